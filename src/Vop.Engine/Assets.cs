@@ -53,6 +53,7 @@ public sealed class AudioClip
 
     /// <summary>The audio backend's decoded form, cached so a clip is decoded once.</summary>
     internal object? BackendData { get; set; }
+    internal object? BackendOwner { get; set; }
 }
 
 /// <summary>A text asset.</summary>

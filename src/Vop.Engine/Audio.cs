@@ -1,0 +1,165 @@
+namespace Vop.Engine;
+
+/// <summary>A sound being played by the backend.</summary>
+public interface IVoice
+{
+    bool IsPlaying { get; }
+    float Volume { set; }
+    void Stop();
+}
+
+/// <summary>The machine's sound output.</summary>
+public interface IAudioBackend
+{
+    /// <summary>Decodes a clip once; null when it cannot be played.</summary>
+    object? Load(AudioClip clip);
+    IVoice Play(AudioClip clip, object sound, float volume, bool loop);
+    /// <summary>Called once a frame (streams refill, finished voices are released).</summary>
+    void Update() { }
+}
+
+/// <summary>Silence: used where no sound device opens, and in tests, where it records what was played.</summary>
+public sealed class NullAudioBackend : IAudioBackend
+{
+    public sealed record PlayedClip(string Name, float Volume, bool Loop);
+
+    public List<PlayedClip> Played { get; } = [];
+    /// <summary>Real time in seconds, for voices to end when their clip would.</summary>
+    public Func<double>? Clock { get; set; }
+
+    public object? Load(AudioClip clip) => WavInfo.Duration(clip.Encoded) ?? 0.5;
+
+    public IVoice Play(AudioClip clip, object sound, float volume, bool loop)
+    {
+        Played.Add(new PlayedClip(clip.Name, volume, loop));
+        return new Voice(this, (double)sound, loop, Clock?.Invoke() ?? 0);
+    }
+
+    private sealed class Voice(NullAudioBackend owner, double duration, bool loop, double started) : IVoice
+    {
+        private bool stopped;
+
+        public bool IsPlaying => !stopped && (loop || (owner.Clock?.Invoke() ?? 0) - started < duration);
+        public float Volume { set { } }
+        public void Stop() => stopped = true;
+    }
+}
+
+/// <summary>Reads the length of a PCM WAV file from its header.</summary>
+public static class WavInfo
+{
+    public static double? Duration(byte[] wav)
+    {
+        if (wav.Length < 44 || wav[0] != 'R' || wav[1] != 'I' || wav[2] != 'F' || wav[3] != 'F') return null;
+        int pos = 12;
+        int byteRate = 0;
+        while (pos + 8 <= wav.Length)
+        {
+            string id = System.Text.Encoding.ASCII.GetString(wav, pos, 4);
+            int size = BitConverter.ToInt32(wav, pos + 4);
+            if (size < 0) return null;
+            if (id == "fmt " && pos + 16 <= wav.Length) byteRate = BitConverter.ToInt32(wav, pos + 16);
+            if (id == "data")
+            {
+                if (byteRate <= 0) return null;
+                int available = Math.Min(size, wav.Length - pos - 8);
+                return (double)available / byteRate;
+            }
+            pos += 8 + size + (size & 1);
+        }
+        return null;
+    }
+}
+
+/// <summary>Plays clips on an element: one main clip (music) plus overlapping one-shots (effects).</summary>
+public sealed class AudioSource : Component
+{
+    private IVoice? main;
+    private List<IVoice> shots = [];
+    private bool mute;
+    private float volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public bool PlayOnStart { get; set; }
+
+    /// <summary>A muted source still plays, silently.</summary>
+    public bool Mute
+    {
+        get => mute;
+        set { mute = value; ApplyVolume(); }
+    }
+
+    public float Volume
+    {
+        get => volume;
+        set { volume = Math.Clamp(value, 0f, 1f); ApplyVolume(); }
+    }
+
+    private float Effective => mute ? 0f : volume;
+
+    private void ApplyVolume()
+    {
+        if (main is not null) main.Volume = Effective;
+        foreach (var s in shots) s.Volume = Effective;
+    }
+
+    public bool IsPlaying => main?.IsPlaying ?? false;
+
+    /// <summary>Plays Clip from its start (stopping what the source was playing as its main clip).</summary>
+    public void Play()
+    {
+        main?.Stop();
+        main = null;
+        if (Clip is null) return;
+        var backend = Element?.Runtime?.Audio ?? Runtime.Current?.Audio;
+        if (backend is null) return;
+        var sound = Load(backend, Clip);
+        if (sound is null) return;
+        main = backend.Play(Clip, sound, Effective, Loop);
+    }
+
+    public void Stop()
+    {
+        main?.Stop();
+        main = null;
+    }
+
+    /// <summary>Plays the clip once beside anything already playing.</summary>
+    public void PlayOneShot(AudioClip clip)
+    {
+        var backend = Element?.Runtime?.Audio ?? Runtime.Current?.Audio;
+        if (backend is null) return;
+        var sound = Load(backend, clip);
+        if (sound is null) return;
+        shots.Add(backend.Play(clip, sound, Effective, false));
+    }
+
+    private static object? Load(IAudioBackend backend, AudioClip clip)
+    {
+        // Decoded once per clip and shared by every source that plays it.
+        if (clip.BackendData is { } cached && ReferenceEquals(clip.BackendOwner, backend)) return cached;
+        var sound = backend.Load(clip);
+        clip.BackendData = sound;
+        clip.BackendOwner = backend;
+        return sound;
+    }
+
+    internal void StopAll()
+    {
+        Stop();
+        foreach (var s in shots) s.Stop();
+        shots.Clear();
+    }
+
+    internal void Refresh()
+    {
+        if (shots.Count > 0) shots.RemoveAll(s => !s.IsPlaying);
+    }
+
+    internal override void ResetForCopy()
+    {
+        main = null;
+        shots = [];
+    }
+}

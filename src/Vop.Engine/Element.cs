@@ -1,0 +1,293 @@
+using System.Numerics;
+
+namespace Vop.Engine;
+
+/// <summary>Position, rotation and scale of an element relative to its parent's pivot.</summary>
+public sealed class Transform
+{
+    internal Transform(Element owner) => this.owner = owner;
+
+    private readonly Element owner;
+
+    /// <summary>Offset of this element's pivot from its parent's pivot (canvas pixels, y down).</summary>
+    public Vector2 LocalPosition { get; set; }
+    /// <summary>Rotation about the z axis in degrees; positive turns clockwise on screen.</summary>
+    public float Rotation { get; set; }
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    /// <summary>World position of the pivot on the canvas.</summary>
+    public Vector2 Position
+    {
+        get
+        {
+            var parent = owner.Parent;
+            if (parent is null) return LocalPosition;
+            var pt = parent.Transform;
+            var scaled = LocalPosition * pt.WorldScale;
+            float rot = pt.WorldRotation;
+            if (rot != 0)
+            {
+                float r = rot * MathF.PI / 180f;
+                float c = MathF.Cos(r), s = MathF.Sin(r);
+                scaled = new Vector2(scaled.X * c - scaled.Y * s, scaled.X * s + scaled.Y * c);
+            }
+            return pt.Position + scaled;
+        }
+        set
+        {
+            var parent = owner.Parent;
+            if (parent is null) { LocalPosition = value; return; }
+            var pt = parent.Transform;
+            var d = value - pt.Position;
+            float rot = pt.WorldRotation;
+            if (rot != 0)
+            {
+                float r = -rot * MathF.PI / 180f;
+                float c = MathF.Cos(r), s = MathF.Sin(r);
+                d = new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+            }
+            var ws = pt.WorldScale;
+            LocalPosition = new Vector2(ws.X == 0 ? 0 : d.X / ws.X, ws.Y == 0 ? 0 : d.Y / ws.Y);
+        }
+    }
+
+    public float WorldRotation => Rotation + (owner.Parent?.Transform.WorldRotation ?? 0f);
+
+    public Vector2 WorldScale
+    {
+        get
+        {
+            var own = new Vector2(Scale.X, Scale.Y);
+            return owner.Parent is { } p ? own * p.Transform.WorldScale : own;
+        }
+    }
+
+    /// <summary>Turns the element about its own z axis.</summary>
+    public void Rotate(float degrees) => Rotation = (Rotation + degrees) % 360f;
+}
+
+/// <summary>The interface rectangle of an element: size around its pivot.</summary>
+public sealed class RectBox
+{
+    public Vector2 Size { get; set; }
+    /// <summary>Where the pivot sits in the rectangle, 0..1 on each axis ((0.5, 0.5) is the centre).</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+}
+
+/// <summary>A node of a scene: shown or hidden, placed, with components and children.</summary>
+public sealed class Element
+{
+    private readonly List<Element> children = [];
+    private readonly List<Component> components = [];
+    private bool activeSelf = true;
+
+    public Element(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "";
+    public Transform Transform { get; }
+    public RectBox Rect { get; } = new();
+    /// <summary>Multiplies the alpha of everything drawn in this element and its children.</summary>
+    public float Alpha { get; set; } = 1f;
+    /// <summary>A shown modal panel takes every pointer press; nothing drawn below it gets one.</summary>
+    public bool Modal { get; set; }
+    /// <summary>Drawing order among siblings: higher draws later (on top). Ties keep child order.</summary>
+    public int Layer { get; set; }
+
+    public Element? Parent { get; private set; }
+    public IReadOnlyList<Element> Children => children;
+    public IReadOnlyList<Component> Components => components;
+    public Runtime? Runtime { get; internal set; }
+    public Scene? Scene { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    internal bool DestroyQueued { get; set; }
+    internal bool Survives { get; set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this element and all its parents are active and it belongs to a running scene.</summary>
+    public bool IsLive
+    {
+        get
+        {
+            for (var e = this; e is not null; e = e.Parent)
+            {
+                if (!e.activeSelf || e.IsDestroyed) return false;
+                if (e.Parent is null) return e.Runtime is not null && e.Runtime.IsRoot(e);
+            }
+            return false;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        Runtime?.RefreshLiveness(this);
+    }
+
+    public Element AddChild(Element child)
+    {
+        if (child.Parent is not null) child.Parent.RemoveChild(child);
+        else child.Runtime?.DetachRoot(child);
+        child.Parent = this;
+        children.Add(child);
+        child.SetRuntime(Runtime, Scene);
+        Runtime?.RefreshLiveness(child);
+        return child;
+    }
+
+    /// <summary>Creates a child element with this name and returns it.</summary>
+    public Element Child(string name) => AddChild(new Element(name));
+
+    internal void RemoveChild(Element child)
+    {
+        if (children.Remove(child))
+        {
+            child.Parent = null;
+            child.Runtime?.RefreshLiveness(child);
+        }
+    }
+
+    internal void SetRuntime(Runtime? runtime, Scene? scene)
+    {
+        Runtime = runtime;
+        Scene = scene;
+        foreach (var c in components) runtime?.Register(c);
+        foreach (var ch in children) ch.SetRuntime(runtime, scene);
+    }
+
+    public int SiblingIndex => Parent is null ? 0 : Parent.children.IndexOf(this);
+
+    /// <summary>Moves this element to the end of its parent's children, so it draws above its siblings.</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent is null) return;
+        Parent.children.Remove(this);
+        Parent.children.Add(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    internal void Attach(Component component)
+    {
+        component.Element = this;
+        components.Add(component);
+        component.OnAttached();
+        Runtime?.Register(component);
+        Runtime?.RefreshLiveness(this, onlySelf: true);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t) return t;
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class => components.OfType<T>();
+
+    public T? GetComponentInChildren<T>(bool includeHidden = false) where T : class =>
+        GetComponentsInChildren<T>(includeHidden).FirstOrDefault();
+
+    /// <summary>This element's components and those of its children, depth first.</summary>
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeHidden = false) where T : class
+    {
+        if (!includeHidden && !activeSelf) yield break;
+        foreach (var c in components) if (c is T t) yield return t;
+        foreach (var ch in children.ToArray())
+            foreach (var t in ch.GetComponentsInChildren<T>(includeHidden)) yield return t;
+    }
+
+    /// <summary>A descendant by name (depth first) or by path "Panel/Child" (each step a direct child).</summary>
+    public Element? FindChild(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            Element? at = this;
+            foreach (var part in nameOrPath.Split('/'))
+            {
+                at = at.children.FirstOrDefault(c => c.Name == part);
+                if (at is null) return null;
+            }
+            return at;
+        }
+        foreach (var d in Descendants()) if (d.Name == nameOrPath) return d;
+        return null;
+    }
+
+    /// <summary>All descendants, depth first, hidden ones included.</summary>
+    public IEnumerable<Element> Descendants()
+    {
+        foreach (var ch in children)
+        {
+            yield return ch;
+            foreach (var d in ch.Descendants()) yield return d;
+        }
+    }
+
+    /// <summary>"Root/Panel/Child": the names from the root down.</summary>
+    public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
+
+    /// <summary>The element's rectangle on the canvas (scaled, rotation ignored).</summary>
+    public (Vector2 TopLeft, Vector2 Size) WorldRect()
+    {
+        var size = Rect.Size * Transform.WorldScale;
+        var size2 = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
+        return (Transform.Position - Rect.Pivot * size2, size2);
+    }
+
+    public Vector2 WorldCenter
+    {
+        get
+        {
+            var (tl, size) = WorldRect();
+            return tl + size / 2;
+        }
+    }
+
+    public bool Contains(Vector2 point)
+    {
+        var (tl, size) = WorldRect();
+        return point.X >= tl.X && point.Y >= tl.Y && point.X <= tl.X + size.X && point.Y <= tl.Y + size.Y;
+    }
+
+    public override string ToString() => $"Element({Path})";
+
+    /// <summary>Deep copy of this element, its children and components, not yet placed anywhere.</summary>
+    internal Element CloneTree(Dictionary<object, object> map)
+    {
+        var copy = new Element(Name)
+        {
+            Tag = Tag, Alpha = Alpha, Modal = Modal, Layer = Layer, activeSelf = activeSelf,
+        };
+        copy.Transform.LocalPosition = Transform.LocalPosition;
+        copy.Transform.Rotation = Transform.Rotation;
+        copy.Transform.Scale = Transform.Scale;
+        copy.Rect.Size = Rect.Size;
+        copy.Rect.Pivot = Rect.Pivot;
+        map[this] = copy;
+        foreach (var c in components)
+        {
+            var cc = c.CloneShallow();
+            map[c] = cc;
+            cc.Element = copy;
+            copy.components.Add(cc);
+        }
+        foreach (var ch in children)
+        {
+            var chCopy = ch.CloneTree(map);
+            chCopy.Parent = copy;
+            copy.children.Add(chCopy);
+        }
+        return copy;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+
+namespace Vop.Engine;
+
+/// <summary>What the player did this frame, in logical canvas coordinates (480×800, y down).</summary>
+public sealed class InputState
+{
+    /// <summary>The device Back key went down this frame (Escape on the desktop).</summary>
+    public bool BackDown { get; set; }
+    public bool ReturnHeld { get; set; }
+    public bool ReturnDown { get; set; }
+    public bool BackspaceHeld { get; set; }
+    public bool BackspaceDown { get; set; }
+    /// <summary>Characters typed this frame, in order.</summary>
+    public string Typed { get; set; } = "";
+    public Vector2 Pointer { get; set; }
+    public bool PointerPressed { get; set; }
+    public bool PointerHeld { get; set; }
+    public bool PointerReleased { get; set; }
+
+    public void ClearFrame()
+    {
+        BackDown = ReturnDown = BackspaceDown = false;
+        PointerPressed = PointerReleased = false;
+        Typed = "";
+    }
+}
+
+/// <summary>Fills the runtime's input once per frame.</summary>
+public interface IInputSource
+{
+    void Poll(InputState state);
+}
+
+/// <summary>Input fed by code: each queued action runs at the poll of one frame.</summary>
+public sealed class ScriptedInput : IInputSource
+{
+    private readonly Queue<Action<InputState>> frames = new();
+
+    public void Enqueue(Action<InputState> frame) => frames.Enqueue(frame);
+
+    /// <summary>A press and release at one point in the next frame.</summary>
+    public void Click(Vector2 at) => Enqueue(s =>
+    {
+        s.Pointer = at;
+        s.PointerPressed = true;
+        s.PointerReleased = true;
+    });
+
+    public void Type(string text) => Enqueue(s => s.Typed = text);
+    public void Back() => Enqueue(s => s.BackDown = true);
+    public void Return() => Enqueue(s => { s.ReturnDown = true; s.ReturnHeld = true; });
+    public void Backspace() => Enqueue(s => { s.BackspaceDown = true; s.BackspaceHeld = true; });
+
+    public int Pending => frames.Count;
+
+    public void Poll(InputState state)
+    {
+        state.ClearFrame();
+        state.ReturnHeld = false;
+        state.BackspaceHeld = false;
+        if (frames.TryDequeue(out var frame)) frame(state);
+    }
+}
