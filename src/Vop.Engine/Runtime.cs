@@ -167,7 +167,7 @@ public sealed class Runtime
             foreach (var b in el.Components.OfType<Behaviour>())
             {
                 b.StopAllSequences();
-                if (b.WasLive) { b.WasLive = false; Guard(b, b.OnDisable); }
+                if (b.WasLive) { b.WasLive = false; Guard(b, b.CallOnDisable); }
             }
         foreach (var el in all)
         {
@@ -176,7 +176,7 @@ public sealed class Runtime
                 if (c is Behaviour b)
                 {
                     // OnDestroy is called for behaviours that were created (awoken), as in the common engines.
-                    if (b.Awoken && !b.Destroyed) Guard(b, b.OnDestroy);
+                    if (b.Awoken && !b.Destroyed) Guard(b, b.CallOnDestroy);
                     b.Destroyed = true;
                 }
                 if (c is AudioSource a) a.StopAll();
@@ -258,16 +258,16 @@ public sealed class Runtime
                 if (!b.Awoken)
                 {
                     b.Awoken = true;
-                    Guard(b, b.Awake);
+                    Guard(b, b.CallAwake);
                     if (!b.IsLive) { b.WasLive = false; continue; }
                 }
-                Guard(b, b.OnEnable);
+                Guard(b, b.CallOnEnable);
             }
             else
             {
                 b.WasLive = false;
                 b.StopAllSequences();
-                Guard(b, b.OnDisable);
+                Guard(b, b.CallOnDisable);
             }
         }
     }
@@ -328,14 +328,14 @@ public sealed class Runtime
             if (!b.Started && b.Enabled && b.WasLive && !b.Destroyed && b.IsLive)
             {
                 b.Started = true;
-                Guard(b, b.Start);
+                Guard(b, b.CallStart);
             }
 
         DispatchPointer();
         DispatchKeys();
 
         foreach (var b in frameBehaviours)
-            if (b.Started && !b.Destroyed && b.IsLive) Guard(b, b.Update);
+            if (b.Started && !b.Destroyed && b.IsLive) Guard(b, b.CallUpdate);
 
         Scheduler.ResumeAll(frameBehaviours);
 
@@ -354,7 +354,7 @@ public sealed class Runtime
         }
 
         foreach (var b in frameBehaviours)
-            if (b.Started && !b.Destroyed && b.IsLive) Guard(b, b.LateUpdate);
+            if (b.Started && !b.Destroyed && b.IsLive) Guard(b, b.CallLateUpdate);
 
         MainThread.Drain(Fail);
 

@@ -42,13 +42,13 @@ internal sealed class Recorder : Behaviour
 {
     public List<string> Calls { get; } = [];
 
-    protected internal override void Awake() => Calls.Add("Awake");
-    protected internal override void OnEnable() => Calls.Add("OnEnable");
-    protected internal override void Start() => Calls.Add("Start");
-    protected internal override void Update() => Calls.Add("Update");
-    protected internal override void LateUpdate() => Calls.Add("LateUpdate");
-    protected internal override void OnDisable() => Calls.Add("OnDisable");
-    protected internal override void OnDestroy() => Calls.Add("OnDestroy");
+    protected override void Awake() => Calls.Add("Awake");
+    protected override void OnEnable() => Calls.Add("OnEnable");
+    protected override void Start() => Calls.Add("Start");
+    protected override void Update() => Calls.Add("Update");
+    protected override void LateUpdate() => Calls.Add("LateUpdate");
+    protected override void OnDisable() => Calls.Add("OnDisable");
+    protected override void OnDestroy() => Calls.Add("OnDestroy");
 
     public int Count(string call) => Calls.Count(c => c == call);
 }

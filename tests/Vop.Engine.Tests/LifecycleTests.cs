@@ -100,7 +100,7 @@ public class LifecycleTests
     {
         public Element? Target;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Target is not null)
             {
@@ -152,7 +152,7 @@ public class LifecycleTests
         public List<Element> Items = [];
         public int Clicks;
         public bool WasAwoken;
-        protected internal override void Awake() => WasAwoken = true;
+        protected override void Awake() => WasAwoken = true;
     }
 
     [Fact]
