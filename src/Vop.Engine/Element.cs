@@ -106,6 +106,7 @@ public sealed class Element
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
     internal bool Survives { get; set; }
+    internal bool AttachedRoot { get; set; }
 
     public bool ActiveSelf => activeSelf;
 
@@ -117,7 +118,7 @@ public sealed class Element
             for (var e = this; e is not null; e = e.Parent)
             {
                 if (!e.activeSelf || e.IsDestroyed) return false;
-                if (e.Parent is null) return e.Runtime is not null && e.Runtime.IsRoot(e);
+                if (e.Parent is null) return e.AttachedRoot;
             }
             return false;
         }

@@ -103,11 +103,12 @@ public sealed class Runtime
         root.Survives = true;
     }
 
-    internal bool IsRoot(Element e) => roots.Contains(e);
+    internal bool IsRoot(Element e) => e.AttachedRoot;
 
     internal void AttachRoot(Element root)
     {
-        if (!roots.Contains(root)) roots.Add(root);
+        if (!root.AttachedRoot) roots.Add(root);
+        root.AttachedRoot = true;
         structureDirty = true;
         if (!suspendLiveness) RefreshLiveness(root);
     }
@@ -116,6 +117,7 @@ public sealed class Runtime
     {
         if (roots.Remove(root))
         {
+            root.AttachedRoot = false;
             root.Scene?.Forget(root);
             RefreshLiveness(root);
         }
@@ -184,7 +186,11 @@ public sealed class Runtime
             el.IsDestroyed = true;
         }
         if (e.Parent is { } p) p.RemoveChild(e);
-        else if (roots.Remove(e)) e.Scene?.Forget(e);
+        else if (roots.Remove(e))
+        {
+            e.AttachedRoot = false;
+            e.Scene?.Forget(e);
+        }
         structureDirty = true;
     }
 
