@@ -1,0 +1,157 @@
+using Vop.Game.Platform;
+
+namespace Vop.Game.Core;
+
+/// <summary>
+/// Keeps the saved game in the file "vop.dat" of the app's data directory: reads it at start-up, writes it
+/// whenever a part of the game asks. A save replaces the file in one step, so the file always holds either the
+/// previous record or the new one; a save that fails is logged and leaves the previous file as it was.
+/// </summary>
+public sealed class GSManager
+{
+    public const string FileName = "vop.dat";
+    public const string SaveFailedNotice = "Progress could not be saved";
+
+    /// <summary>Anything larger is not a saved game; it is refused before decoding.</summary>
+    private const long MaxFileBytes = 1 << 20;
+
+    private bool failureNoticeShown;
+
+    private GSManager() { }
+
+    public static GSManager Instance { get; } = new();
+
+    public static string FilePath => Path.Combine(Services.DataDirectory, FileName);
+
+    /// <summary>Opens the temporary file a save writes before it replaces the save file (tests put faults here).</summary>
+    internal Func<string, Stream> OpenTempFile { get; set; } = DefaultOpenTempFile;
+
+    /// <summary>Wall-clock time for naming files kept aside.</summary>
+    internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
+    /// <summary>Writes the record over the save file. A failure is logged and reported to the player once.</summary>
+    public void SaveLocal(SavedGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        byte[] bytes = SaveFileFormat.Write(game);
+        string path = FilePath;
+        string? temp = null;
+        try
+        {
+            string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(directory);
+            temp = Path.Combine(directory, $"{FileName}.{Guid.NewGuid():N}.tmp");
+            using (var stream = OpenTempFile(temp))
+            {
+                stream.Write(bytes);
+                if (stream is FileStream file) file.Flush(flushToDisk: true);
+                else stream.Flush();
+            }
+            File.Move(temp, path, overwrite: true);
+            temp = null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // No caller can do anything about a failed save, and it must not break the caller's own work.
+            Services.Log($"SavedGame: could not write {path}: {e.Message}; the previous file is unchanged");
+            ReportFailureOnce();
+        }
+        finally
+        {
+            if (temp is not null) TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// Reads the save file into <see cref="GameState.LocalData"/>. Without a file, or with one that is not a saved
+    /// game, a fresh record is started and saved; an unreadable file is first kept aside under another name.
+    /// </summary>
+    public void LoadLocal()
+    {
+        string path = FilePath;
+        if (!File.Exists(path) && !Directory.Exists(path))
+        {
+            StartFresh();
+            return;
+        }
+
+        SavedGame? game = null;
+        string problem;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes) problem = $"it is {stream.Length} bytes long, too long for a saved game";
+            else game = SaveFileFormat.Read(stream, out problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = e.Message;
+        }
+
+        if (game is null)
+        {
+            string? aside = KeepAside(path);
+            Services.Log(aside is null
+                ? $"SavedGame: {path} is unreadable ({problem}) and could not be kept aside; starting a new game"
+                : $"SavedGame: {path} is unreadable ({problem}); kept as {aside}; starting a new game");
+            StartFresh();
+            return;
+        }
+
+        GameState.LocalData = game;
+        if (game.Stage == 0)
+        {
+            // A file from the version without stages counted levels straight through: 35 levels a stage.
+            GameState.Stage = (game.Level - 1) / 35 + 1;
+        }
+    }
+
+    private void StartFresh()
+    {
+        GameState.LocalData = new SavedGame { DIC = 100, CLUE = 100 };
+        SaveLocal(GameState.LocalData);
+    }
+
+    private void ReportFailureOnce()
+    {
+        if (failureNoticeShown) return;
+        failureNoticeShown = true;
+        Services.Toast?.Invoke(SaveFailedNotice);
+    }
+
+    /// <summary>Moves an unreadable save file out of the way; the new name, or null when it could not be moved.</summary>
+    private string? KeepAside(string path)
+    {
+        string stamp = Now().ToString("yyyyMMdd-HHmmss");
+        string aside = $"{path}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Services.Log($"SavedGame: could not move {path} aside: {e.Message}");
+            return null;
+        }
+    }
+
+    private static Stream DefaultOpenTempFile(string path) =>
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Back to the state of a new process (for tests).</summary>
+    internal void Reset()
+    {
+        failureNoticeShown = false;
+        OpenTempFile = DefaultOpenTempFile;
+        Now = () => DateTime.Now;
+    }
+}
