@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Vop.Engine;
+using Vop.Game.Platform;
+
+namespace Vop.Desktop.Platform;
+
+/// <summary>
+/// Resource packages by link and version. Each link has a folder named by a hash of the link, holding one file per
+/// stored version; a version found there opens with no network, any other is downloaded, checked, stored
+/// (written to a temporary file, then renamed) and the older versions of that link are removed.
+/// </summary>
+public sealed class DownloadCache : IDownloadCache
+{
+    private readonly IHttpClient http;
+    private readonly Action<string> log;
+
+    public DownloadCache(IHttpClient http, string folder, Action<string>? log = null)
+    {
+        this.http = http;
+        Folder = folder;
+        this.log = log ?? (_ => { });
+    }
+
+    public string Folder { get; }
+
+    public IPackageRequest RequestPackage(string link, uint version) => new PackageRequest(this, link, version);
+
+    /// <summary>Where the package of this link under this version is (or would be) stored.</summary>
+    public string PathFor(string link, uint version) =>
+        Path.Combine(FolderFor(link), version.ToString(CultureInfo.InvariantCulture) + ".zip");
+
+    private string FolderFor(string link)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(link));
+        return Path.Combine(Folder, Convert.ToHexStringLower(hash, 0, 16));
+    }
+
+    /// <summary>Checks the downloaded bytes, stores them and opens the package. Runs on the thread pool.</summary>
+    private ZipAssetPackage Store(string link, uint version, byte[] bytes)
+    {
+        string target = PathFor(link, version);
+        var package = ZipAssetPackage.Open(new MemoryStream(bytes, writable: false), Path.GetFileName(target), log);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            string temporary = target + "." + Guid.NewGuid().ToString("N") + ".part";
+            try
+            {
+                using (var file = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    file.Write(bytes);
+                    file.Flush(flushToDisk: true);
+                }
+                File.Move(temporary, target, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temporary)) File.Delete(temporary);
+            }
+            RemoveOtherVersions(target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The package in memory is good; it only has to be downloaded again next time.
+            log($"Content: could not store the package in the cache: {e.Message}");
+        }
+        return package;
+    }
+
+    private void RemoveOtherVersions(string kept)
+    {
+        foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(kept)!))
+        {
+            if (string.Equals(file, kept, StringComparison.Ordinal)) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log($"Content: could not remove the old package {file}: {e.Message}");
+            }
+        }
+    }
+
+    private ZipAssetPackage OpenCached(string path) => ZipAssetPackage.OpenFile(path, log);
+
+    /// <summary>One package request; its state moves on each time the main thread polls it.</summary>
+    private sealed class PackageRequest : IPackageRequest
+    {
+        private enum Phase { OpeningCache, Downloading, Storing, Done }
+
+        private readonly DownloadCache cache;
+        private readonly string link;
+        private readonly uint version;
+        private readonly string cachedPath;
+        private Phase phase;
+        private Task<ZipAssetPackage>? work;
+        private IHttpRequest? download;
+        private long cachedBytes;
+
+        public PackageRequest(DownloadCache cache, string link, uint version)
+        {
+            this.cache = cache;
+            this.link = link;
+            this.version = version;
+            cachedPath = cache.PathFor(link, version);
+            if (File.Exists(cachedPath))
+            {
+                cachedBytes = new FileInfo(cachedPath).Length;
+                phase = Phase.OpeningCache;
+                work = Task.Run(() => cache.OpenCached(cachedPath));
+            }
+            else
+            {
+                StartDownload();
+            }
+        }
+
+        public bool IsDone
+        {
+            get
+            {
+                Advance();
+                return phase == Phase.Done;
+            }
+        }
+
+        public string? Error { get; private set; }
+
+        public IAssetPackage? Package { get; private set; }
+
+        public float DownloadProgress
+        {
+            get
+            {
+                Advance();
+                return phase switch
+                {
+                    Phase.Downloading => download!.DownloadProgress,
+                    Phase.Done => Error is null ? 1f : download?.DownloadProgress ?? 0f,
+                    _ => 1f,
+                };
+            }
+        }
+
+        public long DownloadedBytes => download?.DownloadedBytes ?? cachedBytes;
+
+        public void Abort()
+        {
+            if (phase == Phase.Done) return;
+            download?.Abort();
+            DiscardWork();
+            Finish(null, "Request aborted");
+        }
+
+        public void Dispose()
+        {
+            Abort();
+            download?.Dispose();
+        }
+
+        private void StartDownload()
+        {
+            phase = Phase.Downloading;
+            download = cache.http.Get(link, timeout: null);
+        }
+
+        private void Advance()
+        {
+            switch (phase)
+            {
+                case Phase.OpeningCache when work!.IsCompleted:
+                    if (work.IsCompletedSuccessfully)
+                    {
+                        Finish(work.Result, null);
+                        return;
+                    }
+                    cache.log($"Content: the cached package {cachedPath} is unreadable, downloading it again: {Reason(work)}");
+                    TryDelete(cachedPath);
+                    work = null;
+                    cachedBytes = 0;
+                    StartDownload();
+                    break;
+                case Phase.Downloading when download!.IsDone:
+                    if (download.Error is { } error) { Finish(null, error); return; }
+                    var bytes = download.Body;
+                    // An empty download is no package, which the loader reports as such.
+                    if (bytes.Length == 0) { Finish(null, null); return; }
+                    phase = Phase.Storing;
+                    work = Task.Run(() => cache.Store(link, version, bytes));
+                    break;
+                case Phase.Storing when work!.IsCompleted:
+                    if (work.IsCompletedSuccessfully) Finish(work.Result, null);
+                    else Finish(null, $"The resource package is damaged: {Reason(work)}");
+                    break;
+            }
+        }
+
+        private void Finish(IAssetPackage? package, string? error)
+        {
+            Package = package;
+            Error = error;
+            phase = Phase.Done;
+        }
+
+        private void DiscardWork()
+        {
+            // A package that finishes opening after an abort is nobody's: close it.
+            work?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+            work = null;
+        }
+
+        private void TryDelete(string path)
+        {
+            try { File.Delete(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                cache.log($"Content: could not remove {path}: {e.Message}");
+            }
+        }
+
+        private static string Reason(Task task) =>
+            task.Exception?.InnerException?.Message ?? task.Exception?.Message ?? "unknown failure";
+    }
+}

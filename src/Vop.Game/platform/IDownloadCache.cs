@@ -1,0 +1,30 @@
+using Vop.Engine;
+
+namespace Vop.Game.Platform;
+
+/// <summary>
+/// Fetches resource packages by link and version number. A package already stored for this link under this
+/// version opens from the cache without the network; any other version is downloaded again and stored.
+/// </summary>
+public interface IDownloadCache
+{
+    IPackageRequest RequestPackage(string link, uint version);
+}
+
+/// <summary>A package download (or cache open) in flight, polled from the main thread.</summary>
+public interface IPackageRequest : IPending, IDisposable
+{
+    /// <summary>Null while running and on success; a short reason after a failure, an abort or a damaged package.</summary>
+    string? Error { get; }
+
+    /// <summary>0..1 as for a web request; 1 once done.</summary>
+    float DownloadProgress { get; }
+
+    long DownloadedBytes { get; }
+
+    /// <summary>The open package once done without error; null when the download gave nothing usable.</summary>
+    IAssetPackage? Package { get; }
+
+    /// <summary>Stops the request; it is done at once, with an error.</summary>
+    void Abort();
+}

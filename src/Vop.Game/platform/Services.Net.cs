@@ -1,0 +1,63 @@
+using Vop.Engine;
+
+namespace Vop.Game.Platform;
+
+public static partial class Services
+{
+    /// <summary>Web requests. Until the program sets a real client, every request fails at once.</summary>
+    public static IHttpClient Http { get; set; } = new OfflineHttp();
+
+    /// <summary>The versioned download cache for the resource package. Until set, every request fails at once.</summary>
+    public static IDownloadCache DownloadCache { get; set; } = new OfflineDownloadCache();
+
+    /// <summary>Resources shipped with the app. Until set, nothing is found.</summary>
+    public static IAppResources AppResources { get; set; } = new NoAppResources();
+
+    /// <summary>
+    /// The folder of the content shipped with the program ("app" for its own resources, "remote" for the copies of
+    /// the remote configuration and resource package); null when the program has none.
+    /// </summary>
+    public static string? ContentRoot { get; set; }
+
+    /// <summary>Closes the app. The desktop program closes its window; elsewhere nothing happens.</summary>
+    public static Action Quit { get; set; } = () => { };
+
+    /// <summary>A file: link to a path under the content folder; empty when there is no content folder.</summary>
+    public static string ContentLink(string relativePath)
+    {
+        if (string.IsNullOrEmpty(ContentRoot)) return "";
+        return new Uri(Path.GetFullPath(Path.Combine(ContentRoot, relativePath))).AbsoluteUri;
+    }
+
+    private sealed class FailedRequest(string error) : IHttpRequest, IPackageRequest
+    {
+        private static readonly IReadOnlyDictionary<string, string> NoHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+
+        public bool IsDone => true;
+        public string? Error { get; } = error;
+        public float DownloadProgress => 1f;
+        public long DownloadedBytes => 0;
+        public byte[] Body => [];
+        public string Text => "";
+        public IReadOnlyDictionary<string, string> Headers => NoHeaders;
+        public IAssetPackage? Package => null;
+        public void Abort() { }
+        public void Dispose() { }
+    }
+
+    private sealed class OfflineHttp : IHttpClient
+    {
+        public IHttpRequest Get(string link, TimeSpan? timeout) => new FailedRequest("No network service in this program");
+    }
+
+    private sealed class OfflineDownloadCache : IDownloadCache
+    {
+        public IPackageRequest RequestPackage(string link, uint version) => new FailedRequest("No download cache in this program");
+    }
+
+    private sealed class NoAppResources : IAppResources
+    {
+        public string? ReadText(string path) => null;
+        public Picture? LoadPicture(string path) => null;
+    }
+}
