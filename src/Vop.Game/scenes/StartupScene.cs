@@ -1,0 +1,117 @@
+using System.Numerics;
+using Vop.Engine;
+using Vop.Game.Platform;
+using Vop.Game.Screens;
+
+namespace Vop.Game.Scenes;
+
+/// <summary>
+/// The start-up scene: sky, the mascot, the title, a busy ring and the status line, with the content loader that
+/// takes the game to its first real scene. The resource package is not open yet, so the mascot is the app's own
+/// splash picture or, without one, drawn from plain shapes.
+/// </summary>
+public static class StartupScene
+{
+    public const string Name = "startup";
+    public const float Width = 480f, Height = 800f;
+
+    private static readonly Color SkyTop = Color.FromBytes(0x4F, 0xB8, 0xF0);
+    private static readonly Color SkyBottom = Color.FromBytes(0xD6, 0xF3, 0xFF);
+    private static readonly Color Honey = Color.FromBytes(0xFF, 0xC8, 0x2E);
+    private static readonly Color Stripe = Color.FromBytes(0x3A, 0x2A, 0x1A);
+    private static readonly Color Ink = Color.FromBytes(0x1E, 0x3A, 0x5F);
+
+    public static void Register(Runtime rt) => rt.RegisterScene(Name, Build);
+
+    private static void Build(Scene scene)
+    {
+        var canvas = scene.CreateRoot("Canvas");
+        Place(canvas, new Vector2(Width / 2, Height / 2), new Vector2(Width, Height));
+
+        var sky = Box(canvas, "Background", Vector2.Zero, new Vector2(Width, Height), SkyTop);
+        sky.GetComponent<Image>()!.Gradient = SkyBottom;
+
+        var splash = canvas.Child("Splash");
+        Place(splash, new Vector2(0, -140), new Vector2(260, 260));
+        if (Services.AppResources.LoadPicture("image/splash") is { } picture)
+        {
+            var image = splash.AddComponent<Image>();
+            image.Picture = picture;
+            image.PreserveAspect = true;
+            splash.AddComponent<splashscreen>().GameImage = image;
+        }
+        else
+        {
+            DrawBee(splash);
+        }
+
+        var title = canvas.Child("Title");
+        Place(title, new Vector2(0, 60), new Vector2(400, 100));
+        var titleLabel = title.AddComponent<Label>();
+        titleLabel.Text = "Vop";
+        titleLabel.FontSize = 84;
+        titleLabel.Bold = true;
+        titleLabel.Color = Ink;
+
+        var ring = canvas.Child("LoadingCircle");
+        Place(ring, new Vector2(0, 220), new Vector2(64, 64));
+        var ringImage = ring.AddComponent<Image>();
+        ringImage.Color = Color.White;
+        ringImage.Ellipse = true;
+        ringImage.FillMethod = FillMethod.Radial360;
+        ringImage.FillAmount = 0.1f;
+        var spinner = ring.AddComponent<LoadingCircle>();
+        spinner.image = ringImage;
+        spinner.rectComponent = ring;
+
+        var status = canvas.Child("loadtext");
+        Place(status, new Vector2(0, 300), new Vector2(440, 60));
+        var statusLabel = status.AddComponent<Label>();
+        statusLabel.RichText = true;
+        statusLabel.FontSize = 22;
+        statusLabel.Color = Ink;
+        statusLabel.Wrap = true;
+
+        var loader = canvas.Child("AssetBundleManager");
+        loader.AddComponent<AssetBundleManager>().loadtext = statusLabel;
+    }
+
+    /// <summary>A round bee: wings behind a striped body, an eye and a sting.</summary>
+    private static void DrawBee(Element splash)
+    {
+        var wingColour = Color.White.WithAlpha(0.85f);
+        Ellipse(splash, "WingBack", new Vector2(-30, -78), new Vector2(90, 110), wingColour);
+        Ellipse(splash, "WingFront", new Vector2(34, -84), new Vector2(96, 118), wingColour);
+        Ellipse(splash, "Sting", new Vector2(-118, 16), new Vector2(34, 20), Stripe);
+        var body = Ellipse(splash, "Body", new Vector2(0, 10), new Vector2(230, 170), Honey);
+        body.GetComponent<Image>()!.Shadow = true;
+        foreach (var (name, x) in new[] { ("Stripe1", -50f), ("Stripe2", 0f), ("Stripe3", 48f) })
+        {
+            var stripe = Box(body, name, new Vector2(x, 0), new Vector2(24, 150), Stripe);
+            stripe.GetComponent<Image>()!.CornerRadius = 12;
+        }
+        var eye = Ellipse(body, "Eye", new Vector2(78, -22), new Vector2(34, 34), Color.White);
+        Ellipse(eye, "Pupil", new Vector2(4, 2), new Vector2(16, 16), Stripe);
+    }
+
+    private static Element Box(Element parent, string name, Vector2 position, Vector2 size, Color colour)
+    {
+        var element = parent.Child(name);
+        Place(element, position, size);
+        element.AddComponent<Image>().Color = colour;
+        return element;
+    }
+
+    private static Element Ellipse(Element parent, string name, Vector2 position, Vector2 size, Color colour)
+    {
+        var element = Box(parent, name, position, size, colour);
+        element.GetComponent<Image>()!.Ellipse = true;
+        return element;
+    }
+
+    private static void Place(Element element, Vector2 position, Vector2 size)
+    {
+        element.Transform.LocalPosition = position;
+        element.Rect.Size = size;
+    }
+}

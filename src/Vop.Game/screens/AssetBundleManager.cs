@@ -1,0 +1,288 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Vop.Engine;
+using Vop.Game.Core;
+using Vop.Game.Platform;
+
+namespace Vop.Game.Screens;
+
+/// <summary>
+/// The start-up scene's content loader: brings the game from a cold start to its first real scene by loading the
+/// saved game, reading the remote configuration, publishing the word-list document, opening the resource package
+/// (from the download cache or the network) and loading the next scene, with its progress in a status line.
+/// </summary>
+public sealed class AssetBundleManager : Behaviour
+{
+    public const string StatusConfigError = "Error Loading...";
+    public const string StatusLoading = "Loading...";
+    public const string StatusNeedInternet = "Internet connection needed on first run.";
+    public const string StatusDamaged = "Game data is damaged. Please reinstall.";
+    public const string StatusUpdating = "Updating game resources... ";
+    public const string StatusSceneLoading = "game loading... ";
+
+    private const float ConfigTimeout = 3f;
+    private const float CheckTimeout = 5f;
+    private const float StallLimit = 5f;
+
+    /// <summary>Link of the resource package; the setting Content:ResourcesUrl when left empty.</summary>
+    public string urlResources = "";
+    /// <summary>Link of the remote configuration file; the setting Content:ConfigUrl when left empty.</summary>
+    public string configUrl = "";
+
+    /// <summary>The open resource package, shared with every scene; null until the package has loaded.</summary>
+    public static IAssetPackage? BundleResources
+    {
+        get => Content.Package;
+        set => Content.Package = value;
+    }
+
+    public IPackageRequest? webRequest;
+    public uint BundleVersion = 1;
+    /// <summary>The scene loaded once the package is open; the setting Content:NextScene when left empty.</summary>
+    public string NextScene = "";
+    public Label? loadtext;
+
+    /// <summary>Address of the connectivity check; the setting Network:CheckUrl when left empty.</summary>
+    public string checkUrl = "";
+
+    private SequenceHandle? progressSequence;
+
+    // A repeated key would otherwise fail later, when some scene first reads that part of the document.
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
+    protected override void Awake()
+    {
+        int stored = Services.Preferences.GetInt(Prefs.Bundle, Prefs.BundleDefault);
+        // The store keeps a signed value; a negative one can only come from outside the game.
+        BundleVersion = stored >= 0 ? (uint)stored : Prefs.BundleDefault;
+        GSManager.Instance.LoadLocal();
+
+        if (urlResources.Length == 0)
+            urlResources = Services.SettingOr("Content:ResourcesUrl", Services.ContentLink("remote/resources.zip"));
+        if (configUrl.Length == 0)
+            configUrl = Services.SettingOr("Content:ConfigUrl", Services.ContentLink("remote/config.json"));
+        if (checkUrl.Length == 0)
+            checkUrl = Services.SettingOr("Network:CheckUrl", "https://www.example.com/");
+        if (NextScene.Length == 0)
+            NextScene = Services.SettingOr("Content:NextScene", "menu");
+    }
+
+    protected override void Start() => StartSequence(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        yield return StartSequence(LoadConfig());
+        if (!LoadWordList()) yield break;
+        StartSequence(LoadResourceBundle());
+    }
+
+    public IEnumerator LoadConfig()
+    {
+        using var request = Services.Http.Get(configUrl, TimeSpan.FromSeconds(ConfigTimeout));
+        yield return request;
+        if (request.Error is { } error)
+        {
+            SetStatus(StatusConfigError);
+            Log($"the configuration could not be read from {configUrl}: {error}");
+            yield break;
+        }
+        if (request.Body.Length == 0) yield break;
+        if (!ApplyConfig(request.Text)) yield break;
+        Services.Preferences.SetInt(Prefs.Bundle, (int)BundleVersion);
+        Services.Preferences.Save();
+        yield return null;
+    }
+
+    /// <summary>
+    /// Takes "bundleversion" and "appversion" from the configuration text, each on its own; a key that is missing
+    /// or not a fitting integer keeps the value in force. False when the text is not a JSON object at all.
+    /// </summary>
+    private bool ApplyConfig(string text)
+    {
+        JsonObject config;
+        try
+        {
+            if (JsonNode.Parse(text, documentOptions: StrictJson) is not JsonObject parsed)
+            {
+                Log("the configuration is not a JSON object; the stored package version stays in force");
+                return false;
+            }
+            config = parsed;
+        }
+        catch (JsonException e)
+        {
+            Log($"the configuration is not valid JSON ({e.Message}); the stored package version stays in force");
+            return false;
+        }
+
+        if (ReadInteger(config, "bundleversion", 0, int.MaxValue) is { } bundle) BundleVersion = (uint)bundle;
+        if (ReadInteger(config, "appversion", int.MinValue, int.MaxValue) is { } app) GameState.AppVersion = (int)app;
+        return true;
+    }
+
+    private long? ReadInteger(JsonObject config, string key, long min, long max)
+    {
+        if (!config.TryGetPropertyValue(key, out var node) || node is null)
+        {
+            Log($"the configuration has no \"{key}\"");
+            return null;
+        }
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number
+            && value.TryGetValue(out JsonElement element) && element.TryGetInt64(out long number)
+            && number >= min && number <= max)
+            return number;
+        Log($"the configuration's \"{key}\" is not an integer from {min} to {max}: {node.ToJsonString()}");
+        return null;
+    }
+
+    /// <summary>Parses the word-list document shipped with the app into GameState.Json.</summary>
+    private bool LoadWordList()
+    {
+        string? text = Services.AppResources.ReadText("strings");
+        var (document, problem) = text is null ? (null, "the app resource \"strings\" is missing") : ParseWordList(text);
+        if (document is not null)
+        {
+            GameState.Json = document;
+            return true;
+        }
+        SetStatus(StatusDamaged);
+        Log(problem!);
+        return false;
+    }
+
+    /// <summary>The document when it has the lists and dialogues every mode reads; otherwise what is wrong.</summary>
+    private static (JsonObject? Document, string? Problem) ParseWordList(string text)
+    {
+        JsonObject? document;
+        try
+        {
+            document = JsonNode.Parse(text, documentOptions: StrictJson) as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            return (null, $"the app resource \"strings\" is not valid JSON: {e.Message}");
+        }
+        if (document is null) return (null, "the app resource \"strings\" is not a JSON object");
+        if (document["words"] is not JsonObject words) return (null, "the word-list document has no \"words\" object");
+        foreach (var list in new[] { "1", "2", "3" })
+            if (words[list] is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
+                return (null, $"the word-list document has no word list \"{list}\"");
+        if (document["dialog"] is not JsonObject) return (null, "the word-list document has no \"dialog\" object");
+        return (document, null);
+    }
+
+    public IEnumerator LoadResourceBundle()
+    {
+        SetStatus(StatusLoading);
+        var request = Services.DownloadCache.RequestPackage(urlResources, BundleVersion);
+        webRequest = request;
+        progressSequence = StartSequence(downloadprogress());
+        yield return request;
+
+        if (request.Error is null)
+        {
+            BundleResources = request.Package;
+            StopSequence(progressSequence);
+            if (BundleResources is not null) StartSequence(LoadScene());
+            else
+            {
+                SetStatus(StatusNeedInternet);
+                Log($"the package download from {urlResources} gave no package");
+            }
+            Release(request);
+            yield break;
+        }
+
+        SetStatus(StatusNeedInternet);
+        Log($"the package could not be loaded from {urlResources}: {request.Error}");
+        StopSequence(progressSequence);
+        Release(request);
+        StartSequence(CheckInternet(online =>
+        {
+            if (online) StartSequence(LoadResourceBundle());
+            else
+            {
+                Log("no connection; closing");
+                Services.Quit();
+            }
+        }));
+    }
+
+    private void Release(IPackageRequest request)
+    {
+        request.Dispose();
+        if (webRequest == request) webRequest = null;
+    }
+
+    public IEnumerator downloadprogress()
+    {
+        float stalled = 0f;
+        while (webRequest is { } request && request.DownloadProgress < 1f)
+        {
+            if (request.DownloadedBytes == 0)
+            {
+                stalled += Runtime.Clock.UnscaledDeltaTime;
+                if (stalled > StallLimit)
+                {
+                    Log($"nothing arrived for {StallLimit} s; the package request is aborted");
+                    request.Abort();
+                }
+            }
+            SetStatus(StatusUpdating + FormatPercent(request.DownloadProgress) + "%");
+            yield return null;
+        }
+    }
+
+    public IEnumerator LoadScene()
+    {
+        string? scene = ChooseScene();
+        if (scene is null)
+        {
+            SetStatus($"The scene \"{NextScene}\" is missing.");
+            Log($"no scene named \"{NextScene}\" (nor \"menu\" or \"main\") is registered");
+            yield break;
+        }
+        var load = Runtime.LoadSceneAsync(scene);
+        while (!load.IsDone)
+        {
+            SetStatus(StatusSceneLoading + FormatPercent(load.Progress) + "%");
+            yield return null;
+        }
+    }
+
+    private string? ChooseScene()
+    {
+        foreach (var candidate in new[] { NextScene, "menu", "main" })
+        {
+            if (!Runtime.HasScene(candidate)) continue;
+            if (candidate != NextScene) Log($"no scene named \"{NextScene}\"; loading \"{candidate}\" instead");
+            return candidate;
+        }
+        return null;
+    }
+
+    /// <summary>The connectivity check: a GET of a well-known home page; calls back once with the outcome.</summary>
+    public IEnumerator CheckInternet(Action<bool> callback)
+    {
+        using var request = Services.Http.Get(checkUrl, TimeSpan.FromSeconds(CheckTimeout));
+        yield return request;
+        if (request.Error is { } error) Log($"the connectivity check of {checkUrl} failed: {error}");
+        callback(request.Error is null);
+    }
+
+    /// <summary>A progress of 0..1 as a percentage rounded to one decimal, a whole number without decimals.</summary>
+    public static string FormatPercent(float progress)
+    {
+        double percent = Math.Round((double)progress * 100, 1, MidpointRounding.AwayFromZero);
+        return percent.ToString("0.#", CultureInfo.InvariantCulture);
+    }
+
+    private void SetStatus(string text)
+    {
+        if (loadtext is not null) loadtext.Text = text;
+    }
+
+    private static void Log(string line) => Services.Log("Content: " + line);
+}
