@@ -29,7 +29,7 @@ public sealed class GSManager
     /// <summary>Wall-clock time for naming files kept aside.</summary>
     internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
-    /// <summary>Writes the record over the save file. A failure is logged and reported to the player once.</summary>
+    /// <summary>Writes the record over the save file. A failure is logged, and the player hears of it once.</summary>
     public void SaveLocal(SavedGame game)
     {
         ArgumentNullException.ThrowIfNull(game);
@@ -114,9 +114,10 @@ public sealed class GSManager
 
     private void ReportFailureOnce()
     {
-        if (failureNoticeShown) return;
+        // Before the speech bridge exists there is no way to tell the player; the next failure will.
+        if (failureNoticeShown || Services.Toast is not { } toast) return;
         failureNoticeShown = true;
-        Services.Toast?.Invoke(SaveFailedNotice);
+        toast(SaveFailedNotice);
     }
 
     /// <summary>Moves an unreadable save file out of the way; the new name, or null when it could not be moved.</summary>

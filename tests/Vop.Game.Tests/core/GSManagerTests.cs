@@ -133,7 +133,7 @@ public class GSManagerTests : CoreStateTest
     }
 
     [Fact]
-    public void A_data_directory_that_cannot_be_created_is_logged_without_a_throw_or_a_toast_bridge()
+    public void A_data_directory_that_cannot_be_created_fails_quietly_until_the_toast_bridge_exists()
     {
         string blocker = Path.Combine(DataDirectory, "blocker");
         File.WriteAllText(blocker, "a file where the folder should be");
@@ -141,9 +141,13 @@ public class GSManagerTests : CoreStateTest
         Services.Toast = null;
 
         Manager.LoadLocal(); // no file: a fresh record, whose save fails
-
         AssertFreshRecord(GameState.LocalData);
         Assert.Contains(LogLines, l => l.Contains("could not write"));
+
+        Services.Toast = Toasts.Add;
+        Manager.SaveLocal(GameState.LocalData);
+        Manager.SaveLocal(GameState.LocalData);
+        Assert.Equal(["Progress could not be saved"], Toasts);
     }
 
     [Fact]
