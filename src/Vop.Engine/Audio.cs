@@ -119,11 +119,8 @@ public sealed class AudioSource : Component
         main = backend.Play(Clip, sound, Effective, Loop);
     }
 
-    public void Stop()
-    {
-        main?.Stop();
-        main = null;
-    }
+    /// <summary>Stops everything the source plays, its one-shots included.</summary>
+    public void Stop() => StopAll();
 
     /// <summary>Plays the clip once beside anything already playing.</summary>
     public void PlayOneShot(AudioClip clip)
@@ -147,7 +144,8 @@ public sealed class AudioSource : Component
 
     internal void StopAll()
     {
-        Stop();
+        main?.Stop();
+        main = null;
         foreach (var s in shots) s.Stop();
         shots.Clear();
     }
