@@ -1,0 +1,256 @@
+using Vop.Engine;
+using Vop.Game.Core;
+using Vop.Game.Platform;
+using Vop.Game.Scenes;
+using Vop.Game.Screens;
+using Vop.Game.Tests.Core;
+
+namespace Vop.Game.Tests.Screens;
+
+[Collection("GameState")]
+public sealed class AssetBundleManagerTests : CoreStateTest, IDisposable
+{
+    private const string ConfigLink = "test:config";
+    private const string PackageLink = "test:package";
+    private const string CheckLink = "test:check";
+
+    internal const string GoodStrings = """{"words":{"1":"cat dog","2":"garden","3":"elephant"},"dialog":{"intro":"Hello/Bye"}}""";
+
+    private readonly IHttpClient savedHttp = Services.Http;
+    private readonly IDownloadCache savedCache = Services.DownloadCache;
+    private readonly IAppResources savedResources = Services.AppResources;
+    private readonly Func<string, string?> savedSetting = Services.Setting;
+    private readonly Action savedQuit = Services.Quit;
+
+    private readonly FakeHttp http = new();
+    private readonly FakeCache cache = new();
+    private readonly FakeResources resources = new();
+    private readonly Dictionary<string, string> settings = new()
+    {
+        ["Content:ConfigUrl"] = ConfigLink,
+        ["Content:ResourcesUrl"] = PackageLink,
+        ["Network:CheckUrl"] = CheckLink,
+    };
+    private int quits;
+    private Runtime rt = null!;
+
+    public AssetBundleManagerTests()
+    {
+        Services.Http = http;
+        Services.DownloadCache = cache;
+        Services.AppResources = resources;
+        Services.Setting = key => settings.GetValueOrDefault(key);
+        Services.Quit = () => quits++;
+        resources.Texts["strings"] = GoodStrings;
+        http.Routes[ConfigLink] = () => new FakeRequest().Succeed("""{"bundleversion":1,"appversion":1}""");
+    }
+
+    void IDisposable.Dispose()
+    {
+        Services.Http = savedHttp;
+        Services.DownloadCache = savedCache;
+        Services.AppResources = savedResources;
+        Services.Setting = savedSetting;
+        Services.Quit = savedQuit;
+        base.Dispose();
+    }
+
+    private AssetBundleManager Loader => rt.FindObjectOfType<AssetBundleManager>()!;
+    private string Status => rt.Find("loadtext")!.GetComponent<Label>()!.Text;
+
+    /// <summary>Opens the start-up scene with the given other scenes registered.</summary>
+    private void StartGame(params string[] scenes)
+    {
+        rt = new Runtime(new NullAudioBackend(), new ScriptedInput(), new SeededRandom(3));
+        StartupScene.Register(rt);
+        foreach (var name in scenes) rt.RegisterScene(name, s => s.CreateRoot(name + "Root"));
+        rt.OpenScene(StartupScene.Name);
+    }
+
+    /// <summary>Steps frames until the condition holds; the status line after each frame is recorded.</summary>
+    private List<string> StepUntil(Func<bool> done, int maxFrames = 200, float dt = 0.1f)
+    {
+        var seen = new List<string>();
+        for (int i = 0; i < maxFrames && !done(); i++)
+        {
+            rt.Step(dt);
+            if (rt.Find("loadtext") is not null && Status.Length > 0 && (seen.Count == 0 || seen[^1] != Status)) seen.Add(Status);
+        }
+        return seen;
+    }
+
+    private bool InScene(string name) => rt.ActiveScene?.Name == name;
+
+    [Fact]
+    public void Created_it_takes_the_stored_package_version_and_loads_the_saved_game()
+    {
+        Preferences.SetInt("bundle", 7);
+        StartGame("menu");
+        Assert.Equal(7u, Loader.BundleVersion);
+        Assert.True(File.Exists(SavePath));
+        Assert.Equal(100, GameState.LocalData.DIC);
+    }
+
+    [Fact]
+    public void A_good_start_reads_the_configuration_publishes_the_words_and_loads_the_menu()
+    {
+        http.Routes[ConfigLink] = () => new FakeRequest().Succeed("""{"bundleversion":4,"appversion":12,"other":"x"}""");
+        StartGame("menu");
+        var seen = StepUntil(() => InScene("menu"));
+
+        Assert.True(InScene("menu"));
+        Assert.Equal([(PackageLink, 4u)], cache.Requested);
+        Assert.Equal(4, Preferences.GetInt("bundle"));
+        Assert.True(Preferences.SaveCount > 0);
+        Assert.Equal(12, GameState.AppVersion);
+        Assert.Equal("garden", GameState.Json!["words"]!["2"]!.GetValue<string>());
+        Assert.NotNull(AssetBundleManager.BundleResources);
+        Assert.Same(AssetBundleManager.BundleResources, Content.Package);
+        Assert.Contains(seen, s => s.StartsWith("game loading... ") && s.EndsWith('%'));
+        Assert.Equal(TimeSpan.FromSeconds(3), http.Requested.Single().Timeout);
+    }
+
+    [Fact]
+    public void A_failed_configuration_shows_Error_Loading_then_goes_on_with_the_stored_version()
+    {
+        Preferences.SetInt("bundle", 2);
+        http.Routes[ConfigLink] = () => new FakeRequest().Fail("timed out");
+        var pending = new FakeRequest();
+        cache.Next = () => pending;
+        StartGame("menu");
+
+        var seen = StepUntil(() => cache.Requested.Count > 0);
+        rt.Step(0.1f);
+
+        Assert.Equal("Error Loading...", seen[0]);
+        Assert.Equal("Updating game resources... 0%", Status);
+        Assert.Equal((PackageLink, 2u), cache.Requested.Single());
+    }
+
+    [Fact]
+    public void An_unchanged_version_still_stores_the_announced_app_version()
+    {
+        http.Routes[ConfigLink] = () => new FakeRequest().Succeed("""{"bundleversion":1,"appversion":5}""");
+        StartGame("menu");
+        StepUntil(() => InScene("menu"));
+        Assert.Equal(5, GameState.AppVersion);
+        Assert.Equal(1, Preferences.GetInt("bundle"));
+    }
+
+    [Fact]
+    public void An_empty_configuration_goes_on_quietly_with_the_stored_version()
+    {
+        Preferences.SetInt("bundle", 3);
+        http.Routes[ConfigLink] = () => new FakeRequest().Succeed("");
+        StartGame("menu");
+        StepUntil(() => InScene("menu"));
+        Assert.Equal((PackageLink, 3u), cache.Requested.Single());
+        Assert.Equal(0, Preferences.SaveCount);
+        Assert.DoesNotContain(LogLines, l => l.Contains("configuration"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("{}")]
+    [InlineData("""{"words":{"1":"a","2":"b"},"dialog":{}}""")]
+    [InlineData("""{"words":{"1":"a","2":"b","3":7},"dialog":{}}""")]
+    [InlineData("""{"words":{"1":"a","2":"b","3":"c"}}""")]
+    [InlineData("""{"words":{"1":"a","1":"b","2":"b","3":"c"},"dialog":{}}""")]
+    public void Damaged_game_data_stops_the_start_up_with_a_message(string? strings)
+    {
+        if (strings is null) resources.Texts.Remove("strings");
+        else resources.Texts["strings"] = strings;
+        StartGame("menu");
+        StepUntil(() => false, maxFrames: 20);
+
+        Assert.Equal("Game data is damaged. Please reinstall.", Status);
+        Assert.Null(GameState.Json);
+        Assert.Empty(cache.Requested);
+        Assert.Contains(LogLines, l => l.StartsWith("Content: "));
+        Assert.True(InScene(StartupScene.Name));
+    }
+
+    [Fact]
+    public void A_download_that_gives_no_package_stops_at_the_first_run_message()
+    {
+        cache.Next = () => new FakeRequest().Deliver(null);
+        StartGame("menu");
+        StepUntil(() => false, maxFrames: 20);
+        Assert.Equal("Internet connection needed on first run.", Status);
+        Assert.DoesNotContain(http.Requested, r => r.Link == CheckLink);
+        Assert.Equal(0, quits);
+        Assert.True(cache.Made.Single().Disposed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_package_checks_the_connection_then_retries_or_closes(bool online)
+    {
+        http.Routes[CheckLink] = () => online ? new FakeRequest().Succeed("<html/>") : new FakeRequest().Fail("no route");
+        int attempts = 0;
+        cache.Next = () => ++attempts == 1 ? new FakeRequest().Fail("HTTP 500") : new FakeRequest().Deliver(new FakePackage());
+        StartGame("menu");
+        var seen = StepUntil(() => InScene("menu") || quits > 0);
+
+        Assert.Contains("Internet connection needed on first run.", seen);
+        Assert.Equal(TimeSpan.FromSeconds(5), http.Requested.Single(r => r.Link == CheckLink).Timeout);
+        Assert.Equal(online ? 2 : 1, attempts);
+        Assert.Equal(online, InScene("menu"));
+        Assert.Equal(online ? 0 : 1, quits);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_request_with_nothing_for_just_over_5_s_is_aborted_one_with_a_byte_is_not(long bytes, bool aborted)
+    {
+        var pending = new FakeRequest { DownloadedBytes = bytes, DownloadProgress = bytes / 1000f };
+        cache.Next = () => pending;
+        StartGame("menu");
+        StepUntil(() => Loader.webRequest is not null);
+
+        // The frame that started the request counted 0.1 s; 47 more make 4.8 s.
+        StepUntil(() => false, maxFrames: 47);
+        Assert.False(pending.Aborted);
+        StepUntil(() => false, maxFrames: 5);
+        Assert.Equal(aborted, pending.Aborted);
+        StepUntil(() => false, maxFrames: 100);
+        Assert.Equal(aborted, pending.Aborted);
+    }
+
+    [Theory]
+    [InlineData("menu", new[] { "menu", "main" }, "menu")]
+    [InlineData("VopRush", new[] { "menu", "main", "VopRush" }, "VopRush")]
+    [InlineData("nowhere", new[] { "menu" }, "menu")]
+    [InlineData("menu", new[] { "main" }, "main")]
+    public void The_next_scene_is_the_setting_falling_back_to_the_menu_then_the_classic_scene(string next, string[] scenes, string expected)
+    {
+        settings["Content:NextScene"] = next;
+        StartGame(scenes);
+        StepUntil(() => rt.ActiveScene?.Name != StartupScene.Name);
+        Assert.True(InScene(expected));
+    }
+
+    [Fact]
+    public void Without_any_scene_to_go_to_the_status_names_the_missing_scene()
+    {
+        settings["Content:NextScene"] = "VopRush";
+        StartGame();
+        StepUntil(() => false, maxFrames: 20);
+        Assert.Equal("The scene \"VopRush\" is missing.", Status);
+        Assert.True(InScene(StartupScene.Name));
+    }
+
+    [Theory]
+    [InlineData(0.425f, "42.5")]
+    [InlineData(0.4f, "40")]
+    [InlineData(0f, "0")]
+    [InlineData(1f, "100")]
+    [InlineData(0.12345f, "12.3")]
+    [InlineData(0.99999f, "100")]
+    public void Progress_reads_as_a_percentage_with_at_most_one_decimal(float progress, string expected) =>
+        Assert.Equal(expected, AssetBundleManager.FormatPercent(progress));
+}
