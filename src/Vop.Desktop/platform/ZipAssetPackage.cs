@@ -151,12 +151,18 @@ public sealed class ZipAssetPackage : IAssetPackage, IDisposable
     public T? Load<T>(string name) where T : class
     {
         if (string.IsNullOrEmpty(name)) return null;
-        var key = (typeof(T), name);
+        var entry = typeof(T) == typeof(AudioClip) ? Find(name, ".wav")
+            : typeof(T) == typeof(Picture) ? Find(name, ".png")
+            : typeof(T) == typeof(TextAsset) ? Find(name, ".txt") ?? Find(name, ".json")
+            : null;
+        if (entry is null) return null;
+        // Keyed by entry, so a folder entry asked for by its bare name is still the same asset.
+        var key = (typeof(T), entry.FullName);
         if (loaded.TryGetValue(key, out var known)) return known as T;
         object? asset = null;
         try
         {
-            asset = Decode(typeof(T), name);
+            asset = Decode(typeof(T), entry);
         }
         catch (Exception e) when (e is InvalidDataException or IOException)
         {
@@ -166,28 +172,23 @@ public sealed class ZipAssetPackage : IAssetPackage, IDisposable
         return asset as T;
     }
 
-    private object? Decode(Type type, string name)
+    private object? Decode(Type type, ZipArchiveEntry entry)
     {
+        string name = entry.FullName[..entry.FullName.LastIndexOf('.')];
+        var bytes = ReadEntry(entry);
         if (type == typeof(AudioClip))
         {
-            if (Find(name, ".wav") is not { } entry) return null;
-            var bytes = ReadEntry(entry);
-            if (!IsWave(bytes)) { log($"Content: \"{entry.FullName}\" in {Name} is not a WAV sound"); return null; }
-            return new AudioClip(name, bytes, ".wav");
+            if (IsWave(bytes)) return new AudioClip(name, bytes, ".wav");
+            log($"Content: \"{entry.FullName}\" in {Name} is not a WAV sound");
+            return null;
         }
         if (type == typeof(Picture))
         {
-            if (Find(name, ".png") is not { } entry) return null;
-            var picture = Picture.FromPng(name, ReadEntry(entry));
+            var picture = Picture.FromPng(name, bytes);
             if (picture is null) log($"Content: \"{entry.FullName}\" in {Name} is not a PNG picture");
             return picture;
         }
-        if (type == typeof(TextAsset))
-        {
-            if ((Find(name, ".txt") ?? Find(name, ".json")) is not { } entry) return null;
-            return new TextAsset(name, DecodeText(ReadEntry(entry)));
-        }
-        return null;
+        return new TextAsset(name, DecodeText(bytes));
     }
 
     private ZipArchiveEntry? Find(string name, string extension)

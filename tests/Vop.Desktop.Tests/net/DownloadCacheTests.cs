@@ -1,0 +1,121 @@
+using System.Text;
+using Vop.Desktop.Platform;
+using Vop.Engine;
+using Vop.Game.Platform;
+
+namespace Vop.Desktop.Tests.Net;
+
+public sealed class DownloadCacheTests : IDisposable
+{
+    private readonly LoopbackServer server = new();
+    private readonly HttpWebClient http = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vop-cache-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<string> log = [];
+    private readonly DownloadCache cache;
+
+    public DownloadCacheTests() => cache = new DownloadCache(http, folder, line => { lock (log) log.Add(line); });
+
+    public void Dispose()
+    {
+        server.Dispose();
+        http.Dispose();
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private string Link => server.Url("/resources.zip");
+
+    private static IPackageRequest Done(IPackageRequest request)
+    {
+        Assert.True(Eventually.Holds(() => request.IsDone), "the package request did not finish");
+        return request;
+    }
+
+    private string[] StoredFiles() =>
+        Directory.Exists(folder) ? Directory.GetFiles(folder, "*", SearchOption.AllDirectories) : [];
+
+    [Fact]
+    public void A_stored_version_opens_again_with_the_server_gone()
+    {
+        server.Route("/resources.zip", LoopbackServer.Ok(Packages.Good("first")));
+        var first = Done(cache.RequestPackage(Link, 1));
+        Assert.Null(first.Error);
+        Assert.Equal("first", first.Package!.Load<TextAsset>("notes")!.Text);
+        Assert.True(File.Exists(cache.PathFor(Link, 1)));
+
+        server.Dispose();
+        var again = Done(cache.RequestPackage(Link, 1));
+
+        Assert.Null(again.Error);
+        Assert.Equal("first", again.Package!.Load<TextAsset>("notes")!.Text);
+        Assert.Equal(1, server.Hits("/resources.zip"));
+    }
+
+    [Fact]
+    public void A_new_version_downloads_again_and_the_old_one_is_removed()
+    {
+        server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.Ok(Packages.Good("first")), LoopbackServer.Ok(Packages.Good("second"))));
+        Done(cache.RequestPackage(Link, 1));
+
+        var second = Done(cache.RequestPackage(Link, 2));
+
+        Assert.Equal("second", second.Package!.Load<TextAsset>("notes")!.Text);
+        Assert.Equal(2, server.Hits("/resources.zip"));
+        Assert.Equal([cache.PathFor(Link, 2)], StoredFiles());
+    }
+
+    public static TheoryData<byte[]> DamagedPackages => new() { Packages.Truncated(), Packages.WithBadName() };
+
+    [Theory]
+    [MemberData(nameof(DamagedPackages))]
+    public void A_damaged_download_is_an_error_and_is_not_stored(byte[] body)
+    {
+        server.Route("/resources.zip", LoopbackServer.Ok(body));
+        var request = Done(cache.RequestPackage(Link, 1));
+        Assert.StartsWith("The resource package is damaged", request.Error);
+        Assert.Null(request.Package);
+        Assert.Empty(StoredFiles());
+    }
+
+    [Fact]
+    public void An_empty_download_is_no_package_without_an_error()
+    {
+        server.Route("/resources.zip", LoopbackServer.Ok(Array.Empty<byte>()));
+        var request = Done(cache.RequestPackage(Link, 1));
+        Assert.Null(request.Error);
+        Assert.Null(request.Package);
+    }
+
+    [Fact]
+    public void A_failed_download_is_an_error()
+    {
+        server.Route("/resources.zip", LoopbackServer.Status(500, "Internal Server Error"));
+        var request = Done(cache.RequestPackage(Link, 1));
+        Assert.Contains("500", request.Error);
+        Assert.Empty(StoredFiles());
+    }
+
+    [Fact]
+    public void An_unreadable_cached_copy_is_downloaded_again()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(cache.PathFor(Link, 1))!);
+        File.WriteAllBytes(cache.PathFor(Link, 1), Encoding.ASCII.GetBytes("scrambled"));
+        server.Route("/resources.zip", LoopbackServer.Ok(Packages.Good("fresh")));
+
+        var request = Done(cache.RequestPackage(Link, 1));
+
+        Assert.Equal("fresh", request.Package!.Load<TextAsset>("notes")!.Text);
+        Assert.Equal(1, server.Hits("/resources.zip"));
+        Assert.Contains(log, l => l.Contains("unreadable"));
+    }
+
+    [Fact]
+    public void Aborting_a_download_finishes_it_with_an_error()
+    {
+        server.Route("/resources.zip", LoopbackServer.Silent());
+        var request = cache.RequestPackage(Link, 1);
+        Assert.True(Eventually.Holds(() => server.Hits("/resources.zip") == 1));
+        request.Abort();
+        Assert.True(request.IsDone);
+        Assert.Equal("Request aborted", request.Error);
+    }
+}
