@@ -1,0 +1,201 @@
+using Vop.Engine;
+using Vop.Game.Core;
+using Vop.Game.Screens;
+
+namespace Vop.Desktop.Tests.Net;
+
+/// <summary>The start-up scene against a loopback server: downloads, stalls, the cache and bad input.</summary>
+[Collection("Net services")]
+public sealed class StartupTests : IDisposable
+{
+    private const string NeedInternet = "Internet connection needed on first run.";
+
+    private readonly LoopbackServer server = new();
+    private readonly StartupHarness game = new();
+
+    public StartupTests()
+    {
+        game.Settings["Content:ConfigUrl"] = server.Url("/config.json");
+        game.Settings["Content:ResourcesUrl"] = server.Url("/resources.zip");
+        game.Settings["Network:CheckUrl"] = server.Url("/");
+        server.Route("/config.json", LoopbackServer.Ok("""{"bundleversion":1,"appversion":3}"""));
+        server.Route("/resources.zip", LoopbackServer.Ok(Packages.Good()));
+        server.Route("/", LoopbackServer.Ok("<html>home</html>"));
+    }
+
+    public void Dispose()
+    {
+        server.Dispose();
+        game.Dispose();
+    }
+
+    [Theory]
+    [InlineData(425, "Updating game resources... 42.5%")]
+    [InlineData(400, "Updating game resources... 40%")]
+    public void The_status_shows_the_share_of_the_package_received(int received, string status)
+    {
+        var release = new TaskCompletionSource();
+        server.Route("/resources.zip", LoopbackServer.Partial(new byte[1000], received, release.Task));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.Loader.webRequest?.DownloadedBytes == received));
+        game.Frames(1);
+
+        Assert.Equal(status, game.Status);
+        release.SetResult();
+    }
+
+    [Fact]
+    public void A_package_request_that_receives_nothing_for_just_over_5_s_is_aborted()
+    {
+        server.Route("/resources.zip", LoopbackServer.Silent());
+        server.Route("/", LoopbackServer.Status(503, "Service Unavailable"));
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.Loader.webRequest is not null));
+        var request = game.Loader.webRequest!;
+
+        // The frame that started the request counted the first 0.1 s; 47 more make 4.8 s.
+        game.Frames(47);
+        Assert.False(request.IsDone);
+        game.Frames(5);
+
+        Assert.True(request.IsDone);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.True(game.RunUntil(() => game.Quits > 0));
+        Assert.Equal(NeedInternet, game.Status);
+    }
+
+    [Fact]
+    public void A_package_request_that_got_a_byte_is_never_aborted_however_slow()
+    {
+        var release = new TaskCompletionSource();
+        var package = Packages.Good();
+        server.Route("/resources.zip", LoopbackServer.Partial(package, 1, release.Task));
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.Loader.webRequest?.DownloadedBytes == 1));
+        var request = game.Loader.webRequest!;
+
+        game.Frames(200);
+
+        Assert.False(request.IsDone);
+        release.SetResult();
+        Assert.True(game.RunUntil(() => game.InMenu));
+    }
+
+    [Fact]
+    public void A_failed_package_is_retried_while_the_connection_check_succeeds()
+    {
+        server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.Status(500, "Internal Server Error"), LoopbackServer.Ok(Packages.Good())));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.InMenu));
+
+        Assert.Equal(2, server.Hits("/resources.zip"));
+        Assert.Equal(1, server.Hits("/"));
+        Assert.Equal(0, game.Quits);
+    }
+
+    [Fact]
+    public void A_failed_package_with_the_connection_check_failing_closes_the_game()
+    {
+        server.Route("/resources.zip", LoopbackServer.Status(500, "Internal Server Error"));
+        server.Route("/", LoopbackServer.Status(503, "Service Unavailable"));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.Quits > 0));
+
+        Assert.Equal(NeedInternet, game.Status);
+        Assert.Equal(1, server.Hits("/resources.zip"));
+        Assert.False(game.InMenu);
+    }
+
+    [Fact]
+    public void A_later_start_without_network_opens_the_cached_package()
+    {
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu));
+        server.Dispose();
+
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu));
+
+        Assert.Contains(game.LogLines, l => l.Contains("configuration could not be read"));
+        Assert.Equal("one", AssetBundleManager.BundleResources!.Load<TextAsset>("notes")!.Text);
+    }
+
+    [Fact]
+    public void A_new_bundle_version_downloads_the_package_again_and_an_unchanged_one_does_not()
+    {
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu));
+        server.Route("/config.json", LoopbackServer.Ok("""{"bundleversion":2,"appversion":3}"""));
+        server.Route("/resources.zip", LoopbackServer.Ok(Packages.Good("two")));
+
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu));
+        Assert.Equal(2, server.Hits("/resources.zip"));
+        Assert.Equal(2, game.Preferences.GetInt("bundle"));
+        Assert.Equal("two", AssetBundleManager.BundleResources!.Load<TextAsset>("notes")!.Text);
+
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu));
+        Assert.Equal(2, server.Hits("/resources.zip"));
+    }
+
+    [Fact]
+    public void The_app_version_is_stored_even_when_the_bundle_version_is_unchanged()
+    {
+        game.Preferences.SetInt("bundle", 1);
+        server.Route("/config.json", LoopbackServer.Ok("""{"bundleversion":1,"appversion":9,"news":"ignored"}"""));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.InMenu));
+
+        Assert.Equal(9, GameState.AppVersion);
+        Assert.Equal(1, game.Preferences.GetInt("bundle"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedPackages => new()
+    {
+        { "unsafe name", Packages.WithBadName() },
+        { "not a readable zip", Packages.Truncated() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedPackages))]
+    public void A_damaged_package_takes_the_error_branch(string reason, byte[] body)
+    {
+        server.Route("/resources.zip", LoopbackServer.Ok(body));
+        server.Route("/", LoopbackServer.Status(503, "Service Unavailable"));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.Quits > 0));
+
+        Assert.Equal(NeedInternet, game.Status);
+        Assert.Contains(game.LogLines, l => l.Contains("damaged") && l.Contains(reason));
+        Assert.Null(AssetBundleManager.BundleResources);
+    }
+
+    [Theory]
+    [InlineData("[1, 2]", 1)]
+    [InlineData("{", 1)]
+    [InlineData("   ", 1)]
+    [InlineData("""{"appversion":4}""", 1)]
+    [InlineData("""{"bundleversion":"2"}""", 1)]
+    [InlineData("""{"bundleversion":-1}""", 1)]
+    [InlineData("""{"bundleversion":2147483648}""", 1)]
+    [InlineData("""{"bundleversion":1.5}""", 1)]
+    [InlineData("""{"bundleversion":3,"appversion":"seven"}""", 3)]
+    public void A_malformed_configuration_is_logged_and_the_start_up_goes_on(string config, int expectedVersion)
+    {
+        server.Route("/config.json", LoopbackServer.Ok(config));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.InMenu));
+
+        var stored = Directory.GetFiles(Path.Combine(game.Root, "data", "packages"), "*.zip", SearchOption.AllDirectories);
+        Assert.Equal($"{expectedVersion}.zip", Path.GetFileName(Assert.Single(stored)));
+        Assert.Equal(expectedVersion, game.Preferences.GetInt("bundle", 1));
+        Assert.Contains(game.LogLines, l => l.StartsWith("Content: the configuration"));
+    }
+}
