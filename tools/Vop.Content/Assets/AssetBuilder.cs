@@ -1,4 +1,5 @@
 using Vop.Content.Assets.Pictures;
+using Vop.Content.Assets.Sounds;
 
 namespace Vop.Content.Assets;
 
@@ -45,7 +46,7 @@ public static class AssetBuilder
     internal static SortedDictionary<string, byte[]> BuildPackage()
     {
         var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var (name, bytes) in Build(PictureBook.Package, ".png"))
+        foreach (var (name, bytes) in Build(SoundBook.Package, ".wav").Concat(Build(PictureBook.Package, ".png")))
             entries.Add(name, bytes);
         return entries;
     }
