@@ -25,6 +25,8 @@ public sealed class AssetBundleManager : Behaviour
     private const float ConfigTimeout = 3f;
     private const float CheckTimeout = 5f;
     private const float StallLimit = 5f;
+    /// <summary>A server that is up but keeps failing the package would otherwise be asked again every frame.</summary>
+    private const float RetryPause = 1f;
 
     /// <summary>Link of the resource package; the setting Content:ResourcesUrl when left empty.</summary>
     public string urlResources = "";
@@ -199,15 +201,18 @@ public sealed class AssetBundleManager : Behaviour
         Log($"the package could not be loaded from {urlResources}: {request.Error}");
         StopSequence(progressSequence);
         Release(request);
-        StartSequence(CheckInternet(online =>
+        bool online = false;
+        yield return StartSequence(CheckInternet(ok => online = ok));
+        if (online)
         {
-            if (online) StartSequence(LoadResourceBundle());
-            else
-            {
-                Log("no connection; closing");
-                Services.Quit();
-            }
-        }));
+            yield return Wait.Realtime(RetryPause);
+            StartSequence(LoadResourceBundle());
+        }
+        else
+        {
+            Log("no connection; closing");
+            Services.Quit();
+        }
     }
 
     private void Release(IPackageRequest request)
