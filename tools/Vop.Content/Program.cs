@@ -1,1 +1,132 @@
-return 0;
+using System.Diagnostics;
+using Vop.Content.Assets;
+using Vop.Content.Dialog;
+using Vop.Content.Words;
+
+namespace Vop.Content;
+
+/// <summary>
+/// Builds the game's content from source: the word-list document and the default remote
+/// configuration, the resource package and the app's own pictures.
+///
+///   dotnet run --project tools/Vop.Content -c Release -- --out build/content
+///
+/// writes app/strings.json, app/ pictures, remote/config.json and remote/resources.zip under the
+/// output folder. Options: --content DIR (the sources, default the repository's content/),
+/// --cache DIR (pronunciations, default beside the output folder), --no-assets (the document and
+/// configuration only).
+/// </summary>
+public static class Program
+{
+    public const int BundleVersion = 1;
+    public const int AppVersion = 1;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    {
+        Options options;
+        try
+        {
+            options = Options.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            errors.WriteLine($"error: {e.Message}");
+            errors.WriteLine("usage: Vop.Content --out DIR [--content DIR] [--cache DIR] [--no-assets]");
+            return 2;
+        }
+
+        try
+        {
+            Build(options, output);
+            return 0;
+        }
+        catch (Exception e) when (e is MissingInputException or DialogSourceException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"error: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static void Build(Options options, TextWriter log)
+    {
+        var total = Stopwatch.StartNew();
+        var appDir = Path.Combine(options.OutDir, "app");
+        var remoteDir = Path.Combine(options.OutDir, "remote");
+
+        var dialogs = DialogTexts.Load(Path.Combine(options.ContentDir, "dialog", "dialog.json"));
+
+        var step = Stopwatch.StartNew();
+        var lists = WordLists.Build(options.ContentDir, new EspeakPronouncer(options.CacheDir));
+        foreach (var list in lists)
+            Report(list, log);
+        log.WriteLine($"word lists built in {step.Elapsed.TotalSeconds:0.0} s");
+
+        var document = StringsDocument.Serialize(lists.Select(l => KeyValuePair.Create(l.Spec.Key, l.Words)), dialogs);
+        StringsDocument.WriteAtomically(Path.Combine(appDir, "strings.json"), document);
+        StringsDocument.WriteAtomically(Path.Combine(remoteDir, "config.json"), StringsDocument.RemoteConfig(BundleVersion, AppVersion));
+        log.WriteLine($"wrote {Path.Combine(appDir, "strings.json")} ({document.Length} bytes, {dialogs.Count} dialogues) and {Path.Combine(remoteDir, "config.json")}");
+
+        if (options.Assets)
+        {
+            step.Restart();
+            var package = Path.Combine(remoteDir, "resources.zip");
+            AssetBuilder.WritePackage(package);
+            AssetBuilder.WriteAppPictures(appDir);
+            log.WriteLine($"wrote {package} and the app pictures in {step.Elapsed.TotalSeconds:0.0} s");
+        }
+        log.WriteLine($"done in {total.Elapsed.TotalSeconds:0.0} s");
+    }
+
+    private static void Report(WordListResult list, TextWriter log)
+    {
+        var spec = list.Spec;
+        var tiers = string.Join(" + ", WordSources.Tiers().Take(list.TiersUsed).Select(t => t.Name));
+        log.WriteLine($"list \"{spec.Key}\": {spec.Length}-letter words from the {tiers} tier: {list.Pool} candidates");
+        foreach (var filter in list.Filters)
+        {
+            var examples = filter.Examples.Count == 0 ? "" : $" (e.g. {string.Join(", ", filter.Examples)})";
+            log.WriteLine($"  - {filter.Removed,5} {filter.Filter}{examples}");
+        }
+        log.WriteLine($"  = {list.Words.Count,5} words (needs {spec.MinimumSize})");
+    }
+
+    private sealed record Options(string OutDir, string ContentDir, string CacheDir, bool Assets)
+    {
+        public static Options Parse(string[] args)
+        {
+            string? outDir = null, contentDir = null, cacheDir = null;
+            var assets = true;
+            for (var i = 0; i < args.Length; i++)
+            {
+                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a folder");
+                switch (args[i])
+                {
+                    case "--out": outDir = Value(); break;
+                    case "--content": contentDir = Value(); break;
+                    case "--cache": cacheDir = Value(); break;
+                    case "--no-assets": assets = false; break;
+                    default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
+                }
+            }
+            if (outDir is null)
+                throw new ArgumentException("--out is required");
+            outDir = Path.GetFullPath(outDir);
+            contentDir = contentDir is null
+                ? Path.Combine(FindRepositoryRoot() ?? throw new ArgumentException("cannot find the repository (Vop.slnx) from here; pass --content"), "content")
+                : Path.GetFullPath(contentDir);
+            cacheDir = cacheDir is null ? Path.Combine(Path.GetDirectoryName(outDir) ?? outDir, "cache") : Path.GetFullPath(cacheDir);
+            return new Options(outDir, contentDir, cacheDir, assets);
+        }
+
+        private static string? FindRepositoryRoot()
+        {
+            foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+                for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                    if (File.Exists(Path.Combine(dir.FullName, "Vop.slnx")))
+                        return dir.FullName;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace Vop.Content.Words;
+
+/// <summary>
+/// Writes the word-list document the game reads at start-up:
+/// {"words":{"1":"…","2":"…","3":"…"},"dialog":{…}}, with words joined by single spaces and
+/// members in a fixed order, so the same lists always give the same bytes.
+/// </summary>
+public static class StringsDocument
+{
+    public static byte[] Serialize(IEnumerable<KeyValuePair<string, IReadOnlyList<string>>> lists, IEnumerable<KeyValuePair<string, string>> dialogs)
+    {
+        using var buffer = new MemoryStream();
+        var options = new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        using (var json = new Utf8JsonWriter(buffer, options))
+        {
+            json.WriteStartObject();
+            json.WriteStartObject("words");
+            foreach (var (key, words) in lists)
+            {
+                foreach (var w in words)
+                    if (w.Length == 0 || w.Contains(' '))
+                        throw new ArgumentException($"list \"{key}\" holds an entry that would split wrongly: \"{w}\"", nameof(lists));
+                json.WriteString(key, string.Join(' ', words));
+            }
+            json.WriteEndObject();
+            json.WriteStartObject("dialog");
+            foreach (var (key, text) in dialogs)
+                json.WriteString(key, text);
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    /// <summary>Writes beside the target and moves into place, so a reader never sees half a file.</summary>
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temp = path + $".{Environment.ProcessId}.tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    public static byte[] RemoteConfig(int bundleVersion, int appVersion) =>
+        Encoding.UTF8.GetBytes($"{{\"bundleversion\":{bundleVersion},\"appversion\":{appVersion}}}\n");
+}

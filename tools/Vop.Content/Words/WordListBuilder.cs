@@ -1,0 +1,96 @@
+namespace Vop.Content.Words;
+
+/// <summary>
+/// One of the game's three word lists: its key in the document, the length of its words, the size
+/// it must reach, the size to aim for, and how many tiers of rarer words it may draw on to get there.
+/// </summary>
+public sealed record WordListSpec(string Key, int Length, int MinimumSize, int TargetSize, int MaxTiers)
+{
+    /// <summary>Beginner four-letter words, average six, genius eight.</summary>
+    public static IReadOnlyList<WordListSpec> Game { get; } =
+    [
+        new("1", 4, 700, 760, 1),
+        new("2", 6, 500, 560, 2),
+        new("3", 8, 500, 560, 3),
+    ];
+}
+
+/// <summary>The words of one size tier as the American and British lists spell them.</summary>
+public sealed record TierWords(string Name, IReadOnlySet<string> American, IReadOnlySet<string> British);
+
+/// <summary>How many words one filter took out of a list, with a few of them to look at.</summary>
+public sealed record FilterCount(string Filter, int Removed, IReadOnlyList<string> Examples);
+
+/// <summary>A finished list: its words in order, how big the pool was, and what each filter took.</summary>
+public sealed record WordListResult(WordListSpec Spec, IReadOnlyList<string> Words, int TiersUsed, int Pool, IReadOnlyList<FilterCount> Filters);
+
+/// <summary>
+/// Picks the words of a list. A word stays only if it is a plain lower-case word of the list's
+/// length in a common tier, spelled the same in the American and British list of that tier, no
+/// abbreviation, defined in WordNet, not blocked, and sounds like no other word in any accent the
+/// player can choose. Rarer tiers are added only while the list is short of its target size.
+/// </summary>
+public sealed class WordListBuilder(
+    IReadOnlyList<TierWords> tiers,
+    IReadOnlySet<string> wordNet,
+    Blocklist blocklist,
+    IReadOnlySet<string> denied,
+    IReadOnlyList<HomophoneIndex> accents)
+{
+    private const int ExampleCount = 8;
+
+    public WordListResult Build(WordListSpec spec)
+    {
+        var maxTiers = Math.Min(spec.MaxTiers, tiers.Count);
+        WordListResult? result = null;
+        for (var used = 1; used <= maxTiers; used++)
+        {
+            result = Filter(spec, used);
+            if (result.Words.Count >= spec.TargetSize)
+                break;
+        }
+        if (result is null || result.Words.Count < spec.MinimumSize)
+            throw new InvalidOperationException(
+                $"word list \"{spec.Key}\" has only {result?.Words.Count ?? 0} words of {spec.Length} letters, fewer than the {spec.MinimumSize} the game needs");
+        return result;
+    }
+
+    private WordListResult Filter(WordListSpec spec, int tiersUsed)
+    {
+        var used = tiers.Take(tiersUsed).ToList();
+        var pool = used.SelectMany(t => t.American)
+            .Where(w => w.Length == spec.Length && WordRules.IsLowerAscii(w))
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
+        var stages = new List<(string Name, Func<string, bool> Keep)>
+        {
+            ("spelled differently in British English", w => used.Any(t => t.American.Contains(w) && t.British.Contains(w))),
+            ("abbreviation, roman numeral or on the deny list", w => WordRules.HasVowel(w) && !WordRules.IsRomanNumeral(w) && !denied.Contains(w)),
+            ("no WordNet definition", wordNet.Contains),
+            ("on the blocklist", w => !blocklist.Blocks(w)),
+        };
+        foreach (var accent in accents)
+            stages.Add(($"sounds like another word ({accent.Accent})", w => !accent.HasHomophone(w)));
+
+        var words = pool;
+        var counts = new List<FilterCount>();
+        foreach (var (name, keep) in stages)
+        {
+            var kept = new List<string>(words.Count);
+            var removed = new List<string>();
+            foreach (var w in words)
+                (keep(w) ? kept : removed).Add(w);
+            counts.Add(new FilterCount(name, removed.Count, Spread(removed)));
+            words = kept;
+        }
+        return new WordListResult(spec, words, tiersUsed, pool.Count, counts);
+    }
+
+    /// <summary>A few removed words from across the alphabet, not just those starting with "a".</summary>
+    private static List<string> Spread(List<string> removed) =>
+        removed.Count <= ExampleCount
+            ? removed
+            : Enumerable.Range(0, ExampleCount).Select(i => removed[i * removed.Count / ExampleCount]).ToList();
+}

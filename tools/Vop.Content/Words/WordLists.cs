@@ -1,0 +1,50 @@
+namespace Vop.Content.Words;
+
+/// <summary>
+/// Builds the game's three word lists from the Debian word lists, WordNet's index, the speech
+/// program and the blocklist and deny list in the content folder.
+/// </summary>
+public static class WordLists
+{
+    /// <summary>The accents the player can choose: American and British English.</summary>
+    public static IReadOnlyList<string> Voices { get; } = ["en-us", "en-gb"];
+
+    public static IReadOnlyList<WordListResult> Build(string contentDir, IPronouncer pronouncer, string dictDir = WordSources.DictDir)
+    {
+        var tierFiles = WordSources.Tiers(dictDir);
+        WordSources.RequireFiles(WordSources.AllFiles(dictDir));
+        var blocklistPath = Path.Combine(contentDir, "words", "blocklist.txt");
+        var denyPath = Path.Combine(contentDir, "words", "deny.txt");
+        foreach (var path in new[] { blocklistPath, denyPath })
+            if (!File.Exists(path))
+                throw new MissingInputException($"content file {path} is missing; it belongs to the repository, check out content/words again");
+
+        var tiers = tierFiles
+            .Select(t => new TierWords(t.Name,
+                WordSources.ReadLines(t.American).ToHashSet(StringComparer.Ordinal),
+                WordSources.ReadLines(t.British).ToHashSet(StringComparer.Ordinal)))
+            .ToList();
+        var wordNet = WordSources.ReadWordNetHeadwords(WordSources.WordNetIndex);
+
+        // Every spelling a listener might think of, proper nouns included: hearing "marry", a
+        // player may well type MARY.
+        var spoken = tiers.SelectMany(t => t.American.Concat(t.British))
+            .Where(IsSpokenWord)
+            .Distinct(StringComparer.Ordinal)
+            .ToList();
+        var accents = Voices.Select(v => new HomophoneIndex(v, pronouncer.Pronounce(spoken, v))).ToList();
+
+        var builder = new WordListBuilder(tiers, wordNet, Blocklist.Load(blocklistPath), WordRules.ReadWordFile(denyPath), accents);
+        return WordListSpec.Game.Select(builder.Build).ToList();
+    }
+
+    /// <summary>
+    /// A spelling that is said as a word. Capitals-only entries ("NV", "XL") and entries without a
+    /// vowel ("Dr", "St") are abbreviations read letter by letter or expanded: "NV" sounds like
+    /// "envy", but nobody hearing "envy" would type NV.
+    /// </summary>
+    public static bool IsSpokenWord(string spelling) =>
+        WordRules.IsAsciiLetters(spelling)
+        && WordRules.HasVowel(spelling.ToLowerInvariant())
+        && !(spelling.Length > 1 && spelling.All(char.IsUpper));
+}
