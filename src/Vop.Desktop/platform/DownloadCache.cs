@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -37,8 +38,11 @@ public sealed class DownloadCache : IDownloadCache
         return Path.Combine(Folder, Convert.ToHexStringLower(hash, 0, 16));
     }
 
-    /// <summary>Checks the downloaded bytes, stores them and opens the package. Runs on the thread pool.</summary>
-    private ZipAssetPackage Store(string link, uint version, byte[] bytes)
+    /// <summary>
+    /// Checks the downloaded bytes, stores them and opens the package. Runs on the thread pool, so what it has to
+    /// say goes to <paramref name="note"/>, which the request passes on from the main thread.
+    /// </summary>
+    private ZipAssetPackage Store(string link, uint version, byte[] bytes, Action<string> note)
     {
         string target = PathFor(link, version);
         var package = ZipAssetPackage.Open(new MemoryStream(bytes, writable: false), Path.GetFileName(target), log);
@@ -59,17 +63,17 @@ public sealed class DownloadCache : IDownloadCache
             {
                 if (File.Exists(temporary)) File.Delete(temporary);
             }
-            RemoveOtherVersions(target);
+            RemoveOtherVersions(target, note);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The package in memory is good; it only has to be downloaded again next time.
-            log($"Content: could not store the package in the cache: {e.Message}");
+            note($"Content: could not store the package in the cache: {e.Message}");
         }
         return package;
     }
 
-    private void RemoveOtherVersions(string kept)
+    private static void RemoveOtherVersions(string kept, Action<string> note)
     {
         foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(kept)!))
         {
@@ -77,7 +81,7 @@ public sealed class DownloadCache : IDownloadCache
             try { File.Delete(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log($"Content: could not remove the old package {file}: {e.Message}");
+                note($"Content: could not remove the old package {file}: {e.Message}");
             }
         }
     }
@@ -97,6 +101,7 @@ public sealed class DownloadCache : IDownloadCache
         private Task<ZipAssetPackage>? work;
         private IHttpRequest? download;
         private long cachedBytes;
+        private readonly ConcurrentQueue<string> notes = new();
 
         public PackageRequest(DownloadCache cache, string link, uint version)
         {
@@ -167,6 +172,13 @@ public sealed class DownloadCache : IDownloadCache
 
         private void Advance()
         {
+            Step();
+            // After the step: a task seen finished has queued everything it had to say.
+            while (notes.TryDequeue(out var line)) cache.log(line);
+        }
+
+        private void Step()
+        {
             switch (phase)
             {
                 case Phase.OpeningCache when work!.IsCompleted:
@@ -187,7 +199,7 @@ public sealed class DownloadCache : IDownloadCache
                     // An empty download is no package, which the loader reports as such.
                     if (bytes.Length == 0) { Finish(null, null); return; }
                     phase = Phase.Storing;
-                    work = Task.Run(() => cache.Store(link, version, bytes));
+                    work = Task.Run(() => cache.Store(link, version, bytes, notes.Enqueue));
                     break;
                 case Phase.Storing when work!.IsCompleted:
                     if (work.IsCompletedSuccessfully) Finish(work.Result, null);
