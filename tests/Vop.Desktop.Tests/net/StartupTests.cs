@@ -29,6 +29,30 @@ public sealed class StartupTests : IDisposable
         game.Dispose();
     }
 
+    [Fact]
+    public void Without_link_settings_the_content_shipped_with_the_program_serves_offline()
+    {
+        game.Settings.Clear();
+        string content = Path.Combine(game.Root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "remote"));
+        File.WriteAllText(Path.Combine(content, "remote", "config.json"), """{"bundleversion":5,"appversion":2}""");
+        File.WriteAllBytes(Path.Combine(content, "remote", "resources.zip"), Packages.Good("shipped"));
+        Vop.Game.Platform.Services.ContentRoot = content;
+        try
+        {
+            game.StartGame();
+            Assert.True(game.RunUntil(() => game.InMenu));
+        }
+        finally
+        {
+            Vop.Game.Platform.Services.ContentRoot = null;
+        }
+
+        Assert.Equal("shipped", AssetBundleManager.BundleResources!.Load<TextAsset>("notes")!.Text);
+        Assert.Equal(5, game.Preferences.GetInt("bundle"));
+        Assert.Equal(0, server.Hits("/config.json") + server.Hits("/resources.zip"));
+    }
+
     [Theory]
     [InlineData(425, "Updating game resources... 42.5%")]
     [InlineData(400, "Updating game resources... 40%")]
