@@ -23,7 +23,7 @@ public sealed class Picture
     public int Height { get; }
 
     /// <summary>The renderer's decoded form, cached so each picture is uploaded once.</summary>
-    internal object? RendererData { get; set; }
+    public object? RendererData { get; set; }
 
     /// <summary>Width and height read from a PNG header; null when the bytes are not a PNG.</summary>
     public static Picture? FromPng(string name, byte[] png)

@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace Vop.Desktop;
+
+/// <summary>What the player (or a test) asked for on the command line.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; set; }
+    public string? SettingsFile { get; set; }
+    /// <summary>"Section:Key" = value, in the order given; later ones win.</summary>
+    public List<KeyValuePair<string, string>> Sets { get; } = [];
+    public string? Scene { get; set; }
+    public int? Seed { get; set; }
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public string? Capture { get; set; }
+    public string? Script { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: vop [options]
+          --data-dir DIR          where saves, preferences and the log live (default: ~/.local/share/vop)
+          --settings FILE         settings file, JSON {"Section": {"Key": "value"}} (default: DIR/settings.json)
+          --set Section:Key=value any setting; repeatable; wins over the file and VOP_Section__Key variables
+          --scene NAME            the scene to open after start-up (e.g. menu, main, VopRush, gallery)
+          --seed N                seed of the game's random numbers
+          --headless              no window: the same frames, nothing drawn, as fast as possible
+          --frames N              stop after N frames
+          --capture FILE.png      write a screenshot of the last frame
+          --script FILE           run the commands of FILE (click, type, key, wait, frames, shot, expect..., quit)
+          --help                  this text
+        """;
+
+    /// <summary>Parses the arguments; throws CommandLineException with a clear message for anything wrong.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{name} needs a value");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline is not null) throw new CommandLineException($"{name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--data-dir": o.DataDir = NonEmpty(name, Value()); break;
+                case "--settings": o.SettingsFile = NonEmpty(name, Value()); break;
+                case "--set": o.Sets.Add(ParseSet(Value())); break;
+                case "--scene": o.Scene = NonEmpty(name, Value()); break;
+                case "--seed": o.Seed = ParseInt(name, Value(), int.MinValue); break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--frames": o.Frames = ParseInt(name, Value(), 1); break;
+                case "--capture": o.Capture = NonEmpty(name, Value()); break;
+                case "--script": o.Script = NonEmpty(name, Value()); break;
+                case "--help" or "-h": NoValue(); o.Help = true; break;
+                default:
+                    throw new CommandLineException(arg.StartsWith('-') ? $"Unknown option {name}" : $"Unexpected argument \"{arg}\"");
+            }
+        }
+
+        if (o.Headless && o.Capture is not null)
+            throw new CommandLineException("--capture needs a window; leave out --headless");
+        if (o.Headless && o.Frames is null && o.Script is null)
+            throw new CommandLineException("--headless needs --frames N or --script FILE, or it would never stop");
+        return o;
+    }
+
+    /// <summary>"Section:Key=value" → ("Section:Key", "value"); the value may be empty and may contain '='.</summary>
+    public static KeyValuePair<string, string> ParseSet(string text)
+    {
+        int eq = text.IndexOf('=');
+        if (eq <= 0) throw new CommandLineException($"--set needs Section:Key=value, not \"{text}\"");
+        string key = text[..eq].Trim();
+        if (key.Length == 0 || key.StartsWith(':') || key.EndsWith(':'))
+            throw new CommandLineException($"--set needs Section:Key=value, not \"{text}\"");
+        return new(key, text[(eq + 1)..]);
+    }
+
+    private static string NonEmpty(string name, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new CommandLineException($"{name} needs a value") : value;
+
+    private static int ParseInt(string name, string value, int min)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{name} needs a whole number, not \"{value}\"");
+        if (n < min) throw new CommandLineException($"{name} must be at least {min}, not {n}");
+        return n;
+    }
+}

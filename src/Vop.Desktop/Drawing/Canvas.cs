@@ -1,0 +1,324 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+
+namespace Vop.Desktop.Drawing;
+
+/// <summary>An axis-aligned rectangle in canvas units.</summary>
+public readonly record struct Box(float X, float Y, float W, float H)
+{
+    public float Right => X + W;
+    public float Bottom => Y + H;
+    public static readonly Box Everything = new(-1e7f, -1e7f, 2e7f, 2e7f);
+
+    public Box Inset(float d) => new(X + d, Y + d, Math.Max(0, W - 2 * d), Math.Max(0, H - 2 * d));
+    public Box Offset(float dx, float dy) => new(X + dx, Y + dy, W, H);
+}
+
+/// <summary>
+/// The drawing primitives of the renderer, over raylib's batch. Every shape is cut from one mask texture (a disc
+/// with antialiased edges, stretched as a nine-patch for rounded rectangles, its opaque middle for plain ones),
+/// so shapes batch together and their curves are smooth without multisampling. Soft shadows come from a blurred
+/// copy of the mask. Linear fills clip the geometry; radial fills draw a fan of triangles.
+/// </summary>
+public sealed unsafe class Canvas : IDisposable
+{
+    /// <summary>The mask's corner radius in texels; the texture is two corners and a two-texel opaque band.</summary>
+    private const int Corner = 128;
+    private const int MaskSize = 2 * Corner + 2;
+    private const float CornerUv = Corner / (float)MaskSize;
+    private const float MiddleUv = 0.5f;
+
+    private Texture2D mask;
+    private Texture2D shadow;
+    private readonly Vector2[] fan = new Vector2[16];
+
+    public FontLibrary Fonts { get; }
+    /// <summary>Device pixels per canvas unit in the frame being drawn.</summary>
+    public float PixelScale { get; set; } = 1;
+    public Texture2D Mask => mask;
+
+    public Canvas(FontLibrary fonts)
+    {
+        Fonts = fonts;
+        mask = MakeTexture(MaskAlpha);
+        shadow = MakeTexture(ShadowAlpha);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(mask);
+        Raylib.UnloadTexture(shadow);
+    }
+
+    // ---------- textures of the shapes ----------
+
+    private static Texture2D MakeTexture(Func<float, float, float> alpha)
+    {
+        var image = Raylib.GenImageColor(MaskSize, MaskSize, new RlColor(255, 255, 255, 0));
+        var pixels = (RlColor*)image.Data;
+        for (int y = 0; y < MaskSize; y++)
+            for (int x = 0; x < MaskSize; x++)
+                pixels[y * MaskSize + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(MathF.Round(alpha(x + 0.5f, y + 0.5f) * 255), 0, 255));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>Signed distance to the mask's rounded square (negative inside), in texels.</summary>
+    private static float RoundedDistance(float x, float y, float radius)
+    {
+        float h = MaskSize / 2f;
+        float qx = MathF.Abs(x - h) - (h - radius), qy = MathF.Abs(y - h) - (h - radius);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        return outside + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+    }
+
+    private static float MaskAlpha(float x, float y) => Math.Clamp(0.5f - RoundedDistance(x, y, Corner), 0, 1);
+
+    /// <summary>A rounded square of half the mask's radius, blurred over the other half.</summary>
+    private static float ShadowAlpha(float x, float y)
+    {
+        const float blur = Corner / 2f;
+        float h = MaskSize / 2f;
+        float qx = MathF.Abs(x - h) - (h - Corner), qy = MathF.Abs(y - h) - (h - Corner);
+        float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
+        float d = outside + MathF.Min(MathF.Max(qx, qy), 0) - (Corner - blur);
+        // A smooth step over the blur band: close to a Gaussian edge, exactly 0 at the texture's border.
+        float t = Math.Clamp((d + blur) / (2 * blur), 0, 1);
+        float s = t * t * (3 - 2 * t);
+        return 1 - s;
+    }
+
+    // ---------- colours ----------
+
+    public static RlColor ToRl(Vop.Engine.Color c, float alpha = 1)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+        return new RlColor(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
+    }
+
+    private static RlColor Lerp(RlColor a, RlColor b, float t)
+    {
+        if (t <= 0) return a;
+        if (t >= 1) return b;
+        return new RlColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    // ---------- the one quad ----------
+
+    /// <summary>A textured quad clipped to the clip box; colours run from top to bottom of the gradient span.</summary>
+    private static void Quad(float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1,
+        RlColor top, RlColor bottom, float gradTop, float gradHeight, in Box clip)
+    {
+        float cx0 = MathF.Max(x0, clip.X), cy0 = MathF.Max(y0, clip.Y);
+        float cx1 = MathF.Min(x1, clip.Right), cy1 = MathF.Min(y1, clip.Bottom);
+        if (cx1 <= cx0 || cy1 <= cy0) return;
+        if (cx0 != x0 || cx1 != x1)
+        {
+            float du = (u1 - u0) / (x1 - x0);
+            float nu0 = u0 + (cx0 - x0) * du, nu1 = u0 + (cx1 - x0) * du;
+            u0 = nu0; u1 = nu1;
+        }
+        if (cy0 != y0 || cy1 != y1)
+        {
+            float dv = (v1 - v0) / (y1 - y0);
+            float nv0 = v0 + (cy0 - y0) * dv, nv1 = v0 + (cy1 - y0) * dv;
+            v0 = nv0; v1 = nv1;
+        }
+        RlColor ct = top, cb = bottom;
+        if (!top.Equals(bottom) && gradHeight > 0)
+        {
+            ct = Lerp(top, bottom, (cy0 - gradTop) / gradHeight);
+            cb = Lerp(top, bottom, (cy1 - gradTop) / gradHeight);
+        }
+        Rlgl.Color4ub(ct.R, ct.G, ct.B, ct.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(cx0, cy0);
+        Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(cx0, cy1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(cx1, cy1);
+        Rlgl.Color4ub(ct.R, ct.G, ct.B, ct.A);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(cx1, cy0);
+    }
+
+    /// <summary>A nine-patch of a mask-shaped texture: corners of the given radius, the middle stretched.</summary>
+    private void NinePatch(Texture2D texture, Box r, float radius, RlColor top, RlColor bottom, in Box clip)
+    {
+        if (r.W <= 0 || r.H <= 0) return;
+        float c = Math.Clamp(radius, 0, Math.Min(r.W, r.H) / 2);
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        if (c <= 0.01f)
+        {
+            Quad(r.X, r.Y, r.Right, r.Bottom, MiddleUv, MiddleUv, MiddleUv, MiddleUv, top, bottom, r.Y, r.H, clip);
+        }
+        else
+        {
+            Span<float> xs = [r.X, r.X + c, r.Right - c, r.Right];
+            Span<float> ys = [r.Y, r.Y + c, r.Bottom - c, r.Bottom];
+            Span<float> us = [0, CornerUv, 1 - CornerUv, 1];
+            for (int j = 0; j < 3; j++)
+            {
+                if (ys[j + 1] <= ys[j]) continue;
+                for (int i = 0; i < 3; i++)
+                {
+                    if (xs[i + 1] <= xs[i]) continue;
+                    Quad(xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], us[j], us[i + 1], us[j + 1], top, bottom, r.Y, r.H, clip);
+                }
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---------- shapes ----------
+
+    /// <summary>A rectangle with rounded corners (radius 0 for square ones), filled top to bottom with a gradient.</summary>
+    public void RoundedRect(Box r, float radius, RlColor top, RlColor bottom, in Box clip)
+    {
+        if (top.A == 0 && bottom.A == 0) return;
+        NinePatch(mask, r, radius, top, bottom, clip);
+    }
+
+    public void RoundedRect(Box r, float radius, RlColor color) => RoundedRect(r, radius, color, color, Box.Everything);
+
+    /// <summary>An ellipse filling the box.</summary>
+    public void Ellipse(Box r, RlColor top, RlColor bottom, in Box clip)
+    {
+        if (r.W <= 0 || r.H <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(mask.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Quad(r.X, r.Y, r.Right, r.Bottom, 0, 0, 1, 1, top, bottom, r.Y, r.H, clip);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A soft shadow under a rounded rectangle, dropped a little below it.</summary>
+    public void Shadow(Box r, float radius, float alpha)
+    {
+        if (alpha <= 0.004f || r.W <= 0 || r.H <= 0) return;
+        float blur = Math.Clamp(Math.Max(radius, 6) * 0.9f, 6, 18);
+        var box = new Box(r.X - blur, r.Y - blur + blur * 0.35f, r.W + 2 * blur, r.H + 2 * blur);
+        var color = new RlColor((byte)20, (byte)30, (byte)60, (byte)Math.Clamp(alpha * 0.30f * 255, 0, 255));
+        NinePatch(shadow, box, 2 * blur, color, color, Box.Everything);
+    }
+
+    /// <summary>A picture (or part of it, uv 0..1) drawn into the box, tinted, clipped.</summary>
+    public void Texture(Texture2D texture, Box r, RlColor tint, in Box clip, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    {
+        if (tint.A == 0 || r.W <= 0 || r.H <= 0) return;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Quad(r.X, r.Y, r.Right, r.Bottom, u0, v0, u1, v1, tint, tint, r.Y, r.H, clip);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// The part of a textured box swept from the top by a clockwise (or anticlockwise) hand through amount × 360°.
+    /// The box's outline is straight between its corners, so the fan needs a point only at each corner crossed.
+    /// </summary>
+    public void Radial(Texture2D texture, Box r, float amount, bool clockwise, RlColor top, RlColor bottom, bool wholeTexture)
+    {
+        if (amount <= 0 || r.W <= 0 || r.H <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        float hw = r.W / 2, hh = r.H / 2;
+        var centre = new Vector2(r.X + hw, r.Y + hh);
+        float sweep = Math.Min(amount, 1) * MathF.Tau * (clockwise ? 1 : -1);
+        float start = -MathF.PI / 2;
+        int n = 0;
+        fan[n++] = Boundary(start, hw, hh);
+        Span<float> corners = [MathF.Atan2(-hh, hw), MathF.Atan2(hh, hw), MathF.Atan2(hh, -hw), MathF.Atan2(-hh, -hw)];
+        // Corners in the order the hand meets them, as offsets from the start angle in its direction.
+        Span<float> offsets = stackalloc float[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float d = clockwise ? corners[i] - start : start - corners[i];
+            offsets[i] = ((d % MathF.Tau) + MathF.Tau) % MathF.Tau;
+        }
+        offsets.Sort();
+        float total = MathF.Abs(sweep);
+        foreach (float off in offsets)
+            if (off > 1e-5f && off < total - 1e-5f) fan[n++] = Boundary(start + (clockwise ? off : -off), hw, hh);
+        fan[n++] = Boundary(start + sweep, hw, hh);
+
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Vertex(centre, r, top, bottom, wholeTexture);
+            Vertex(centre + fan[i + 1], r, top, bottom, wholeTexture);
+            Vertex(centre + fan[i], r, top, bottom, wholeTexture);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static Vector2 Boundary(float angle, float hw, float hh)
+    {
+        float dx = MathF.Cos(angle), dy = MathF.Sin(angle);
+        float tx = MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx);
+        float ty = MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy);
+        float t = MathF.Min(tx, ty);
+        return new Vector2(dx * t, dy * t);
+    }
+
+    private static void Vertex(Vector2 p, Box r, RlColor top, RlColor bottom, bool wholeTexture)
+    {
+        float u = (p.X - r.X) / r.W, v = (p.Y - r.Y) / r.H;
+        var c = top.Equals(bottom) ? top : Lerp(top, bottom, v);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (wholeTexture) Rlgl.TexCoord2f(u, v);
+        else Rlgl.TexCoord2f(MiddleUv, MiddleUv);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>A line of the given width between two points (a caret, an outline of a see-through shape).</summary>
+    public void Line(Vector2 a, Vector2 b, float width, RlColor color) => Raylib.DrawLineEx(a, b, width, color);
+
+    /// <summary>A rounded outline of the given width, drawn inside the box.</summary>
+    public void Outline(Box r, float radius, float width, RlColor color)
+    {
+        if (width <= 0 || color.A == 0) return;
+        float roundness = Math.Min(r.W, r.H) <= 0 ? 0 : Math.Clamp(2 * radius / Math.Min(r.W, r.H), 0, 1);
+        var inner = r.Inset(width / 2);
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(inner.X, inner.Y, inner.W, inner.H), roundness, 12, width, color);
+    }
+
+    // ---------- text ----------
+
+    /// <summary>Draws laid-out text in the box: lines aligned horizontally, the block centred vertically.</summary>
+    public void Text(TextBlock block, Box r, Vop.Engine.TextAlign align, RlColor color, float alpha, bool snap)
+    {
+        float y = r.Y + (r.H - block.Height) / 2;
+        foreach (var line in block.Lines)
+        {
+            float x0 = align switch
+            {
+                Vop.Engine.TextAlign.Left => r.X,
+                Vop.Engine.TextAlign.Right => r.Right - line.Width,
+                _ => r.X + (r.W - line.Width) / 2,
+            };
+            foreach (var span in line.Spans)
+            {
+                if (span.Width <= 0 && span.Text.Trim().Length == 0) continue;
+                var tint = span.Color is { } c ? ToRl(c, alpha) : color;
+                if (tint.A == 0) continue;
+                var pos = new Vector2(x0 + span.X, y + line.Baseline - span.Size * TextLayout.Ascent);
+                if (snap) pos = new Vector2(MathF.Round(pos.X * PixelScale) / PixelScale, MathF.Round(pos.Y * PixelScale) / PixelScale);
+                var font = Fonts.Font(span.Style, span.Bucket);
+                fixed (byte* p = span.Utf8) Raylib.DrawTextEx(font, (sbyte*)p, pos, span.Size, 0, tint);
+            }
+            y += line.Height;
+        }
+    }
+}

@@ -1,0 +1,155 @@
+using Raylib_cs;
+
+namespace Vop.Desktop.Drawing;
+
+public enum FontStyle { Regular = 0, Bold = 1, Italic = 2, BoldItalic = 3 }
+
+/// <summary>Glyph advances for laying out text, measured on the face that will draw it.</summary>
+public interface IGlyphMetrics
+{
+    /// <summary>The bucket drawn for text of this size in device pixels.</summary>
+    int Bucket(float devicePixels);
+    /// <summary>How far the pen moves after the codepoint, as a fraction of the font size.</summary>
+    float Advance(FontStyle style, int bucket, int codepoint);
+}
+
+/// <summary>
+/// The game's typeface, DejaVu Sans (regular, bold, and oblique where installed), rasterised at a ladder of pixel
+/// sizes so that text of any size is drawn from a face at most a step larger, which keeps small text crisp.
+/// Faces load on first use. A missing font file falls back to raylib's built-in font, with one log line.
+/// </summary>
+public sealed class FontLibrary : IGlyphMetrics, IDisposable
+{
+    public const string FontFolder = "/usr/share/fonts/truetype/dejavu";
+
+    private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 160];
+
+    private static readonly int[] Codepoints = BuildCodepoints();
+
+    private readonly string?[] files = new string?[4];
+    private readonly Face?[,] faces = new Face?[4, Sizes.Length];
+    private readonly Action<string> log;
+    private Font? fallback;
+
+    public FontLibrary(Action<string> log, string folder = FontFolder)
+    {
+        this.log = log;
+        string? Find(string name)
+        {
+            string path = Path.Combine(folder, name);
+            return File.Exists(path) ? path : null;
+        }
+        string? regular = Find("DejaVuSans.ttf");
+        string? bold = Find("DejaVuSans-Bold.ttf") ?? regular;
+        // fonts-dejavu-core has no oblique faces; italic text is then drawn upright.
+        files[(int)FontStyle.Regular] = regular;
+        files[(int)FontStyle.Bold] = bold;
+        files[(int)FontStyle.Italic] = Find("DejaVuSans-Oblique.ttf") ?? regular;
+        files[(int)FontStyle.BoldItalic] = Find("DejaVuSans-BoldOblique.ttf") ?? bold;
+        if (regular is null) log($"Fonts: {Path.Combine(folder, "DejaVuSans.ttf")} not found (install fonts-dejavu-core); using raylib's built-in font");
+    }
+
+    public bool UsingFallback => files[0] is null;
+
+    public int Bucket(float devicePixels)
+    {
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] >= devicePixels - 0.5f) return i;
+        return Sizes.Length - 1;
+    }
+
+    public float Advance(FontStyle style, int bucket, int codepoint) => Get(style, bucket).Advance(codepoint);
+
+    /// <summary>The raylib font of a style at a bucket (loading it on first use).</summary>
+    public Font Font(FontStyle style, int bucket) => Get(style, bucket).Font;
+
+    private Font FallbackFont => fallback ??= Raylib.GetFontDefault();
+
+    private Face Get(FontStyle style, int bucket)
+    {
+        if (faces[(int)style, bucket] is { } face) return face;
+        Font font = default;
+        bool owned = false;
+        if (files[(int)style] is { } file)
+        {
+            font = Raylib.LoadFontEx(file, Sizes[bucket], Codepoints, Codepoints.Length);
+            owned = Raylib.IsFontValid(font);
+            if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            else
+            {
+                log($"Fonts: could not load {file} at {Sizes[bucket]} px; using raylib's built-in font");
+                files[(int)style] = null;
+            }
+        }
+        if (!owned) font = FallbackFont;
+        face = new Face(font, owned);
+        faces[(int)style, bucket] = face;
+        return face;
+    }
+
+    /// <summary>Loads the faces most text uses, so the first screens do not stall on them.</summary>
+    public void Preload(float pixelScale)
+    {
+        foreach (float size in new[] { 20f, 24f, 28f, 32f, 40f })
+        {
+            Get(FontStyle.Regular, Bucket(size * pixelScale));
+            Get(FontStyle.Bold, Bucket(size * pixelScale));
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int s = 0; s < 4; s++)
+            for (int b = 0; b < Sizes.Length; b++)
+                if (faces[s, b] is { Owned: true } face) Raylib.UnloadFont(face.Font);
+        Array.Clear(faces);
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c); // Latin-1 and Latin Extended-A
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+            0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x2713, 0x2714, 0x2715, 0x25B6, 0x25C0]);
+        return [.. list];
+    }
+
+    private sealed unsafe class Face
+    {
+        private readonly float[] low = new float[384];
+        private readonly Dictionary<int, float> high = [];
+        private readonly float fallbackAdvance;
+
+        public Face(Font font, bool owned)
+        {
+            Font = font;
+            Owned = owned;
+            Array.Fill(low, float.NaN);
+            float question = 0;
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                var g = font.Glyphs[i];
+                // As raylib measures: a glyph without an advance moves by its bitmap width.
+                float advance = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) / (float)font.BaseSize;
+                if (g.Value is >= 0 and < 384) low[g.Value] = advance;
+                else high[g.Value] = advance;
+                if (g.Value == '?') question = advance;
+            }
+            fallbackAdvance = question;
+        }
+
+        public Font Font { get; }
+        public bool Owned { get; }
+
+        public float Advance(int codepoint)
+        {
+            if (codepoint is >= 0 and < 384)
+            {
+                float a = low[codepoint];
+                return float.IsNaN(a) ? fallbackAdvance : a;
+            }
+            return high.TryGetValue(codepoint, out float h) ? h : fallbackAdvance;
+        }
+    }
+}

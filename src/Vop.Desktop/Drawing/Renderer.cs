@@ -1,0 +1,403 @@
+using System.Numerics;
+using Raylib_cs;
+using Vop.Engine;
+using EColor = Vop.Engine.Color;
+using EImage = Vop.Engine.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Vop.Desktop.Drawing;
+
+/// <summary>
+/// Draws the live element tree onto the 480×800 canvas, parents before children, siblings by layer: each
+/// element's image, then its label, text input and particles. World placement is worked out top-down in the same
+/// way as the engine's transforms. Buttons darken while pressed and brighten under the pointer; controls that are
+/// not interactable turn grey; a toggle that is off is drawn pale. Toasts go on top, bottom-centre.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    public const float CanvasWidth = 480, CanvasHeight = 800;
+
+    private static readonly EColor Grey = new(0.62f, 0.64f, 0.68f);
+    private static readonly EColor Pale = new(0.88f, 0.90f, 0.94f);
+    private static readonly EColor Focus = EColor.FromHex("#3d8bfd")!.Value;
+    private static readonly EColor SwitchOn = EColor.FromHex("#34c759")!.Value;
+    private static readonly EColor SwitchOff = EColor.FromHex("#c9ced6")!.Value;
+
+    private readonly Canvas canvas;
+    private readonly TextLayoutCache layouts;
+    private readonly PictureTextures pictures;
+    private Particle[] particles = new Particle[64];
+    private Element?[] sortBuffer = new Element?[16];
+    private Element? hovered, hoverCandidate;
+    private Vector2? pointer;
+    private double time;
+
+    public Renderer(Canvas canvas, Action<string> log)
+    {
+        this.canvas = canvas;
+        layouts = new TextLayoutCache(canvas.Fonts);
+        pictures = new PictureTextures(log);
+    }
+
+    public void Dispose() => pictures.Dispose();
+
+    /// <summary>The element the pointer was over at the last frame (the one a press would go to).</summary>
+    public Element? Hovered => hovered;
+
+    /// <param name="pointer">The pointer on the canvas, or null when it is outside the window or not the player's.</param>
+    public void Draw(Runtime rt, Vector2? pointer)
+    {
+        this.pointer = pointer;
+        time = rt.Clock.UnscaledTime;
+        hoverCandidate = null;
+        Rlgl.DisableBackfaceCulling();
+        var roots = rt.Roots;
+        int start = Sorted(roots, out int count);
+        for (int i = 0; i < count; i++)
+        {
+            var root = start < 0 ? roots[i] : sortBuffer[start + i]!;
+            var t = root.Transform;
+            DrawElement(root, t.LocalPosition, t.Rotation, new Vector2(t.Scale.X, t.Scale.Y), 1f, false);
+        }
+        if (start >= 0) { Array.Clear(sortBuffer, start, count); Release(count); }
+        DrawToasts(rt.Toasts);
+        hovered = hoverCandidate;
+    }
+
+    // ---------- the tree ----------
+
+    private void DrawElement(Element e, Vector2 pos, float rotation, Vector2 scale, float parentAlpha, bool dimmed)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return;
+        float alpha = parentAlpha * e.Alpha;
+        if (alpha <= 0.002f) return;
+
+        EImage? image = null;
+        Label? label = null;
+        Button? button = null;
+        Toggle? toggle = null;
+        TextInput? input = null;
+        ParticleSystem? ps = null;
+        bool target = false;
+        var components = e.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case EImage im: image ??= im; break;
+                case Label l: label ??= l; break;
+                case Button b: button ??= b; target |= b.Interactable; break;
+                case Toggle tg: toggle ??= tg; target |= tg.Interactable; break;
+                case TextInput ti: input ??= ti; target |= ti.Interactable; break;
+                case ParticleSystem p: ps ??= p; break;
+            }
+        }
+
+        var size = e.Rect.Size * scale;
+        size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
+        var box = new Box(pos.X - e.Rect.Pivot.X * size.X, pos.Y - e.Rect.Pivot.Y * size.Y, size.X, size.Y);
+
+        if (e.Modal) hoverCandidate = null;
+        if (target && pointer is { } p0 && p0.X >= box.X && p0.Y >= box.Y && p0.X <= box.Right && p0.Y <= box.Bottom)
+            hoverCandidate = e;
+
+        bool rotated = rotation != 0;
+        if (rotated)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(pos.X, pos.Y, 0);
+            Rlgl.Rotatef(rotation, 0, 0, 1);
+            Rlgl.Translatef(-pos.X, -pos.Y, 0);
+        }
+
+        var look = Look.Normal;
+        if (button is not null)
+            look = !button.Interactable ? Look.Disabled : button.Pressed ? Look.Pressed : hovered == e ? Look.Hover : Look.Normal;
+        else if (toggle is not null)
+            look = !toggle.Interactable ? Look.Disabled : !toggle.IsOn ? Look.Off : hovered == e ? Look.Hover : Look.Normal;
+        bool childrenDimmed = dimmed || look == Look.Disabled;
+
+        if (image is not null) DrawImage(image, box, alpha, look, scale.X < 0, scale.Y < 0);
+        else if (toggle is not null) DrawSwitch(toggle, box, alpha);
+        if (input is not null) DrawInput(input, box, alpha, image is null, !rotated, scale);
+        if (label is not null) DrawLabel(label, box, alpha * (dimmed || look == Look.Disabled ? 0.6f : 1f), scale, !rotated);
+
+        if (rotated) Rlgl.PopMatrix();
+        if (ps is not null) DrawParticles(ps, alpha);
+
+        var children = e.Children;
+        if (children.Count == 0) return;
+        float cos = 1, sin = 0;
+        if (rotated)
+        {
+            float r = rotation * MathF.PI / 180f;
+            cos = MathF.Cos(r);
+            sin = MathF.Sin(r);
+        }
+        int start = Sorted(children, out int count);
+        for (int i = 0; i < count; i++)
+        {
+            var child = start < 0 ? children[i] : sortBuffer[start + i]!;
+            var t = child.Transform;
+            var local = t.LocalPosition * scale;
+            if (rotated) local = new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+            DrawElement(child, pos + local, rotation + t.Rotation, scale * new Vector2(t.Scale.X, t.Scale.Y), alpha, childrenDimmed);
+        }
+        if (start >= 0) { Array.Clear(sortBuffer, start, count); Release(count); }
+    }
+
+    private int sortTop;
+
+    /// <summary>
+    /// Siblings in drawing order. Returns -1 when the list is already in order (no layers set), else the start of
+    /// a stretch of the shared buffer holding them sorted by layer, ties in child order.
+    /// </summary>
+    private int Sorted(IReadOnlyList<Element> list, out int count)
+    {
+        count = list.Count;
+        bool layered = false;
+        for (int i = 0; i < list.Count; i++) if (list[i].Layer != 0) { layered = true; break; }
+        if (!layered) return -1;
+        if (sortTop + count > sortBuffer.Length) Array.Resize(ref sortBuffer, Math.Max(sortBuffer.Length * 2, sortTop + count));
+        int start = sortTop;
+        for (int i = 0; i < count; i++) sortBuffer[start + i] = list[i];
+        // Insertion sort keeps equal layers in child order.
+        for (int i = 1; i < count; i++)
+        {
+            var x = sortBuffer[start + i]!;
+            int j = i - 1;
+            while (j >= 0 && sortBuffer[start + j]!.Layer > x.Layer)
+            {
+                sortBuffer[start + j + 1] = sortBuffer[start + j];
+                j--;
+            }
+            sortBuffer[start + j + 1] = x;
+        }
+        sortTop += count;
+        return start;
+    }
+
+    // Sorted stretches are released in the reverse order they were taken.
+    private void Release(int count) => sortTop -= count;
+
+    private enum Look { Normal, Hover, Pressed, Disabled, Off }
+
+    private static EColor Apply(EColor c, Look look) => look switch
+    {
+        Look.Pressed => new EColor(c.R * 0.80f, c.G * 0.80f, c.B * 0.80f, c.A),
+        Look.Hover => EColor.Lerp(c, EColor.White.WithAlpha(c.A), 0.10f),
+        Look.Disabled => EColor.Lerp(c, Grey.WithAlpha(c.A * 0.85f), 0.75f),
+        Look.Off => EColor.Lerp(c, Pale.WithAlpha(c.A), 0.55f),
+        _ => c,
+    };
+
+    // ---------- images ----------
+
+    private void DrawImage(EImage img, Box box, float alpha, Look look, bool flipX, bool flipY)
+    {
+        var baseColor = Apply(img.Color, look);
+        var top = Canvas.ToRl(baseColor, alpha);
+        var bottom = img.Gradient is { } g ? Canvas.ToRl(Apply(g, look), alpha) : top;
+        if (top.A == 0 && bottom.A == 0 && img.Outline <= 0) return;
+        bool filled = img.FillMethod != FillMethod.None;
+        if (filled && img.FillAmount <= 0) return;
+        var clip = filled ? FillClip(img, box) : Box.Everything;
+
+        if (img.Picture is { } picture)
+        {
+            if (pictures.Get(picture) is not { } texture) return;
+            var dest = img.PreserveAspect ? Fit(box, picture.Width, picture.Height) : box;
+            float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1, v0 = flipY ? 1 : 0, v1 = flipY ? 0 : 1;
+            if (img.Shadow)
+            {
+                var shade = new RlColor((byte)20, (byte)30, (byte)60, (byte)(top.A * 0.22f));
+                canvas.Texture(texture, dest.Offset(0, 3), shade, clip, u0, v0, u1, v1);
+            }
+            if (img.FillMethod == FillMethod.Radial360) canvas.Radial(texture, dest, img.FillAmount, img.FillClockwise, top, top, true);
+            else canvas.Texture(texture, dest, top, clip, u0, v0, u1, v1);
+            return;
+        }
+
+        float radius = img.Ellipse ? Math.Min(box.W, box.H) / 2 : img.CornerRadius;
+        if (img.Shadow && !filled) canvas.Shadow(box, radius, Math.Max(top.A, bottom.A) / 255f);
+        if (img.FillMethod == FillMethod.Radial360)
+        {
+            canvas.Radial(canvas.Mask, box, img.FillAmount, img.FillClockwise, top, bottom, img.Ellipse);
+            return;
+        }
+
+        var shape = box;
+        if (img.Outline > 0 && !filled)
+        {
+            var line = Canvas.ToRl(img.OutlineColor, alpha);
+            if (top.A == 255 && bottom.A == 255)
+            {
+                // An opaque shape: the outline is the shape drawn larger underneath, which keeps its edge smooth.
+                Shape(box, radius, line, line, img.Ellipse, clip);
+                shape = box.Inset(img.Outline);
+                radius = Math.Max(0, radius - img.Outline);
+            }
+            else
+            {
+                Shape(box, radius, top, bottom, img.Ellipse, clip);
+                if (img.Ellipse) Raylib.DrawEllipseLines((int)(box.X + box.W / 2), (int)(box.Y + box.H / 2), box.W / 2, box.H / 2, line);
+                else canvas.Outline(box, radius, img.Outline, line);
+                return;
+            }
+        }
+        Shape(shape, radius, top, bottom, img.Ellipse, clip);
+    }
+
+    private void Shape(Box box, float radius, RlColor top, RlColor bottom, bool ellipse, in Box clip)
+    {
+        if (ellipse) canvas.Ellipse(box, top, bottom, clip);
+        else canvas.RoundedRect(box, radius, top, bottom, clip);
+    }
+
+    /// <summary>The part of the box a linear fill shows: from the left or bottom when FillClockwise, else the other end.</summary>
+    private static Box FillClip(EImage img, Box box)
+    {
+        float a = img.FillAmount;
+        return img.FillMethod switch
+        {
+            FillMethod.Horizontal => img.FillClockwise
+                ? new Box(box.X, Box.Everything.Y, box.W * a, Box.Everything.H)
+                : new Box(box.Right - box.W * a, Box.Everything.Y, box.W * a, Box.Everything.H),
+            FillMethod.Vertical => img.FillClockwise
+                ? new Box(Box.Everything.X, box.Bottom - box.H * a, Box.Everything.W, box.H * a)
+                : new Box(Box.Everything.X, box.Y, Box.Everything.W, box.H * a),
+            _ => Box.Everything,
+        };
+    }
+
+    private static Box Fit(Box box, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || box.W <= 0 || box.H <= 0) return box;
+        float s = Math.Min(box.W / width, box.H / height);
+        float w = width * s, h = height * s;
+        return new Box(box.X + (box.W - w) / 2, box.Y + (box.H - h) / 2, w, h);
+    }
+
+    /// <summary>A toggle with no picture of its own is drawn as a switch: a pill track and a round knob.</summary>
+    private void DrawSwitch(Toggle toggle, Box box, float alpha)
+    {
+        if (box.W <= 0 || box.H <= 0) return;
+        float h = Math.Min(box.H, box.W / 1.7f);
+        float w = h * 1.7f;
+        var track = new Box(box.X + (box.W - w) / 2, box.Y + (box.H - h) / 2, w, h);
+        var trackColor = toggle.IsOn ? SwitchOn : SwitchOff;
+        if (!toggle.Interactable) trackColor = EColor.Lerp(trackColor, Grey, 0.6f);
+        var c = Canvas.ToRl(trackColor, alpha);
+        canvas.RoundedRect(track, h / 2, c);
+        float knob = h - 6;
+        float kx = toggle.IsOn ? track.Right - 3 - knob : track.X + 3;
+        var knobBox = new Box(kx, track.Y + 3, knob, knob);
+        canvas.Shadow(knobBox, knob / 2, alpha * 0.7f);
+        canvas.Ellipse(knobBox, Canvas.ToRl(EColor.White, alpha), Canvas.ToRl(EColor.White, alpha), Box.Everything);
+    }
+
+    // ---------- text ----------
+
+    private void DrawLabel(Label label, Box box, float alpha, Vector2 scale, bool snap)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        float fontScale = MathF.Abs(scale.Y);
+        float size = label.FontSize * fontScale;
+        if (size <= 0.5f) return;
+        var color = Canvas.ToRl(label.Color, alpha);
+        if (color.A == 0 && !label.RichText) return;
+        var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
+        canvas.Text(block, box, label.Align, color, alpha, snap);
+    }
+
+    private void DrawInput(TextInput input, Box box, float alpha, bool drawBox, bool clipToBox, Vector2 scale)
+    {
+        if (drawBox)
+        {
+            float r = Math.Min(12, box.H / 2);
+            canvas.Shadow(box, r, alpha * 0.5f);
+            var border = Canvas.ToRl(input.Focused ? Focus : new EColor(0.80f, 0.83f, 0.88f), alpha);
+            canvas.RoundedRect(box, r, border);
+            var fill = Canvas.ToRl(input.Interactable ? EColor.White : Pale, alpha);
+            canvas.RoundedRect(box.Inset(2), r - 2, fill);
+        }
+        float size = input.FontSize * MathF.Abs(scale.Y);
+        if (size <= 0.5f) return;
+        float pad = Math.Min(14, box.W / 8);
+        var inner = new Box(box.X + pad, box.Y, Math.Max(0, box.W - 2 * pad), box.H);
+        bool empty = input.Text.Length == 0;
+        string shown = empty ? input.Placeholder : input.Text;
+        var textColor = empty ? Canvas.ToRl(new EColor(0.55f, 0.58f, 0.63f), alpha) : Canvas.ToRl(input.TextColor, alpha);
+        var block = layouts.Get(input, shown, false, size, false, input.Multiline ? inner.W : 0, canvas.PixelScale);
+
+        var at = inner;
+        if (!input.Multiline && block.Width > inner.W && !empty) at = new Box(inner.Right - block.Width, inner.Y, block.Width, inner.H);
+        bool scissor = clipToBox && block.Width > inner.W;
+        if (scissor)
+        {
+            float s = canvas.PixelScale;
+            Raylib.BeginScissorMode((int)MathF.Floor(inner.X * s), (int)MathF.Floor(box.Y * s), (int)MathF.Ceiling(inner.W * s), (int)MathF.Ceiling(box.H * s));
+        }
+        if (shown.Length > 0) canvas.Text(block, at, TextAlign.Left, textColor, alpha, clipToBox);
+        if (input.Focused && !input.ReadOnly && (time % 1.0) < 0.55)
+        {
+            var last = block.Lines[^1];
+            float textTop = at.Y + (at.H - block.Height) / 2 + block.Height - last.Height;
+            float x = empty ? inner.X : Math.Min(at.X + last.Width + 1, inner.Right);
+            float ch = size * 1.15f;
+            float y = textTop + (last.Height - ch) / 2;
+            canvas.RoundedRect(new Box(x, y, Math.Max(2, 2 / canvas.PixelScale), ch), 1, Canvas.ToRl(input.TextColor, alpha));
+        }
+        if (scissor) Raylib.EndScissorMode();
+    }
+
+    // ---------- particles ----------
+
+    private void DrawParticles(ParticleSystem ps, float alpha)
+    {
+        if (ps.ParticleCount == 0) return;
+        if (particles.Length < ps.ParticleCount) particles = new Particle[Math.Max(ps.ParticleCount, particles.Length * 2)];
+        int n = ps.GetParticles(particles);
+        Texture2D? texture = ps.Picture is { } pic ? pictures.Get(pic) : null;
+        for (int i = 0; i < n; i++)
+        {
+            ref var p = ref particles[i];
+            float life = p.Lifetime > 0 ? Math.Clamp(p.Remaining / p.Lifetime, 0, 1) : 1;
+            // Fade in quickly, out slowly.
+            float fade = Math.Min(1, (1 - life) * 8) * MathF.Sqrt(life);
+            var c = Canvas.ToRl(ps.Color, alpha * fade);
+            if (c.A == 0 || p.Size <= 0) continue;
+            var b = new Box(p.Position.X - p.Size / 2, p.Position.Y - p.Size / 2, p.Size, p.Size);
+            if (texture is { } t) canvas.Texture(t, b, c, Box.Everything);
+            else canvas.Ellipse(b, c, c, Box.Everything);
+        }
+    }
+
+    // ---------- toasts ----------
+
+    private void DrawToasts(Toasts toasts)
+    {
+        var live = toasts.Live;
+        float bottom = CanvasHeight - 72;
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var t = live[i];
+            float fadeIn = Math.Clamp((t.Duration - t.Remaining) / 0.2f, 0, 1);
+            float fadeOut = Math.Clamp(t.Remaining / 0.35f, 0, 1);
+            float a = Math.Min(fadeIn, fadeOut);
+            if (a <= 0) continue;
+            const float size = 20, padX = 22, padY = 12, maxWidth = 400;
+            var block = layouts.Get(t, t.Text, false, size, false, maxWidth - 2 * padX, canvas.PixelScale);
+            float w = Math.Min(maxWidth, block.Width + 2 * padX);
+            float h = block.Height + 2 * padY;
+            float rise = (1 - fadeIn) * 12;
+            var pill = new Box((CanvasWidth - w) / 2, bottom - h + rise, w, h);
+            canvas.Shadow(pill, Math.Min(h / 2, 24), a);
+            canvas.RoundedRect(pill, Math.Min(h / 2, 24), Canvas.ToRl(new EColor(0.12f, 0.13f, 0.17f, 0.92f), a));
+            canvas.Text(block, pill, TextAlign.Center, Canvas.ToRl(EColor.White, a), a, true);
+            bottom = pill.Y - 10;
+        }
+    }
+}
