@@ -29,8 +29,8 @@ internal static class Pitch
     /// <summary>A note name such as C4, F#5 or Bb3 as a MIDI note number (C4 = 60).</summary>
     public static int Midi(string name)
     {
-        if (name.Length < 2)
-            throw new FormatException($"'{name}' is not a note");
+        if (name.Length == 0)
+            throw new FormatException("an empty note name");
         var pc = PitchClass(name[0]);
         var i = 1;
         while (i < name.Length && (name[i] == '#' || name[i] == 'b'))

@@ -1,0 +1,60 @@
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Vop.Content.Dialog;
+
+namespace Vop.Content.Tests.Words;
+
+/// <summary>The word-list document as the game reads it, straight from the content tool.</summary>
+public sealed class StringsDocumentTests(GeneratedContent content) : IClassFixture<GeneratedContent>
+{
+    [Theory]
+    [InlineData("1", 4, 700)]
+    [InlineData("2", 6, 500)]
+    [InlineData("3", 8, 500)]
+    public void Each_list_holds_enough_distinct_words_of_its_length_and_splits_cleanly(string key, int length, int minimum)
+    {
+        var text = content.Document.RootElement.GetProperty("words").GetProperty(key).GetString()!;
+
+        // The game splits at every space: a stray space would serve an empty word.
+        Assert.DoesNotMatch("^ | $|  ", text);
+        var words = text.Split(' ');
+        var pattern = new Regex($"^[a-z]{{{length}}}$");
+        Assert.All(words, w => Assert.Matches(pattern, w));
+        Assert.Equal(words.Length, words.Distinct().Count());
+        Assert.True(words.Length >= minimum, $"list \"{key}\" has {words.Length} words, needs {minimum}");
+    }
+
+    [Fact]
+    public void The_document_holds_only_the_three_lists()
+    {
+        var lists = content.Document.RootElement.GetProperty("words").EnumerateObject().Select(p => p.Name);
+        Assert.Equal(["1", "2", "3"], lists);
+    }
+
+    [Fact]
+    public void Every_dialogue_the_game_starts_is_there_with_lines_to_show()
+    {
+        var dialog = content.Document.RootElement.GetProperty("dialog");
+        foreach (var key in DialogTexts.Keys)
+        {
+            Assert.True(dialog.TryGetProperty(key, out var value), $"dialogue \"{key}\" is missing");
+            var lines = value.GetString()!.Split('/');
+            Assert.All(lines, line => Assert.False(string.IsNullOrWhiteSpace(line), $"dialogue \"{key}\" has an empty line"));
+            // One of the first two lines is dropped; something must still follow the one shown.
+            Assert.True(lines.Length >= (DialogTexts.WithChoices.Contains(key) ? 3 : 1), $"dialogue \"{key}\" is too short");
+        }
+    }
+
+    [Fact]
+    public void The_remote_configuration_announces_version_one()
+    {
+        var text = File.ReadAllText(Path.Combine(content.OutDir, "remote", "config.json"));
+        using var config = JsonDocument.Parse(text);
+        Assert.Equal(1, config.RootElement.GetProperty("bundleversion").GetInt32());
+        Assert.Equal(1, config.RootElement.GetProperty("appversion").GetInt32());
+    }
+
+    [Fact]
+    public void The_same_sources_give_the_same_bytes() =>
+        Assert.Equal(content.StringsBytes, content.SecondRunBytes);
+}
