@@ -83,7 +83,7 @@ public static class Program
     {
         var spec = list.Spec;
         var tiers = string.Join(" + ", WordSources.Tiers().Take(list.TiersUsed).Select(t => t.Name));
-        log.WriteLine($"list \"{spec.Key}\": {spec.Length}-letter words from the {tiers} tier: {list.Pool} candidates");
+        log.WriteLine($"list \"{spec.Key}\": {spec.Length}-letter words from the {tiers} tier: {list.Pool} plain words of that length in all the word lists");
         foreach (var filter in list.Filters)
         {
             var examples = filter.Examples.Count == 0 ? "" : $" (e.g. {string.Join(", ", filter.Examples)})";

@@ -4,9 +4,9 @@ using System.Text.Json;
 namespace Vop.Content.Tests.Words;
 
 /// <summary>
-/// Runs the content tool once, without the asset package, into a temporary folder. Pronunciations
-/// come from the repository's build/cache, so a machine that has built the content before skips the
-/// speech program.
+/// Runs the content tool twice, without the asset package, into temporary folders. Pronunciations
+/// come from the cache that ./run and ./test fill (build/content-cache), so a machine that has built
+/// the content before skips the speech program.
 /// </summary>
 public sealed class GeneratedContent : IDisposable
 {
@@ -14,7 +14,7 @@ public sealed class GeneratedContent : IDisposable
     {
         var repo = RepositoryRoot();
         OutDir = Path.Combine(Path.GetTempPath(), $"vop-content-{Guid.NewGuid():N}");
-        var args = new[] { "--out", OutDir, "--content", Path.Combine(repo, "content"), "--cache", Path.Combine(repo, "build", "cache"), "--no-assets" };
+        var args = new[] { "--out", OutDir, "--content", Path.Combine(repo, "content"), "--cache", Path.Combine(repo, "build", "content-cache"), "--no-assets" };
 
         var (code, log) = RunTool(args);
         if (code != 0)

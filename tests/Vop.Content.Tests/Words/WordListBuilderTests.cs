@@ -37,7 +37,9 @@ public sealed class WordListBuilderTests
     [InlineData("ache", null)]
     [InlineData("mild", null)]
     [InlineData("bill", null)] // "Bill" is the same word with a capital
+    [InlineData("lynx", "rarer than the small tier")]
     [InlineData("gray", "spelled differently in British English")]
+    [InlineData("grey", "spelled differently in British English")]
     [InlineData("xxiv", "abbreviation, roman numeral or on the deny list")]
     [InlineData("psst", "abbreviation, roman numeral or on the deny list")]
     [InlineData("tipi", "abbreviation, roman numeral or on the deny list")]
@@ -68,6 +70,16 @@ public sealed class WordListBuilderTests
         Assert.Equal(1, enough.TiersUsed);
         Assert.Equal(["ache", "bill", "knap", "lynx", "mild", "nape"], short_.Words);
         Assert.Equal(2, short_.TiersUsed);
+    }
+
+    [Fact]
+    public void A_list_of_rarer_words_takes_the_common_and_the_rarer_tier_even_when_the_common_one_would_do()
+    {
+        var result = Builder().Build(new WordListSpec("3", 4, 1, 1, 1, FromTiers: 2));
+
+        Assert.Equal(["ache", "bill", "knap", "lynx", "mild", "nape"], result.Words);
+        Assert.Equal(2, result.TiersUsed);
+        Assert.Equal(0, result.Filters.Single(f => f.Filter == "rarer than the large tier").Removed);
     }
 
     [Fact]

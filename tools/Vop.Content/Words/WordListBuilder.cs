@@ -2,16 +2,20 @@ namespace Vop.Content.Words;
 
 /// <summary>
 /// One of the game's three word lists: its key in the document, the length of its words, the size
-/// it must reach, the size to aim for, and how many tiers of rarer words it may draw on to get there.
+/// it must reach, the size to aim for, the size tiers its words come from (the commonest first), and
+/// how many tiers of rarer words it may reach down to while it is short of its target.
 /// </summary>
-public sealed record WordListSpec(string Key, int Length, int MinimumSize, int TargetSize, int MaxTiers)
+public sealed record WordListSpec(string Key, int Length, int MinimumSize, int TargetSize, int MaxTiers, int FromTiers = 1)
 {
-    /// <summary>Beginner four-letter words, average six, genius eight.</summary>
+    /// <summary>
+    /// Beginner four-letter words and average six from the commonest tier; genius eight-letter words
+    /// from the common and the medium tier, so the last stage also asks the rarer words.
+    /// </summary>
     public static IReadOnlyList<WordListSpec> Game { get; } =
     [
         new("1", 4, 700, 760, 1),
         new("2", 6, 500, 560, 2),
-        new("3", 8, 500, 560, 3),
+        new("3", 8, 500, 560, 3, FromTiers: 2),
     ];
 }
 
@@ -26,9 +30,10 @@ public sealed record WordListResult(WordListSpec Spec, IReadOnlyList<string> Wor
 
 /// <summary>
 /// Picks the words of a list. A word stays only if it is a plain lower-case word of the list's
-/// length in a common tier, spelled the same in the American and British list of that tier, no
+/// length in the list's tiers, spelled the same in the American and British list of that tier, no
 /// abbreviation, defined in WordNet, not blocked, and sounds like no other word in any accent the
-/// player can choose. Rarer tiers are added only while the list is short of its target size.
+/// player can choose. Rarer tiers than the list's own are added only while the list is short of
+/// its target size.
 /// </summary>
 public sealed class WordListBuilder(
     IReadOnlyList<TierWords> tiers,
@@ -41,9 +46,9 @@ public sealed class WordListBuilder(
 
     public WordListResult Build(WordListSpec spec)
     {
-        var maxTiers = Math.Min(spec.MaxTiers, tiers.Count);
+        var maxTiers = Math.Min(Math.Max(spec.MaxTiers, spec.FromTiers), tiers.Count);
         WordListResult? result = null;
-        for (var used = 1; used <= maxTiers; used++)
+        for (var used = Math.Min(spec.FromTiers, maxTiers); used <= maxTiers; used++)
         {
             result = Filter(spec, used);
             if (result.Words.Count >= spec.TargetSize)
@@ -58,7 +63,9 @@ public sealed class WordListBuilder(
     private WordListResult Filter(WordListSpec spec, int tiersUsed)
     {
         var used = tiers.Take(tiersUsed).ToList();
-        var pool = used.SelectMany(t => t.American)
+        // Every plain word of the length in any tier and either spelling, so the count of each
+        // filter, the frequency tier's included, says how many words it took out.
+        var pool = tiers.SelectMany(t => t.American.Concat(t.British))
             .Where(w => w.Length == spec.Length && WordRules.IsLowerAscii(w))
             .Distinct(StringComparer.Ordinal)
             .Order(StringComparer.Ordinal)
@@ -66,6 +73,7 @@ public sealed class WordListBuilder(
 
         var stages = new List<(string Name, Func<string, bool> Keep)>
         {
+            ($"rarer than the {used[^1].Name} tier", w => used.Any(t => t.American.Contains(w) || t.British.Contains(w))),
             ("spelled differently in British English", w => used.Any(t => t.American.Contains(w) && t.British.Contains(w))),
             ("abbreviation, roman numeral or on the deny list", w => WordRules.HasVowel(w) && !WordRules.IsRomanNumeral(w) && !denied.Contains(w)),
             ("no WordNet definition", wordNet.Contains),
