@@ -47,9 +47,10 @@ public class PackageTests(BuiltPackage built) : IClassFixture<BuiltPackage>
     public static readonly string[] MusicLoops = ["menu", "classic", "voprush"];
     public static readonly string[] Pictures =
     [
-        "locked", "completed", "level", "mascot", "flower", "flower_lit", "splash", "sky",
-        "icon_clue", "icon_dictionary", "icon_sound", "icon_music", "icon_settings", "icon_back",
-        "gift", "star", "heart", "clock",
+        "locked", "completed", "level", "mascot", "flower", "flower_lit", "flower_asleep", "splash", "sky",
+        "panel", "callout", "icon_clue", "icon_dictionary", "icon_sound", "icon_music", "icon_settings",
+        "icon_back", "icon_play", "icon_pause", "icon_close", "icon_home", "icon_info", "icon_video",
+        "icon_classic", "icon_rush", "trophy", "gift", "star", "heart", "clock",
     ];
 
     public static TheoryData<string> EffectNames => new(Effects);
@@ -108,6 +109,14 @@ public class PackageTests(BuiltPackage built) : IClassFixture<BuiltPackage>
             Assert.Equal(255, png.Alpha(0, 0));
             Assert.Equal(255, png.Alpha(479, 799));
         }
+        else if (name == "callout")
+        {
+            // Wide enough for a dialogue line, with the tail below the box.
+            Assert.Equal((320, 200), (png.Width, png.Height));
+            Assert.Equal(0, png.Alpha(0, 0));
+            Assert.Equal(255, png.Alpha(160, 80));
+            Assert.Equal(0, png.Alpha(300, 190));
+        }
         else
         {
             Assert.InRange(png.Width, 64, 200);
@@ -131,6 +140,15 @@ public class PackageTests(BuiltPackage built) : IClassFixture<BuiltPackage>
         var png = ReadPng(bare);
         Assert.True(png.Width >= 96 && png.Width == png.Height);
         Assert.Empty(Directory.GetFiles(built.AppDir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void The_start_up_bee_ships_with_the_app_because_the_package_is_not_open_yet()
+    {
+        var png = ReadPng(File.ReadAllBytes(Path.Combine(built.AppDir, "image", "splash.png")));
+        Assert.True(png.Width >= 256 && png.Width == png.Height);
+        Assert.Equal(0, png.Alpha(0, 0));
+        Assert.Equal(255, png.Alpha(png.Width / 2, png.Height / 2));
     }
 
     [Fact]

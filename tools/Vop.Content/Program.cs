@@ -14,7 +14,8 @@ namespace Vop.Content;
 /// writes app/strings.json, app/ pictures, remote/config.json and remote/resources.zip under the
 /// output folder. Options: --content DIR (the sources, default the repository's content/),
 /// --cache DIR (pronunciations, default beside the output folder), --no-assets (the document and
-/// configuration only).
+/// configuration only), --loose DIR (also every package entry as a loose file, to look at and
+/// listen to).
 /// </summary>
 public static class Program
 {
@@ -33,7 +34,7 @@ public static class Program
         catch (ArgumentException e)
         {
             errors.WriteLine($"error: {e.Message}");
-            errors.WriteLine("usage: Vop.Content --out DIR [--content DIR] [--cache DIR] [--no-assets]");
+            errors.WriteLine("usage: Vop.Content --out DIR [--content DIR] [--cache DIR] [--no-assets] [--loose DIR]");
             return 2;
         }
 
@@ -74,7 +75,12 @@ public static class Program
             var package = Path.Combine(remoteDir, "resources.zip");
             AssetBuilder.WritePackage(package);
             AssetBuilder.WriteAppPictures(appDir);
-            log.WriteLine($"wrote {package} and the app pictures in {step.Elapsed.TotalSeconds:0.0} s");
+            log.WriteLine($"wrote {package} ({new FileInfo(package).Length} bytes) and the app pictures in {step.Elapsed.TotalSeconds:0.0} s");
+            if (options.LooseDir is not null)
+            {
+                AssetBuilder.WriteLooseFiles(options.LooseDir);
+                log.WriteLine($"wrote every package entry into {options.LooseDir}");
+            }
         }
         log.WriteLine($"done in {total.Elapsed.TotalSeconds:0.0} s");
     }
@@ -92,11 +98,11 @@ public static class Program
         log.WriteLine($"  = {list.Words.Count,5} words (needs {spec.MinimumSize})");
     }
 
-    private sealed record Options(string OutDir, string ContentDir, string CacheDir, bool Assets)
+    private sealed record Options(string OutDir, string ContentDir, string CacheDir, bool Assets, string? LooseDir)
     {
         public static Options Parse(string[] args)
         {
-            string? outDir = null, contentDir = null, cacheDir = null;
+            string? outDir = null, contentDir = null, cacheDir = null, looseDir = null;
             var assets = true;
             for (var i = 0; i < args.Length; i++)
             {
@@ -107,6 +113,7 @@ public static class Program
                     case "--content": contentDir = Value(); break;
                     case "--cache": cacheDir = Value(); break;
                     case "--no-assets": assets = false; break;
+                    case "--loose": looseDir = Path.GetFullPath(Value()); break;
                     default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
                 }
             }
@@ -117,7 +124,7 @@ public static class Program
                 ? Path.Combine(FindRepositoryRoot() ?? throw new ArgumentException("cannot find the repository (Vop.slnx) from here; pass --content"), "content")
                 : Path.GetFullPath(contentDir);
             cacheDir = cacheDir is null ? Path.Combine(Path.GetDirectoryName(outDir) ?? outDir, "cache") : Path.GetFullPath(cacheDir);
-            return new Options(outDir, contentDir, cacheDir, assets);
+            return new Options(outDir, contentDir, cacheDir, assets, looseDir);
         }
 
         private static string? FindRepositoryRoot()

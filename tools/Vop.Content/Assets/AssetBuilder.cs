@@ -18,18 +18,18 @@ public static class AssetBuilder
     }
 
     /// <summary>
-    /// Writes the clue and dictionary item pictures into appDir/image/ and appDir/: the daily reward
-    /// asks for "image/pronouncer2" and "image/dictionary", the points panel for the bare names.
+    /// Writes the pictures that ship with the app into appDir, each at its path there plus ".png":
+    /// the daily reward asks for "image/pronouncer2" and "image/dictionary", the points panel for the
+    /// bare names, the start-up screen for "image/splash".
     /// </summary>
     public static void WriteAppPictures(string appDir)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(appDir);
-        var imageDir = Path.Combine(appDir, "image");
-        Directory.CreateDirectory(imageDir);
-        foreach (var (name, bytes) in Build(PictureBook.App, ".png"))
+        foreach (var (path, bytes) in Build(PictureBook.App, ".png"))
         {
-            WriteFileAtomically(Path.Combine(appDir, name), bytes);
-            WriteFileAtomically(Path.Combine(imageDir, name), bytes);
+            var file = Path.Combine(appDir, path.Replace('/', Path.DirectorySeparatorChar));
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            WriteFileAtomically(file, bytes);
         }
     }
 

@@ -3,10 +3,15 @@ using static Vop.Content.Assets.Pictures.Shapes;
 
 namespace Vop.Content.Assets.Pictures;
 
-/// <summary>A flower of the rush field, in a 96-unit square: pale and asleep, or lit up in colour.</summary>
+/// <summary>
+/// A flower of the rush field, in a 96-unit square: pale and asleep, or in colour; a lit flower may
+/// glow and twinkle.
+/// </summary>
 internal static class Flowers
 {
-    public static void Draw(Canvas c, bool lit)
+    public static void Draw(Canvas c, bool lit) => Draw(c, lit, sparkle: lit);
+
+    public static void Draw(Canvas c, bool lit, bool sparkle)
     {
         using var frame = c.Push(4.8f, 2.5f, 0.9f);
         var petalTop = lit ? Rgba.Hex("#ffdeeb") : Rgba.Hex("#f8f9fa");
@@ -16,7 +21,7 @@ internal static class Flowers
         var ink = lit ? Sticker.Ink : Rgba.Hex("#6c757d");
 
         const float hx = 48, hy = 38;
-        if (lit)
+        if (sparkle)
             c.Fill(Circle(hx, hy, 38), Rgba.Hex("#fff9db", 0.9f), blur: 14);
 
         var stem = Curve(new(48, 92), new(44, 74), new(hx, hy + 10), 6);
@@ -40,7 +45,7 @@ internal static class Flowers
         c.Fill(centre, Paints.Radial(new Vector2(hx - 4, hy - 4), 16, (0, heart.Lighter(0.5f)), (1, heart.Darker(0.15f))));
         foreach (var (dx, dy) in new[] { (-4f, 2f), (3f, 4f), (4f, -3f), (-1f, -5f), (0f, 0f) })
             c.Fill(Circle(hx + dx, hy + dy, 1.3f), heart.Darker(0.35f).WithAlpha(0.7f));
-        if (lit)
+        if (sparkle)
         {
             c.Fill(Sticker.Twinkle(81, 14, 8), Rgba.White);
             c.Fill(Sticker.Twinkle(15, 22, 5.5f), Rgba.White);
