@@ -1,1 +1,237 @@
-return 0;
+using System.Collections;
+using System.Globalization;
+using Vop.Desktop.Audio;
+using Vop.Desktop.Platform;
+using Vop.Desktop.Window;
+using Vop.Engine;
+using Vop.Game.Platform;
+using Vop.Game.Scenes;
+
+namespace Vop.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => new Launcher(Console.Out, Console.Error, Environment.GetEnvironmentVariables()).Run(args);
+}
+
+/// <summary>
+/// Starts the game: reads the command line and the settings, sets up the data folder, the log and every outside
+/// service, opens the window (or runs headless), opens the start-up scene and runs the frames. The exit status is
+/// one of <see cref="ExitCode"/>.
+/// </summary>
+public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary environment)
+{
+    public int Run(IReadOnlyList<string> args)
+    {
+        Options options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            stderr.WriteLine($"vop: {e.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(CommandLine.Usage);
+            return ExitCode.BadStart;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitCode.Ok;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDirectory(environment));
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"vop: the data folder {options.DataDir ?? "(default)"} cannot be used: {e.Message}");
+            return ExitCode.BadStart;
+        }
+
+        using var log = new AppLog(stderr);
+        log.OpenFile(dataDir);
+        try
+        {
+            return RunGame(options, dataDir, log);
+        }
+        catch (Exception e)
+        {
+            log.Write($"Program: stopped by an unexpected fault: {e}");
+            return ExitCode.Failed;
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME/vop, else ~/.local/share/vop.</summary>
+    public static string DefaultDataDirectory(IDictionary environment)
+    {
+        if (environment["XDG_DATA_HOME"] is string xdg && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "vop");
+        string home = environment["HOME"] as string is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return Path.Combine(home, ".local", "share", "vop");
+    }
+
+    private int RunGame(Options options, string dataDir, AppLog log)
+    {
+        Settings settings;
+        try
+        {
+            string file = options.SettingsFile ?? Path.Combine(dataDir, "settings.json");
+            settings = Settings.Load(file, fileRequired: options.SettingsFile is not null, environment, options.Sets);
+        }
+        catch (SettingsException e)
+        {
+            log.Write($"Settings: {e.Message}");
+            return ExitCode.BadStart;
+        }
+        if (options.Scene is { } sceneName) settings.Set("Content:NextScene", sceneName);
+
+        Script? script = null;
+        if (options.Script is { } scriptFile)
+        {
+            script = ReadScript(scriptFile, log);
+            if (script is null) return ExitCode.BadStart;
+        }
+
+        var work = new OutsideWork();
+        using var http = new HttpWebClient();
+        Services.DataDirectory = dataDir;
+        Services.Log = log.Write;
+        Services.Setting = key => settings[key];
+        Services.Preferences = new JsonPreferences(dataDir, log.Write);
+        Services.Http = work.Watch(http);
+        Services.DownloadCache = work.Watch(new DownloadCache(http, Path.Combine(dataDir, "packages"), log.Write));
+        UseContent(settings, log);
+
+        DesktopWindow? window = null;
+        IAudioBackend audio;
+        if (options.Headless)
+        {
+            audio = new NullAudioBackend();
+        }
+        else
+        {
+            window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
+            if (window is null)
+            {
+                log.Write($"Window: {error}");
+                return ExitCode.Failed;
+            }
+            audio = IsOff(settings["Audio:Enabled"]) ? new NullAudioBackend() : RaylibAudio.Open(log.Write);
+        }
+
+        try
+        {
+            var scripted = script is null ? null : new ScriptedInput();
+            IInputSource? input = scripted is not null ? scripted : window is null ? null : new WindowInput(window);
+            var runtime = new Runtime(audio, input, new SeededRandom(options.Seed))
+            {
+                CatchExceptions = true,
+                Log = log.Write,
+            };
+            runtime.Clock.TargetFrameRate = DesktopWindow.TargetFps;
+            Services.Toast = text => runtime.Toasts.Show(text);
+            Services.Quit = runtime.Quit;
+
+            GameScenes.RegisterAll(runtime);
+            if (options.Scene is { } wanted && !runtime.HasScene(wanted))
+                log.Write($"Program: no scene is named \"{wanted}\"; the scenes are {string.Join(", ", runtime.SceneNames)}");
+            runtime.OpenScene(StartupScene.Name);
+
+            ScriptRunner? runner = null;
+            if (script is not null)
+            {
+                Func<string, string?> shot = window is null
+                    ? _ => "shot needs a window; run the script without --headless"
+                    : window.Capture;
+                runner = new ScriptRunner(script, runtime, scripted!, shot);
+            }
+
+            var loop = new FrameLoop(runtime, window, work) { Script = runner, FrameLimit = options.Frames };
+            loop.Run();
+
+            int code = ExitCode.Ok;
+            if (runner?.Failure is { } failure)
+            {
+                log.Write($"Script: {options.Script}: {failure}");
+                code = ExitCode.ScriptFailed;
+            }
+            if (options.Capture is { } capture && window is not null)
+            {
+                if (window.Capture(capture) is { } problem)
+                {
+                    log.Write($"Window: the screenshot was not written: {problem}");
+                    if (code == ExitCode.Ok) code = ExitCode.Failed;
+                }
+                else log.Write($"Window: wrote {Path.GetFullPath(capture)} after {loop.Frames} frames");
+            }
+            return code;
+        }
+        finally
+        {
+            (audio as IDisposable)?.Dispose();
+            window?.Dispose();
+        }
+    }
+
+    private static Script? ReadScript(string file, AppLog log)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(file);
+            if (!info.Exists)
+            {
+                log.Write($"Script: {file} does not exist");
+                return null;
+            }
+            if (info.Length > 4 << 20)
+            {
+                log.Write($"Script: {file} is too large to be a script ({info.Length} bytes)");
+                return null;
+            }
+            text = File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"Script: {file} cannot be read: {e.Message}");
+            return null;
+        }
+        try
+        {
+            return Script.Parse(text);
+        }
+        catch (ScriptParseException e)
+        {
+            log.Write($"Script: {file}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static void UseContent(Settings settings, AppLog log)
+    {
+        var found = ContentFolder.Find(settings["Content:Root"], AppContext.BaseDirectory);
+        if (found.Root is not { } root)
+        {
+            Services.ContentRoot = null;
+            log.Write($"Content: {found.Problem}");
+            return;
+        }
+        Services.ContentRoot = root;
+        Services.AppResources = new AppResources(Path.Combine(root, "app"), log.Write);
+    }
+
+    private static int? ReadSize(Settings settings, string key, AppLog log)
+    {
+        if (settings[key] is not { Length: > 0 } text) return null;
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 100 and <= 16384) return n;
+        log.Write($"Settings: {key} must be a number of pixels from 100 to 16384, not \"{text}\"; the default is used");
+        return null;
+    }
+
+    private static bool IsOff(string? value) =>
+        value is not null && (value.Equals("false", StringComparison.OrdinalIgnoreCase) || value == "0" || value.Equals("off", StringComparison.OrdinalIgnoreCase));
+}

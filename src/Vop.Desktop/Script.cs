@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vop.Desktop;
 
-public enum ScriptVerb { Click, Type, Key, Wait, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, Quit }
+public enum ScriptVerb { Click, Type, Key, Wait, WaitFor, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, Quit }
 
 public enum ScriptKey { Back, Enter, Backspace }
 
@@ -18,8 +18,10 @@ public sealed class ScriptParseException(int line, string source, string reason)
 
 /// <summary>
 /// A play-through written one command a line:
-/// click NAME, type TEXT, key back|enter|backspace, wait SECONDS, frames N, shot FILE.png,
+/// click NAME, type TEXT, key back|enter|backspace, wait SECONDS, wait-for NAME [SECONDS], frames N, shot FILE.png,
 /// expect NAME TEXT, expect-contains NAME TEXT, expect-shown NAME, expect-hidden NAME, quit.
+/// wait-for waits until an element of that name is shown, at most SECONDS (10 when not given) of frames, which is
+/// how a script waits for something that loads.
 /// '#' starts a comment line; blank lines are skipped. A NAME or TEXT in double quotes may hold spaces
 /// ("" is the empty text); NAME may be a path Panel/Child.
 /// </summary>
@@ -28,6 +30,10 @@ public sealed class Script
     public Script(IReadOnlyList<ScriptCommand> commands) => Commands = commands;
 
     public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    /// <summary>How long wait-for waits when the script does not say.</summary>
+    public const double DefaultWaitForSeconds = 10;
+    private const double MaxSeconds = 86_400;
 
     public static Script Parse(string text)
     {
@@ -73,9 +79,18 @@ public sealed class Script
                     _ => throw Fail("key needs back, enter or backspace"),
                 };
             case "wait":
-                if (!double.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds < 0 || double.IsInfinity(seconds) || seconds > 86_400)
+                if (!TryParseSeconds(rest, out double seconds))
                     throw Fail("wait needs a number of seconds (0 to 86400)");
                 return new(line, source, ScriptVerb.Wait, Number: seconds);
+            case "wait-for":
+            {
+                if (rest.Length == 0) throw Fail("wait-for needs an element name");
+                var (name, after) = TakeToken(rest, line, source);
+                double limit = DefaultWaitForSeconds;
+                if (after.Length > 0 && !TryParseSeconds(after, out limit))
+                    throw Fail("wait-for takes an element name and, after it, at most a number of seconds (0 to 86400)");
+                return new(line, source, ScriptVerb.WaitFor, Name: name, Number: limit);
+            }
             case "frames":
                 if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int frames))
                     throw Fail("frames needs a whole number of frames");
@@ -98,6 +113,10 @@ public sealed class Script
             default: throw Fail($"unknown command \"{verb}\"");
         }
     }
+
+    private static bool TryParseSeconds(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+        && seconds >= 0 && !double.IsNaN(seconds) && seconds <= MaxSeconds;
 
     /// <summary>The first word (or double-quoted text) and what follows it.</summary>
     private static (string Token, string After) TakeToken(string text, int line, string source)

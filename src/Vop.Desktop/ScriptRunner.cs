@@ -11,7 +11,8 @@ public sealed record ScriptFailure(int Line, string Source, string Reason)
 /// <summary>
 /// Runs a script against the live game, one frame at a time. Before each frame the program asks it what to do;
 /// input commands queue that frame's input (a click is a press and release in one frame, each typed character
-/// is a frame of its own), waits count frames at the target rate, checks read the live elements at once.
+/// is a frame of its own), waits count frames at the target rate, wait-for steps frames until the element shows or
+/// its time is up, checks read the live elements at once.
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -21,6 +22,7 @@ public sealed class ScriptRunner
     private readonly Func<string, string?> shot;
     private int next;
     private int framesLeft;
+    private ScriptCommand? waitingFor;
 
     /// <param name="shot">Writes a screenshot of the frame drawn last; returns an error message or null.</param>
     public ScriptRunner(Script script, Runtime runtime, ScriptedInput input, Func<string, string?> shot)
@@ -38,14 +40,39 @@ public sealed class ScriptRunner
     /// <summary>Runs commands until one needs a frame; false when the script is over (finished or failed).</summary>
     public bool BeforeFrame()
     {
-        while (!Finished && framesLeft == 0)
+        while (!Finished)
         {
-            if (next >= script.Commands.Count) { Finished = true; break; }
+            if (waitingFor is { } w)
+            {
+                if (runtime.FindAll(w.Name).Any())
+                {
+                    waitingFor = null;
+                    continue;
+                }
+                if (framesLeft <= 0)
+                {
+                    var hidden = AllNamed(w.Name);
+                    Fail(w, hidden.Count > 0
+                        ? $"{hidden[0].Path} was still hidden after {w.Number:0.###} s"
+                        : $"no element named \"{w.Name}\" was shown within {w.Number:0.###} s");
+                    break;
+                }
+                framesLeft--;
+                return true;
+            }
+            if (framesLeft > 0)
+            {
+                framesLeft--;
+                return true;
+            }
+            if (next >= script.Commands.Count)
+            {
+                Finished = true;
+                break;
+            }
             Execute(script.Commands[next++]);
         }
-        if (Finished) return false;
-        framesLeft--;
-        return true;
+        return false;
     }
 
     private void Execute(ScriptCommand c)
@@ -73,7 +100,11 @@ public sealed class ScriptRunner
                 framesLeft = 1;
                 break;
             case ScriptVerb.Wait:
-                framesLeft = (int)Math.Round(c.Number * runtime.Clock.TargetFrameRate);
+                framesLeft = FramesFor(c.Number);
+                break;
+            case ScriptVerb.WaitFor:
+                waitingFor = c;
+                framesLeft = FramesFor(c.Number);
                 break;
             case ScriptVerb.Frames:
                 framesLeft = (int)c.Number;
@@ -112,6 +143,8 @@ public sealed class ScriptRunner
                 break;
         }
     }
+
+    private int FramesFor(double seconds) => (int)Math.Min(int.MaxValue, Math.Round(seconds * runtime.Clock.TargetFrameRate));
 
     private void Fail(ScriptCommand c, string reason)
     {

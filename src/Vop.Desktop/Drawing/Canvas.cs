@@ -210,6 +210,25 @@ public sealed unsafe class Canvas : IDisposable
         NinePatch(shadow, box, 2 * blur, color, color, Box.Everything);
     }
 
+    /// <summary>
+    /// A soft shadow under an ellipse: a few antialiased discs, each a little larger and fainter than the last,
+    /// which add up to a blurred edge.
+    /// </summary>
+    public void EllipseShadow(Box r, float alpha)
+    {
+        if (alpha <= 0.004f || r.W <= 0 || r.H <= 0) return;
+        const int layers = 6;
+        float blur = Math.Clamp(Math.Min(r.W, r.H) * 0.08f, 4, 14);
+        var a = (byte)Math.Clamp(alpha * 0.30f / layers * 255 * 1.6f, 1, 255);
+        var color = new RlColor((byte)20, (byte)30, (byte)60, a);
+        for (int i = 0; i < layers; i++)
+        {
+            float grow = blur * (i / (float)(layers - 1) * 1.3f - 0.3f);
+            var box = new Box(r.X - grow, r.Y - grow + blur * 0.35f, r.W + 2 * grow, r.H + 2 * grow);
+            Ellipse(box, color, color, Box.Everything);
+        }
+    }
+
     /// <summary>A picture (or part of it, uv 0..1) drawn into the box, tinted, clipped.</summary>
     public void Texture(Texture2D texture, Box r, RlColor tint, in Box clip, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
@@ -250,13 +269,16 @@ public sealed unsafe class Canvas : IDisposable
             if (off > 1e-5f && off < total - 1e-5f) fan[n++] = Boundary(start + (clockwise ? off : -off), hw, hh);
         fan[n++] = Boundary(start + sweep, hw, hh);
 
-        Rlgl.CheckRenderBatchLimit(3 * n);
+        // Each slice is a quad with its last corner doubled: raylib's batch keeps a texture only across quads
+        // (a change of mode starts a draw with the default texture).
+        Rlgl.CheckRenderBatchLimit(4 * n);
         Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 1 < n; i++)
         {
             Vertex(centre, r, top, bottom, wholeTexture);
             Vertex(centre + fan[i + 1], r, top, bottom, wholeTexture);
+            Vertex(centre + fan[i], r, top, bottom, wholeTexture);
             Vertex(centre + fan[i], r, top, bottom, wholeTexture);
         }
         Rlgl.End();
@@ -296,6 +318,20 @@ public sealed unsafe class Canvas : IDisposable
 
     // ---------- text ----------
 
+    /// <summary>How far an upright face leans to stand in for a missing oblique one, per unit of height.</summary>
+    private const float Slant = 0.2f;
+
+    /// <summary>Leans what follows to the right about the baseline (x += slant × height above it), until PopMatrix.</summary>
+    private static void BeginSlant(float baseline)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(0, baseline, 0);
+        // Column-major: the x row gains -slant × y.
+        float* shear = stackalloc float[16] { 1, 0, 0, 0, -Slant, 1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 1 };
+        Rlgl.MultMatrixf(shear);
+        Rlgl.Translatef(0, -baseline, 0);
+    }
+
     /// <summary>Draws laid-out text in the box: lines aligned horizontally, the block centred vertically.</summary>
     public void Text(TextBlock block, Box r, Vop.Engine.TextAlign align, RlColor color, float alpha, bool snap)
     {
@@ -316,7 +352,10 @@ public sealed unsafe class Canvas : IDisposable
                 var pos = new Vector2(x0 + span.X, y + line.Baseline - span.Size * TextLayout.Ascent);
                 if (snap) pos = new Vector2(MathF.Round(pos.X * PixelScale) / PixelScale, MathF.Round(pos.Y * PixelScale) / PixelScale);
                 var font = Fonts.Font(span.Style, span.Bucket);
+                bool slant = Fonts.Slanted(span.Style);
+                if (slant) BeginSlant(pos.Y + span.Size * TextLayout.Ascent);
                 fixed (byte* p = span.Utf8) Raylib.DrawTextEx(font, (sbyte*)p, pos, span.Size, 0, tint);
+                if (slant) Rlgl.PopMatrix();
             }
             y += line.Height;
         }

@@ -27,6 +27,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly string?[] files = new string?[4];
+    private readonly bool[] slanted = new bool[4];
     private readonly Face?[,] faces = new Face?[4, Sizes.Length];
     private readonly Action<string> log;
     private Font? fallback;
@@ -41,15 +42,21 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         }
         string? regular = Find("DejaVuSans.ttf");
         string? bold = Find("DejaVuSans-Bold.ttf") ?? regular;
-        // fonts-dejavu-core has no oblique faces; italic text is then drawn upright.
+        // fonts-dejavu-core has no oblique faces; italic text is then the upright face leant over as it is drawn.
         files[(int)FontStyle.Regular] = regular;
         files[(int)FontStyle.Bold] = bold;
-        files[(int)FontStyle.Italic] = Find("DejaVuSans-Oblique.ttf") ?? regular;
-        files[(int)FontStyle.BoldItalic] = Find("DejaVuSans-BoldOblique.ttf") ?? bold;
+        string? oblique = Find("DejaVuSans-Oblique.ttf"), boldOblique = Find("DejaVuSans-BoldOblique.ttf");
+        files[(int)FontStyle.Italic] = oblique ?? regular;
+        files[(int)FontStyle.BoldItalic] = boldOblique ?? bold;
+        slanted[(int)FontStyle.Italic] = oblique is null;
+        slanted[(int)FontStyle.BoldItalic] = boldOblique is null;
         if (regular is null) log($"Fonts: {Path.Combine(folder, "DejaVuSans.ttf")} not found (install fonts-dejavu-core); using raylib's built-in font");
     }
 
     public bool UsingFallback => files[0] is null;
+
+    /// <summary>True when the style is italic but drawn from an upright face, which the canvas then leans.</summary>
+    public bool Slanted(FontStyle style) => slanted[(int)style];
 
     public int Bucket(float devicePixels)
     {

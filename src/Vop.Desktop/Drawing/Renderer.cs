@@ -221,7 +221,12 @@ public sealed class Renderer : IDisposable
         }
 
         float radius = img.Ellipse ? Math.Min(box.W, box.H) / 2 : img.CornerRadius;
-        if (img.Shadow && !filled) canvas.Shadow(box, radius, Math.Max(top.A, bottom.A) / 255f);
+        if (img.Shadow && !filled)
+        {
+            float shade = Math.Max(top.A, bottom.A) / 255f;
+            if (img.Ellipse) canvas.EllipseShadow(box, shade);
+            else canvas.Shadow(box, radius, shade);
+        }
         if (img.FillMethod == FillMethod.Radial360)
         {
             canvas.Radial(canvas.Mask, box, img.FillAmount, img.FillClockwise, top, bottom, img.Ellipse);

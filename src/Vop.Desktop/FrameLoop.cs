@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Vop.Desktop.Window;
+using Vop.Engine;
+
+namespace Vop.Desktop;
+
+/// <summary>
+/// Runs the game's frames until something ends them: the window's close button, the game quitting, the frame
+/// count of --frames, or the end of the script. In a window the frames follow the wall clock (a fixed 1/60 s step
+/// when a script or a frame count makes the run repeatable); headless they step 1/60 s as fast as the machine
+/// allows, keeping pace with the wall clock only while outside work is out.
+/// </summary>
+public sealed class FrameLoop
+{
+    public const float Step = 1f / DesktopWindow.TargetFps;
+    /// <summary>A frame that took longer (a stall, a dragged window) counts as this long, so game time does not leap.</summary>
+    public const float MaxStep = 0.1f;
+
+    private readonly Runtime runtime;
+    private readonly DesktopWindow? window;
+    private readonly OutsideWork work;
+
+    public FrameLoop(Runtime runtime, DesktopWindow? window, OutsideWork work)
+    {
+        this.runtime = runtime;
+        this.window = window;
+        this.work = work;
+    }
+
+    public ScriptRunner? Script { get; init; }
+    public int? FrameLimit { get; init; }
+
+    public long Frames { get; private set; }
+
+    public void Run()
+    {
+        bool fixedStep = window is null || Script is not null || FrameLimit is not null;
+        var clock = Stopwatch.StartNew();
+        double lastFrame = 0;
+        while (true)
+        {
+            if (window is { CloseRequested: true }) break;
+            if (runtime.QuitRequested) break;
+            if (FrameLimit is { } limit && Frames >= limit) break;
+            if (Script is not null && !Script.BeforeFrame()) break;
+
+            float dt = fixedStep ? Step : Math.Clamp(window!.FrameTime, 0f, MaxStep);
+            runtime.Step(dt);
+            Frames++;
+
+            if (window is not null) window.Draw(runtime, showPointer: Script is null);
+            else if (work.Busy)
+            {
+                double wait = lastFrame + Step - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            lastFrame = clock.Elapsed.TotalSeconds;
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Vop.Engine;
+using Vop.Game.Platform;
+
+namespace Vop.Desktop;
+
+/// <summary>
+/// The requests to the outside world (web, download cache) that have not finished yet. Headless frames run as
+/// fast as the machine allows, but while such work is out they keep pace with the wall clock, so that time-outs
+/// and the stall rule measured in frame time still mean seconds of real waiting. Polled on the main thread only.
+/// </summary>
+public sealed class OutsideWork
+{
+    private readonly List<IPending> pending = [];
+
+    /// <summary>True while some tracked request is not done.</summary>
+    public bool Busy
+    {
+        get
+        {
+            if (pending.Count == 0) return false;
+            pending.RemoveAll(p => p.IsDone);
+            return pending.Count > 0;
+        }
+    }
+
+    public T Track<T>(T request) where T : IPending
+    {
+        if (!request.IsDone) pending.Add(request);
+        return request;
+    }
+
+    public IHttpClient Watch(IHttpClient client) => new WatchedHttp(client, this);
+
+    public IDownloadCache Watch(IDownloadCache cache) => new WatchedCache(cache, this);
+
+    private sealed class WatchedHttp(IHttpClient inner, OutsideWork work) : IHttpClient
+    {
+        public IHttpRequest Get(string link, TimeSpan? timeout) => work.Track(inner.Get(link, timeout));
+    }
+
+    private sealed class WatchedCache(IDownloadCache inner, OutsideWork work) : IDownloadCache
+    {
+        public IPackageRequest RequestPackage(string link, uint version) => work.Track(inner.RequestPackage(link, version));
+    }
+}

@@ -1,0 +1,13 @@
+using Vop.Engine;
+
+namespace Vop.Game.Scenes;
+
+/// <summary>Every scene of the game, registered with the runtime by name.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(Runtime rt)
+    {
+        StartupScene.Register(rt);
+        GalleryScene.Register(rt);
+    }
+}
