@@ -1,0 +1,232 @@
+using System.Runtime;
+using Raylib_cs;
+using Vop.Desktop.Drawing;
+using Vop.Engine;
+
+namespace Vop.Bench;
+
+/// <summary>
+/// Frame figures for a busy screen of about 500 live elements: the engine's Step, the drawing layer's Draw into a
+/// raylib window, and the same draw calls made by a bare raylib loop, run in alternating rounds so that the
+/// machine's noise falls on both.
+/// </summary>
+public static class FrameBench
+{
+    private const float Dt = 1f / 60f;
+    private const int HeadlessFrames = 3000, WarmUpFrames = 300, Rounds = 20, FramesPerRound = 60;
+
+    private sealed class Figures
+    {
+        public readonly Samples Update = new(), Build = new(), Flush = new(), Draw = new(), Frame = new(), Swap = new();
+        public readonly Samples DrawWall = new(), FrameWall = new();
+        public long UpdateBytes, DrawBytes;
+        public int Frames;
+    }
+
+    /// <param name="shots">A folder to write one picture of each loop's frame into, or null.</param>
+    public static int Run(string? shots)
+    {
+#if DEBUG
+        Console.WriteLine("warning: a Debug build; run with -c Release for figures worth quoting");
+#endif
+        PrintMachine("before");
+        var pictures = new BenchPictures();
+        var rt = new Runtime();
+        var scene = new BenchScene(pictures);
+        scene.Open(rt);
+        int live = rt.DrawOrder().Count();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0); // no vsync hint, no multisampling
+        Raylib.InitWindow(480, 800, "Vop frame benchmark");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.WriteLine("frame: no window could be opened (is there a display? run under xvfb-run -a -s \"-screen 0 1024x900x24\")");
+            return 1;
+        }
+        Raylib.SetTargetFPS(0); // no frame-rate cap
+        try
+        {
+            using var fonts = new FontLibrary(Console.Error.WriteLine);
+            using var canvas = new Canvas(fonts) { PixelScale = 1 };
+            using var renderer = new Renderer(canvas, Console.Error.WriteLine);
+            using var bareTextures = new PictureTextures(Console.Error.WriteLine);
+            fonts.Preload(1);
+            var bare = new BareLoop(scene, rt, fonts, bareTextures);
+
+            Console.WriteLine($"Scene: {live} live elements, {scene.Behaviours} behaviours, {scene.Animators} animators; " +
+                $"bare loop: {bare.Primitives} draw calls ({bare.Census()})");
+            Console.WriteLine($"Window 480×800 at 1 pixel per canvas unit, no vsync, no frame cap; times are {Timing.ClockName} unless marked wall");
+
+            HeadlessStep(rt);
+
+            int bareFrame = 0;
+            for (int i = 0; i < WarmUpFrames; i++)
+            {
+                OursFrame(rt, renderer, null);
+                BareFrame(bare, ref bareFrame, null);
+            }
+            if (shots is not null) Shots(shots, rt, renderer, bare, ref bareFrame);
+
+            var ours = new Figures();
+            var plain = new Figures();
+            int gcBefore = GC.CollectionCount(0);
+            for (int round = 0; round < Rounds; round++)
+            {
+                bool oursFirst = round % 2 == 0;
+                for (int half = 0; half < 2; half++)
+                {
+                    if ((half == 0) == oursFirst)
+                        for (int f = 0; f < FramesPerRound; f++) OursFrame(rt, renderer, ours);
+                    else
+                        for (int f = 0; f < FramesPerRound; f++) BareFrame(bare, ref bareFrame, plain);
+                }
+            }
+            int collections = GC.CollectionCount(0) - gcBefore;
+
+            Console.WriteLine();
+            Console.WriteLine($"Window loop: {Rounds} rounds of {FramesPerRound} frames of each loop, alternating which goes first, after {WarmUpFrames} warm-up frames of each");
+            Console.WriteLine("                                     median     p90   median wall");
+            Row("ours  Step(1/60)", ours.Update, null);
+            Row("ours  draw: building the batch", ours.Build, null);
+            Row("ours  draw: final batch submit", ours.Flush, null);
+            Row("ours  draw (BeginDrawing..submit)", ours.Draw, ours.DrawWall);
+            Row("ours  Step + draw", ours.Frame, ours.FrameWall);
+            Row("ours  EndDrawing (swap, wall)", ours.Swap, null);
+            Row("bare  update", plain.Update, null);
+            Row("bare  draw: building the batch", plain.Build, null);
+            Row("bare  draw: final batch submit", plain.Flush, null);
+            Row("bare  draw (BeginDrawing..submit)", plain.Draw, plain.DrawWall);
+            Row("bare  update + draw", plain.Frame, plain.FrameWall);
+            Row("bare  EndDrawing (swap, wall)", plain.Swap, null);
+            Console.WriteLine();
+            Console.WriteLine($"Ratio ours/bare, draw:         {ours.Draw.Median / plain.Draw.Median:F2}× (median of each)");
+            Console.WriteLine($"Ratio ours/bare, step + draw:  {ours.Frame.Median / plain.Frame.Median:F2}×");
+            Console.WriteLine($"Allocated per frame: ours Step {ours.UpdateBytes / (double)ours.Frames:F0} B, ours draw {ours.DrawBytes / (double)ours.Frames:F0} B, " +
+                $"bare {(plain.UpdateBytes + plain.DrawBytes) / (double)plain.Frames:F0} B; gen-0 collections during the measured frames: {collections}");
+            PrintMachine("after");
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void HeadlessStep(Runtime rt)
+    {
+        for (int i = 0; i < WarmUpFrames; i++) rt.Step(Dt);
+        var step = new Samples();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int gc = GC.CollectionCount(0);
+        for (int i = 0; i < HeadlessFrames; i++)
+        {
+            double c0 = Timing.ThreadCpuMs();
+            rt.Step(Dt);
+            step.Add(Timing.ThreadCpuMs() - c0);
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"Step(1/60) alone, {HeadlessFrames} frames: median {step.Median * 1000:F1} µs, p90 {step.P90 * 1000:F1} µs, " +
+            $"{bytes / (double)HeadlessFrames:F0} B allocated per frame, {GC.CollectionCount(0) - gc} gen-0 collections");
+    }
+
+    private static void OursFrame(Runtime rt, Renderer renderer, Figures? into)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        double w0 = Timing.WallMs(), c0 = Timing.ThreadCpuMs();
+        rt.Step(Dt);
+        double w1 = Timing.WallMs(), c1 = Timing.ThreadCpuMs();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        renderer.Draw(rt, null);
+        double c2 = Timing.ThreadCpuMs();
+        Rlgl.DrawRenderBatchActive();
+        double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
+        long b3 = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.EndDrawing();
+        double w4 = Timing.WallMs();
+        into?.Record(c0, c1, c2, c3, w0, w1, w3, w4, b1 - b0, b3 - b1);
+    }
+
+    private static void BareFrame(BareLoop bare, ref int frame, Figures? into)
+    {
+        frame++;
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        double w0 = Timing.WallMs(), c0 = Timing.ThreadCpuMs();
+        bare.Update(frame, frame * (double)Dt);
+        double w1 = Timing.WallMs(), c1 = Timing.ThreadCpuMs();
+        long b1 = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        bare.Draw();
+        double c2 = Timing.ThreadCpuMs();
+        Rlgl.DrawRenderBatchActive();
+        double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
+        long b3 = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.EndDrawing();
+        double w4 = Timing.WallMs();
+        into?.Record(c0, c1, c2, c3, w0, w1, w3, w4, b1 - b0, b3 - b1);
+    }
+
+    private static void Record(this Figures f, double c0, double c1, double c2, double c3, double w0, double w1, double w3, double w4, long updateBytes, long drawBytes)
+    {
+        f.Update.Add(c1 - c0);
+        f.Build.Add(c2 - c1);
+        f.Flush.Add(c3 - c2);
+        f.Draw.Add(c3 - c1);
+        f.Frame.Add(c3 - c0);
+        f.DrawWall.Add(w3 - w1);
+        f.FrameWall.Add(w3 - w0);
+        f.Swap.Add(w4 - w3);
+        f.UpdateBytes += updateBytes;
+        f.DrawBytes += drawBytes;
+        f.Frames++;
+    }
+
+    private static void Row(string name, Samples cpu, Samples? wall)
+    {
+        string w = wall is null ? "" : $"{wall.Median,10:F3}";
+        Console.WriteLine($"{name,-36} {cpu.Median,7:F3} {cpu.P90,7:F3} {w}   ms");
+    }
+
+    /// <summary>One frame of each loop read back from the window, to check by eye that they draw the same screen.</summary>
+    private static void Shots(string folder, Runtime rt, Renderer renderer, BareLoop bare, ref int bareFrame)
+    {
+        Directory.CreateDirectory(folder);
+        void Save(string name, Action draw)
+        {
+            draw();
+            // The frame just shown is in the front buffer; draw it again and read the back buffer before the swap.
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, Path.Combine(folder, name));
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+        Save("ours.png", () =>
+        {
+            rt.Step(Dt);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            renderer.Draw(rt, null);
+            Rlgl.DrawRenderBatchActive();
+        });
+        int frame = ++bareFrame;
+        Save("bare.png", () =>
+        {
+            bare.Update(frame, frame * (double)Dt);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.White);
+            bare.Draw();
+            Rlgl.DrawRenderBatchActive();
+        });
+        Console.WriteLine($"Pictures of both loops written to {folder}");
+    }
+
+    private static void PrintMachine(string when)
+    {
+        string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "unknown";
+        Console.WriteLine($"Machine {when}: {Environment.ProcessorCount} CPUs, load average {load}; .NET {Environment.Version}, " +
+            $"{(GCSettings.IsServerGC ? "server" : "workstation")} GC");
+    }
+}
