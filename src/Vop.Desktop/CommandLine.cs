@@ -33,8 +33,13 @@ public static class CommandLine
           --headless              no window: the same frames, nothing drawn, as fast as possible
           --frames N              stop after N frames
           --capture FILE.png      write a screenshot of the last frame
-          --script FILE           run the commands of FILE (click, type, key, wait, frames, shot, expect..., quit)
+          --script FILE           run the commands of FILE (click, type, key, wait, wait-for, frames, shot, expect..., quit)
           --help                  this text
+
+        Settings of the desktop program: Window:Width, Window:Height (pixels), Audio:Enabled (false for silence),
+        Content:Root (the generated content folder), Content:NextScene (what --scene sets).
+        Exit status: 0 done, 1 could not run (no window, screenshot not written), 2 bad command line, settings,
+        script file or data folder, 3 a script check failed.
         """;
 
     /// <summary>Parses the arguments; throws CommandLineException with a clear message for anything wrong.</summary>

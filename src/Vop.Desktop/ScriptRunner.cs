@@ -47,6 +47,7 @@ public sealed class ScriptRunner
                 if (runtime.FindAll(w.Name).Any())
                 {
                     waitingFor = null;
+                    framesLeft = 0;
                     continue;
                 }
                 if (framesLeft <= 0)

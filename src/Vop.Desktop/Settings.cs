@@ -63,7 +63,11 @@ public sealed class Settings
         }
         catch (JsonException e)
         {
-            throw new SettingsException($"Settings file {source} is not valid JSON (line {e.LineNumber + 1}): {e.Message}");
+            // The parser's message ends with its own zero-based position, which the line number here replaces.
+            string reason = e.Message;
+            int at = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (at > 0) reason = reason[..at];
+            throw new SettingsException($"Settings file {source} is not valid JSON (line {e.LineNumber + 1}): {reason}");
         }
         using (doc)
         {

@@ -1,0 +1,84 @@
+using System.Collections;
+
+namespace Vop.Desktop.Tests;
+
+/// <summary>The three layers of settings (file, environment, --set), and the settings files the program refuses.</summary>
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vop-settings-tests", Guid.NewGuid().ToString("N"));
+
+    public SettingsTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private string FileWith(string json)
+    {
+        string path = Path.Combine(folder, "settings.json");
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    [Fact]
+    public void Each_layer_wins_over_the_one_before_and_keys_ignore_case()
+    {
+        string file = FileWith("""
+            {
+              // comments and a trailing comma are allowed
+              "Window": { "Width": 900, "Height": "700", "Title": "from the file", },
+              "Content": { "Root": "/c", "Links": ["a", "b"], "Nothing": null },
+              "Audio": { "Enabled": false }
+            }
+            """);
+        var env = new Hashtable
+        {
+            ["VOP_Window__Height"] = "720",
+            ["vop_content__root"] = "/from/env",
+            ["PATH"] = "/usr/bin",
+            ["VOP_"] = "ignored",
+        };
+        var s = Settings.Load(file, fileRequired: true, env, [new("window:height", "750"), new("Extra:Key", "")]);
+        Assert.Equal("900", s["Window:Width"]);
+        Assert.Equal("750", s["WINDOW:HEIGHT"]);
+        Assert.Equal("from the file", s["Window:Title"]);
+        Assert.Equal("/from/env", s["Content:Root"]);
+        Assert.Equal(("a", "b"), (s["Content:Links:0"], s["Content:Links:1"]));
+        Assert.Null(s["Content:Nothing"]);
+        Assert.Equal("false", s["Audio:Enabled"]);
+        Assert.Equal("", s["Extra:Key"]);
+        Assert.Null(s["PATH"]);
+        Assert.Null(s["Missing:Key"]);
+    }
+
+    [Fact]
+    public void The_default_file_may_be_missing_but_a_named_one_may_not()
+    {
+        string missing = Path.Combine(folder, "none.json");
+        Assert.Empty(Settings.Load(missing, fileRequired: false, new Hashtable(), []).Values);
+        var e = Assert.Throws<SettingsException>(() => Settings.Load(missing, fileRequired: true, new Hashtable(), []));
+        Assert.Contains("not found", e.Message);
+    }
+
+    [Theory]
+    [InlineData("{\"a\": ", "is not valid JSON (line 1)")]
+    [InlineData("{\n\"a\": 1,\n\"b\" 2}", "is not valid JSON (line 3)")]
+    [InlineData("[1, 2]", "must hold one JSON object")]
+    [InlineData("\"text\"", "must hold one JSON object")]
+    [InlineData("", "is not valid JSON")]
+    public void A_settings_file_that_is_not_a_json_object_is_refused_with_where(string json, string message)
+    {
+        string file = FileWith(json);
+        var e = Assert.Throws<SettingsException>(() => Settings.Load(file, fileRequired: false, new Hashtable(), []));
+        Assert.Contains(file, e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_nested_too_deep_or_too_large_is_refused()
+    {
+        string deep = FileWith(string.Concat(Enumerable.Repeat("{\"a\":", 40)) + "1" + new string('}', 40));
+        Assert.Throws<SettingsException>(() => Settings.Load(deep, fileRequired: true, new Hashtable(), []));
+        string large = FileWith("{\"a\":\"" + new string('x', 2 << 20) + "\"}");
+        Assert.Contains("too large", Assert.Throws<SettingsException>(() => Settings.Load(large, fileRequired: true, new Hashtable(), [])).Message);
+    }
+}

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+
+namespace Vop.Desktop.Tests;
+
+/// <summary>
+/// Runs the built program (Vop.dll beside the tests) as a player would start it, in a data folder of the test's
+/// own, and hands back its exit status and what it wrote. A run that outlives its bound is killed and fails the test.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    public GameProcess()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "vop-program-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string DataDir { get; }
+
+    public sealed record Result(int ExitCode, string Output, string Errors)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}";
+    }
+
+    public string FileIn(string name) => Path.Combine(DataDir, name);
+
+    public Result Run(IEnumerable<string> args, TimeSpan? bound = null, IDictionary<string, string?>? environment = null)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "Vop.dll");
+        Assert.True(File.Exists(program), $"the program is not built beside the tests: {program}");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = DataDir,
+        };
+        start.ArgumentList.Add(program);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(DataDir);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // No sound device is needed, and the logs stay free of the sound library's complaints.
+        start.Environment["VOP_Audio__Enabled"] = "false";
+        if (environment is not null)
+            foreach (var (k, v) in environment) start.Environment[k] = v;
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        var limit = bound ?? TimeSpan.FromSeconds(90);
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"the program did not end within {limit.TotalSeconds} s (killed): vop {string.Join(' ', start.ArgumentList.Skip(1))}\n{errors.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>The generated content folder of the checkout (build/content), or a failure saying how to make it.</summary>
+    public static string ContentRoot([CallerFilePath] string here = "")
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(here) ?? "" })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                string candidate = Path.Combine(dir.FullName, "build", "content");
+                if (File.Exists(Path.Combine(candidate, "app", "strings.json")) && File.Exists(Path.Combine(candidate, "remote", "resources.zip")))
+                    return candidate;
+            }
+        Assert.Fail("the game's content is not generated: run ./test, or " + ContentFolder.Generate);
+        return "";
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,148 @@
+using Raylib_cs;
+
+namespace Vop.Desktop.Tests;
+
+/// <summary>
+/// The real program in a real window (on the virtual screen ./test provides): the gallery drawn and captured, the
+/// canvas letterboxed in a window of another shape, a screenshot taken by a script, and a clear failure where
+/// there is no screen at all.
+/// </summary>
+public sealed class WindowTests
+{
+    private static readonly (byte R, byte G, byte B) Bars = (18, 32, 52);
+
+    [Fact]
+    public void The_gallery_in_a_window_shows_the_sky_white_panels_and_many_colours()
+    {
+        RequireDisplay();
+        using var game = new GameProcess();
+        string shot = game.FileIn("gallery.png");
+        var run = game.Run(["--scene", "gallery", "--frames", "120", "--capture", shot, "--set", "Content:Root=" + GameProcess.ContentRoot()]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        using var png = new Png(shot);
+        Assert.Equal((480, 800), (png.Width, png.Height));
+        int colours = png.DistinctColours();
+        Assert.True(colours > 1500, $"only {colours} distinct colours: the frame looks blank");
+        AssertSky(png, 240, 3);
+        AssertSky(png, 6, 420);
+        // Inside the labels panel, right of its heading, and inside the controls panel between its rows.
+        AssertWhite(png, 440, 84);
+        AssertWhite(png, 440, 610);
+        // The orange "Play sound" button.
+        var (r, g, b) = png.At(50, 540);
+        Assert.True(r > 220 && g is > 100 and < 170 && b < 100, $"the Play sound button reads ({r},{g},{b}) at (50,540)");
+        Assert.Contains("wrote", File.ReadAllText(game.FileIn(AppLog.FileName)));
+    }
+
+    [Fact]
+    public void A_wide_window_shows_the_whole_canvas_centred_between_bars()
+    {
+        RequireDisplay();
+        using var game = new GameProcess();
+        string shot = game.FileIn("wide.png");
+        var run = game.Run(["--scene", "gallery", "--frames", "60", "--capture", shot, "--set", "Content:Root=" + GameProcess.ContentRoot(),
+            "--set", "Window:Width=900", "--set", "Window:Height=700"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        using var png = new Png(shot);
+        Assert.Equal((900, 700), (png.Width, png.Height));
+        // 700/800 = 0.875: the canvas is 420 wide, from x = 240.
+        Assert.Equal(Bars, png.At(10, 350));
+        Assert.Equal(Bars, png.At(230, 350));
+        Assert.Equal(Bars, png.At(670, 350));
+        Assert.Equal(Bars, png.At(890, 350));
+        AssertSky(png, 245, 3);
+        AssertSky(png, 655, 3);
+        AssertWhite(png, 240 + (int)(440 * 0.875f), (int)(84 * 0.875f));
+    }
+
+    [Fact]
+    public void A_script_in_a_window_takes_a_screenshot_of_the_modal_panel()
+    {
+        RequireDisplay();
+        using var game = new GameProcess();
+        string script = game.FileIn("info.vop");
+        File.WriteAllText(script, """
+            wait-for ButtonInfo
+            click ButtonInfo
+            expect-shown InfoPanel
+            frames 5
+            shot shots/info.png
+            click InfoClose
+            expect-hidden InfoPanel
+            """);
+        var run = game.Run(["--scene", "gallery", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot()]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        // A relative shot is written from the working folder (here the data folder).
+        using var png = new Png(game.FileIn(Path.Combine("shots", "info.png")));
+        AssertWhite(png, 100, 300);
+        // The sky above the title is dimmed by the panel's shade.
+        var (r, g, b) = png.At(240, 3);
+        Assert.True(b < 200 && b > r, $"the shaded sky reads ({r},{g},{b})");
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_fails_at_once_with_a_clear_message()
+    {
+        using var game = new GameProcess();
+        var run = game.Run(["--frames", "5"], TimeSpan.FromSeconds(60), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(ExitCode.Failed, run.ExitCode);
+        Assert.Contains("no display", run.Errors);
+    }
+
+    private static void RequireDisplay()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: the window tests need a screen; run them under xvfb-run -a -s \"-screen 0 1024x900x24\" (./test does)");
+    }
+
+    private static void AssertSky(Png png, int x, int y)
+    {
+        var (r, g, b) = png.At(x, y);
+        Assert.True(b > 220 && b > r + 30 && g > r, $"expected sky blue at ({x},{y}), found ({r},{g},{b})");
+    }
+
+    private static void AssertWhite(Png png, int x, int y)
+    {
+        var (r, g, b) = png.At(x, y);
+        Assert.True(r > 245 && g > 245 && b > 245, $"expected the white of a panel at ({x},{y}), found ({r},{g},{b})");
+    }
+
+    /// <summary>A PNG read with raylib's image loader (no window needed).</summary>
+    private sealed class Png : IDisposable
+    {
+        private Image image;
+
+        public Png(string path)
+        {
+            Assert.True(File.Exists(path), $"no screenshot at {path}");
+            image = Raylib.LoadImage(path);
+            Assert.True(image.Width > 0 && image.Height > 0, $"{path} is not a PNG that decodes");
+        }
+
+        public int Width => image.Width;
+        public int Height => image.Height;
+
+        public (byte R, byte G, byte B) At(int x, int y)
+        {
+            var c = Raylib.GetImageColor(image, x, y);
+            return (c.R, c.G, c.B);
+        }
+
+        public int DistinctColours()
+        {
+            var seen = new HashSet<int>();
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var (r, g, b) = At(x, y);
+                    seen.Add(r << 16 | g << 8 | b);
+                }
+            return seen.Count;
+        }
+
+        public void Dispose() => Raylib.UnloadImage(image);
+    }
+}
