@@ -57,7 +57,9 @@ public static class StartupScene
         Place(ring, new Vector2(0, 220), new Vector2(64, 64));
         var ringImage = ring.AddComponent<Image>();
         ringImage.Color = Color.White;
-        ringImage.Ellipse = true;
+        // Without the app's ring picture the indicator is a sweeping disc.
+        if (Services.AppResources.LoadPicture("image/ring") is { } ringPicture) ringImage.Picture = ringPicture;
+        else ringImage.Ellipse = true;
         ringImage.FillMethod = FillMethod.Radial360;
         ringImage.FillAmount = 0.1f;
         var spinner = ring.AddComponent<LoadingCircle>();

@@ -246,7 +246,7 @@ public sealed class AssetBundleManager : Behaviour
         if (scene is null)
         {
             SetStatus($"The scene \"{NextScene}\" is missing.");
-            Log($"no scene named \"{NextScene}\" (nor \"menu\" or \"main\") is registered");
+            Log($"none of the scenes {string.Join(", ", FallbackScenes().Select(n => $"\"{n}\""))} is registered");
             yield break;
         }
         var load = Runtime.LoadSceneAsync(scene);
@@ -257,9 +257,12 @@ public sealed class AssetBundleManager : Behaviour
         }
     }
 
+    /// <summary>The scene asked for, then the menu, then the classic scene, each once.</summary>
+    private IEnumerable<string> FallbackScenes() => new[] { NextScene, "menu", "main" }.Distinct();
+
     private string? ChooseScene()
     {
-        foreach (var candidate in new[] { NextScene, "menu", "main" })
+        foreach (var candidate in FallbackScenes())
         {
             if (!Runtime.HasScene(candidate)) continue;
             if (candidate != NextScene) Log($"no scene named \"{NextScene}\"; loading \"{candidate}\" instead");

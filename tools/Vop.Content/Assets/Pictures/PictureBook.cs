@@ -59,6 +59,8 @@ internal static class PictureBook
         ("image/pronouncer2", () => Square(ItemSize, Icons.Lightbulb)),
         ("image/dictionary", () => Square(ItemSize, Icons.Book)),
         ("image/splash", () => Mascot.Picture(SplashSize)),
+        // The start-up busy indicator: a white ring that its radial fill sweeps round.
+        ("image/ring", () => Square(128, c => c.Fill(Shapes.Circle(48, 48, 46) - Shapes.Circle(48, 48, 34), Rgba.White))),
     ];
 
     /// <summary>A drawing made in a 96-unit square, rendered at size pixels.</summary>
