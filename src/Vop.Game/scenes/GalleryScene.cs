@@ -267,7 +267,7 @@ public static class GalleryScene
         var heading = At(card, "InfoHeading", 24, 20, 332, 34);
         Text(heading, "A modal panel", 24, Ink, bold: true);
         var text = At(card, "InfoText", 24, 62, 332, 80);
-        var body = Text(text, "While it is shown, nothing under it takes a press. Close it with the button or the Back key.", 18, Muted);
+        var body = Text(text, "Nothing under it takes a press while it is shown. Close it here or with the Back key.", 18, Muted);
         body.Wrap = true;
         var close = Button(card, "InfoClose", "Close", 115, 160, 150, 56, Orange);
         close.AddListener(controls.CloseInfo);
