@@ -307,13 +307,86 @@ public sealed unsafe class Canvas : IDisposable
     /// <summary>A line of the given width between two points (a caret, an outline of a see-through shape).</summary>
     public void Line(Vector2 a, Vector2 b, float width, RlColor color) => Raylib.DrawLineEx(a, b, width, color);
 
-    /// <summary>A rounded outline of the given width, drawn inside the box.</summary>
-    public void Outline(Box r, float radius, float width, RlColor color)
+    /// <summary>
+    /// An outline of the given width just inside a rounded rectangle (or an ellipse), for shapes that can be seen
+    /// through. Drawn as strips between parallel contours, with a one-pixel fade on both edges so curves stay smooth.
+    /// </summary>
+    public void Outline(Box r, float radius, float width, RlColor color, bool ellipse = false)
     {
-        if (width <= 0 || color.A == 0) return;
-        float roundness = Math.Min(r.W, r.H) <= 0 ? 0 : Math.Clamp(2 * radius / Math.Min(r.W, r.H), 0, 1);
-        var inner = r.Inset(width / 2);
-        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(inner.X, inner.Y, inner.W, inner.H), roundness, 12, width, color);
+        if (width <= 0 || color.A == 0 || r.W <= 0 || r.H <= 0) return;
+        float px = 1f / Math.Max(PixelScale, 0.01f);
+        float half = Math.Min(r.W, r.H) / 2;
+        width = Math.Min(Math.Max(width, px), half);
+        float rr = ellipse ? 0 : Math.Clamp(radius, 0, half);
+        int n = ellipse
+            ? Math.Clamp((int)(Math.Max(r.W, r.H) * PixelScale / 10), 6, 40)
+            : Math.Clamp((int)(rr * PixelScale / 3), 1, 24);
+        int count = 4 * (n + 1);
+        if (contours.Length < 4 * count) contours = new Vector2[4 * count];
+        Span<float> offsets = [-0.5f * px, 0.5f * px, width - 0.5f * px, width + 0.5f * px];
+        for (int k = 0; k < 4; k++) Contour(r, rr, offsets[k], ellipse, n, contours.AsSpan(k * count, count));
+
+        var clear = new RlColor(color.R, color.G, color.B, (byte)0);
+        Rlgl.CheckRenderBatchLimit(3 * count * 4);
+        Rlgl.SetTexture(mask.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        for (int strip = 0; strip < 3; strip++)
+        {
+            var outerColor = strip == 0 ? clear : color;
+            var innerColor = strip == 2 ? clear : color;
+            var outer = contours.AsSpan(strip * count, count);
+            var inner = contours.AsSpan((strip + 1) * count, count);
+            for (int i = 0; i < count; i++)
+            {
+                int j = (i + 1) % count;
+                StripVertex(outer[i], outerColor);
+                StripVertex(inner[i], innerColor);
+                StripVertex(inner[j], innerColor);
+                StripVertex(outer[j], outerColor);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private Vector2[] contours = new Vector2[64];
+
+    private static void StripVertex(Vector2 p, RlColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(MiddleUv, MiddleUv);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// The contour d inside the shape's edge (outside for d &lt; 0), clockwise from the top-left corner: the same
+    /// number of points at every d, so that neighbouring contours pair up point by point.
+    /// </summary>
+    private static void Contour(Box r, float radius, float d, bool ellipse, int n, Span<Vector2> points)
+    {
+        float cx = r.X + r.W / 2, cy = r.Y + r.H / 2;
+        if (ellipse)
+        {
+            float a = Math.Max(0, r.W / 2 - d), b = Math.Max(0, r.H / 2 - d);
+            for (int i = 0; i < points.Length; i++)
+            {
+                float t = MathF.PI + MathF.Tau * i / points.Length;
+                points[i] = new Vector2(cx + a * MathF.Cos(t), cy + b * MathF.Sin(t));
+            }
+            return;
+        }
+        float x0 = Math.Min(r.X + d, cx), x1 = Math.Max(r.Right - d, cx);
+        float y0 = Math.Min(r.Y + d, cy), y1 = Math.Max(r.Bottom - d, cy);
+        float rad = Math.Clamp(radius - d, 0, Math.Min(x1 - x0, y1 - y0) / 2);
+        Span<Vector2> centres = [new(x0 + rad, y0 + rad), new(x1 - rad, y0 + rad), new(x1 - rad, y1 - rad), new(x0 + rad, y1 - rad)];
+        int p = 0;
+        for (int corner = 0; corner < 4; corner++)
+            for (int j = 0; j <= n; j++)
+            {
+                float angle = MathF.PI + corner * MathF.PI / 2 + MathF.PI / 2 * j / n;
+                points[p++] = centres[corner] + rad * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            }
     }
 
     // ---------- text ----------

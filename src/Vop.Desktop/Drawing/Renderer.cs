@@ -247,8 +247,7 @@ public sealed class Renderer : IDisposable
             else
             {
                 Shape(box, radius, top, bottom, img.Ellipse, clip);
-                if (img.Ellipse) Raylib.DrawEllipseLines((int)(box.X + box.W / 2), (int)(box.Y + box.H / 2), box.W / 2, box.H / 2, line);
-                else canvas.Outline(box, radius, img.Outline, line);
+                canvas.Outline(box, radius, img.Outline, line, img.Ellipse);
                 return;
             }
         }

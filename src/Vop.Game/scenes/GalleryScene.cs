@@ -66,7 +66,7 @@ public static class GalleryScene
     {
         var panel = Panel(canvas, "TextPanel", "Labels", 70, 120);
         var rich = At(panel, "RichLabel", 18, 36, 404, 56);
-        var label = Text(rich, "<b>Bold</b>, <i>italic</i>, <color=#e8590c>orange</color>, <size=30>big</size> and <b><color=#2f9e44>green</color></b> in one label.", 20, Ink);
+        var label = Text(rich, "<b>Bold</b>, <i>italic</i>, <color=#e8590c>orange</color>, <size=30>big</size> and <b><color=#2f9e44>green</color></b> text.", 20, Ink);
         label.RichText = true;
         label.Wrap = true;
         label.Align = TextAlign.Left;
@@ -86,7 +86,7 @@ public static class GalleryScene
             ("ShapeRounded", "rounded", i => { i.Color = Orange; i.CornerRadius = 16; }),
             ("ShapeGradient", "gradient", i => { i.Color = Color.FromBytes(0xFF, 0xD4, 0x3B); i.Gradient = Color.FromBytes(0xFF, 0x6B, 0x6B); i.CornerRadius = 16; }),
             ("ShapeShadow", "shadow", i => { i.Color = Color.White; i.CornerRadius = 16; i.Shadow = true; }),
-            ("ShapeOutline", "outline", i => { i.Color = Color.FromBytes(0xF3, 0xF0, 0xFF); i.CornerRadius = 16; i.Outline = 3; i.OutlineColor = Violet; }),
+            ("ShapeOutline", "outline", i => { i.Color = Violet.WithAlpha(0.12f); i.CornerRadius = 16; i.Outline = 3; i.OutlineColor = Violet; }),
             ("ShapeEllipse", "round", i => { i.Color = Green; i.Ellipse = true; }),
         };
         for (int k = 0; k < shapes.Length; k++)
