@@ -53,9 +53,10 @@ public sealed class ScriptRunner
                 if (framesLeft <= 0)
                 {
                     var hidden = AllNamed(w.Name);
+                    string seconds = w.Number.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
                     Fail(w, hidden.Count > 0
-                        ? $"{hidden[0].Path} was still hidden after {w.Number:0.###} s"
-                        : $"no element named \"{w.Name}\" was shown within {w.Number:0.###} s");
+                        ? $"{hidden[0].Path} was still hidden after {seconds} s"
+                        : $"no element named \"{w.Name}\" was shown within {seconds} s");
                     break;
                 }
                 framesLeft--;
