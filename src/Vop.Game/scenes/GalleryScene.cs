@@ -4,6 +4,8 @@ using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
 
+using static Vop.Game.Scenes.Palette;
+
 namespace Vop.Game.Scenes;
 
 /// <summary>
@@ -18,16 +20,6 @@ public static class GalleryScene
     public const string Name = "gallery";
     public const float Width = 480f, Height = 800f;
 
-    public static readonly Color SkyTop = Color.FromBytes(0x4F, 0xB8, 0xF0);
-    public static readonly Color SkyBottom = Color.FromBytes(0xD6, 0xF3, 0xFF);
-    private static readonly Color Ink = Color.FromBytes(0x1E, 0x3A, 0x5F);
-    private static readonly Color Muted = Color.FromBytes(0x6B, 0x7B, 0x8F);
-    private static readonly Color Honey = Color.FromBytes(0xFF, 0xC8, 0x2E);
-    private static readonly Color Orange = Color.FromBytes(0xFF, 0x8A, 0x3D);
-    private static readonly Color Blue = Color.FromBytes(0x3D, 0x8B, 0xFD);
-    private static readonly Color Green = Color.FromBytes(0x2F, 0x9E, 0x44);
-    private static readonly Color Violet = Color.FromBytes(0x70, 0x48, 0xE8);
-    private static readonly Color Track = Color.FromBytes(0xE3, 0xEA, 0xF3);
 
     public const string SoundPlayed = "Sound played: s1";
     public const string NoSound = "No resource package, so no sound";
@@ -106,7 +98,7 @@ public static class GalleryScene
 
         var ringTrack = At(panel, "RadialTrack", 18, 40, 66, 66);
         var trackImage = ringTrack.AddComponent<Image>();
-        trackImage.Color = Track;
+        trackImage.Color = Palette.Track;
         trackImage.Ellipse = true;
         var ring = At(ringTrack, "RadialFill", 0, 0, 66, 66);
         var ringImage = ring.AddComponent<Image>();
@@ -125,7 +117,7 @@ public static class GalleryScene
 
         var barTrack = At(panel, "BarTrack", 100, 62, 150, 22);
         var barTrackImage = barTrack.AddComponent<Image>();
-        barTrackImage.Color = Track;
+        barTrackImage.Color = Palette.Track;
         barTrackImage.CornerRadius = 11;
         var bar = At(barTrack, "BarFill", 0, 0, 150, 22);
         var barImage = bar.AddComponent<Image>();
@@ -139,7 +131,7 @@ public static class GalleryScene
 
         var columnTrack = At(panel, "ColumnTrack", 266, 40, 20, 66);
         var columnTrackImage = columnTrack.AddComponent<Image>();
-        columnTrackImage.Color = Track;
+        columnTrackImage.Color = Palette.Track;
         columnTrackImage.CornerRadius = 10;
         var column = At(columnTrack, "ColumnFill", 0, 0, 20, 66);
         var columnImage = column.AddComponent<Image>();

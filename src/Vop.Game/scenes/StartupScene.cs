@@ -3,6 +3,8 @@ using Vop.Engine;
 using Vop.Game.Platform;
 using Vop.Game.Screens;
 
+using static Vop.Game.Scenes.Palette;
+
 namespace Vop.Game.Scenes;
 
 /// <summary>
@@ -15,11 +17,6 @@ public static class StartupScene
     public const string Name = "startup";
     public const float Width = 480f, Height = 800f;
 
-    private static readonly Color SkyTop = Color.FromBytes(0x4F, 0xB8, 0xF0);
-    private static readonly Color SkyBottom = Color.FromBytes(0xD6, 0xF3, 0xFF);
-    private static readonly Color Honey = Color.FromBytes(0xFF, 0xC8, 0x2E);
-    private static readonly Color Stripe = Color.FromBytes(0x3A, 0x2A, 0x1A);
-    private static readonly Color Ink = Color.FromBytes(0x1E, 0x3A, 0x5F);
 
     public static void Register(Runtime rt) => rt.RegisterScene(Name, Build);
 
