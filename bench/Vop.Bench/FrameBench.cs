@@ -7,36 +7,41 @@ namespace Vop.Bench;
 
 /// <summary>
 /// Frame figures for a busy screen of about 500 live elements: the engine's Step, the drawing layer's Draw into a
-/// raylib window, and the same draw calls made by a bare raylib loop, run in alternating rounds so that the
-/// machine's noise falls on both.
+/// raylib window, and the same draw calls made by a bare raylib loop; each loop alone, then in alternating rounds
+/// so that the machine's noise falls on both.
 /// </summary>
 public static class FrameBench
 {
     private const float Dt = 1f / 60f;
-    private const int HeadlessFrames = 3000, WarmUpFrames = 300, Rounds = 20, FramesPerRound = 60;
+    private const int HeadlessFrames = 3000, WarmUpFrames = 300, AloneFrames = 600, Rounds = 20, FramesPerRound = 60;
 
     private sealed class Figures
     {
         public readonly Samples Update = new(), Build = new(), Flush = new(), Draw = new(), Frame = new(), Swap = new();
-        public readonly Samples DrawWall = new(), FrameWall = new();
+        public readonly Samples BuildWall = new(), FlushWall = new(), DrawWall = new(), FrameWall = new(), WholeWall = new();
         public long UpdateBytes, DrawBytes;
         public int Frames;
     }
 
     /// <param name="shots">A folder to write one picture of each loop's frame into, or null.</param>
-    public static int Run(string? shots)
+    /// <param name="sampleAllocations">Also report which types the drawing layer allocates while it draws.</param>
+    /// <param name="keepHeap">Tell the C heap to keep freed memory instead of handing it back to the system each frame.</param>
+    public static int Run(string? shots, bool sampleAllocations = false, bool keepHeap = false)
     {
 #if DEBUG
         Console.WriteLine("warning: a Debug build; run with -c Release for figures worth quoting");
 #endif
         PrintMachine("before");
+        if (keepHeap) Console.WriteLine(NativeHeap.KeepFreedMemory()
+            ? $"C heap: freed memory is kept up to {NativeHeap.TrimThreshold >> 20} MiB (mallopt M_TRIM_THRESHOLD)"
+            : "C heap: could not change the trim threshold here; running with the defaults");
         var pictures = new BenchPictures();
         var rt = new Runtime();
         var scene = new BenchScene(pictures);
         scene.Open(rt);
         int live = rt.DrawOrder().Count();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(0); // no vsync hint, no multisampling
         Raylib.InitWindow(480, 800, "Vop frame benchmark");
         if (!Raylib.IsWindowReady())
@@ -56,20 +61,26 @@ public static class FrameBench
 
             Console.WriteLine($"Scene: {live} live elements, {scene.Behaviours} behaviours, {scene.Animators} animators; " +
                 $"bare loop: {bare.Primitives} draw calls ({bare.Census()})");
-            Console.WriteLine($"Window 480×800 at 1 pixel per canvas unit, no vsync, no frame cap; times are {Timing.ClockName} unless marked wall");
+            Console.WriteLine($"Window 480×800 at 1 pixel per canvas unit, no vsync, no frame cap; times are {Timing.ClockName} of the main thread unless marked wall");
 
             HeadlessStep(rt);
-
             int bareFrame = 0;
-            for (int i = 0; i < WarmUpFrames; i++)
-            {
-                OursFrame(rt, renderer, null);
-                BareFrame(bare, ref bareFrame, null);
-            }
+
+            // Each loop on its own first, ours before the bare loop has drawn anything: the process then is as the
+            // game's is (what the graphics driver and the C heap have been through so far matters, see README).
+            var oursAlone = new Figures();
+            var bareAlone = new Figures();
+            for (int i = 0; i < WarmUpFrames; i++) OursFrame(rt, renderer, null);
+            for (int i = 0; i < AloneFrames; i++) OursFrame(rt, renderer, oursAlone);
+            for (int i = 0; i < WarmUpFrames; i++) BareFrame(bare, ref bareFrame, null);
+            for (int i = 0; i < AloneFrames; i++) BareFrame(bare, ref bareFrame, bareAlone);
             if (shots is not null) Shots(shots, rt, renderer, bare, ref bareFrame);
 
+            // Then alternating rounds, so that the machine's noise falls on both.
             var ours = new Figures();
             var plain = new Figures();
+            using var sampler = sampleAllocations ? new AllocationSampler() : null;
+            Sampler = sampler;
             int gcBefore = GC.CollectionCount(0);
             for (int round = 0; round < Rounds; round++)
             {
@@ -83,27 +94,17 @@ public static class FrameBench
                 }
             }
             int collections = GC.CollectionCount(0) - gcBefore;
+            Sampler = null;
 
             Console.WriteLine();
-            Console.WriteLine($"Window loop: {Rounds} rounds of {FramesPerRound} frames of each loop, alternating which goes first, after {WarmUpFrames} warm-up frames of each");
-            Console.WriteLine("                                     median     p90   median wall");
-            Row("ours  Step(1/60)", ours.Update, null);
-            Row("ours  draw: building the batch", ours.Build, null);
-            Row("ours  draw: final batch submit", ours.Flush, null);
-            Row("ours  draw (BeginDrawing..submit)", ours.Draw, ours.DrawWall);
-            Row("ours  Step + draw", ours.Frame, ours.FrameWall);
-            Row("ours  EndDrawing (swap, wall)", ours.Swap, null);
-            Row("bare  update", plain.Update, null);
-            Row("bare  draw: building the batch", plain.Build, null);
-            Row("bare  draw: final batch submit", plain.Flush, null);
-            Row("bare  draw (BeginDrawing..submit)", plain.Draw, plain.DrawWall);
-            Row("bare  update + draw", plain.Frame, plain.FrameWall);
-            Row("bare  EndDrawing (swap, wall)", plain.Swap, null);
+            Console.WriteLine($"A. Each loop alone: {WarmUpFrames} warm-up and {AloneFrames} measured frames of ours, then the same of the bare loop");
+            Table(oursAlone, bareAlone);
             Console.WriteLine();
-            Console.WriteLine($"Ratio ours/bare, draw:         {ours.Draw.Median / plain.Draw.Median:F2}× (median of each)");
-            Console.WriteLine($"Ratio ours/bare, step + draw:  {ours.Frame.Median / plain.Frame.Median:F2}×");
+            Console.WriteLine($"B. Interleaved: {Rounds} rounds of {FramesPerRound} frames of each loop, alternating which goes first");
+            Table(ours, plain);
             Console.WriteLine($"Allocated per frame: ours Step {ours.UpdateBytes / (double)ours.Frames:F0} B, ours draw {ours.DrawBytes / (double)ours.Frames:F0} B, " +
-                $"bare {(plain.UpdateBytes + plain.DrawBytes) / (double)plain.Frames:F0} B; gen-0 collections during the measured frames: {collections}");
+                $"bare {(plain.UpdateBytes + plain.DrawBytes) / (double)plain.Frames:F0} B; gen-0 collections during B: {collections}");
+            sampler?.Print();
             PrintMachine("after");
             return 0;
         }
@@ -111,6 +112,27 @@ public static class FrameBench
         {
             Raylib.CloseWindow();
         }
+    }
+
+    private static void Table(Figures ours, Figures bare)
+    {
+        Console.WriteLine("                                      median      p90   median wall");
+        Row("ours  Step(1/60)", ours.Update, null);
+        Row("ours  draw: building the batch", ours.Build, ours.BuildWall);
+        Row("ours  draw: final batch submit", ours.Flush, ours.FlushWall);
+        Row("ours  draw (BeginDrawing..submit)", ours.Draw, ours.DrawWall);
+        Row("ours  Step + draw", ours.Frame, ours.FrameWall);
+        Row("ours  EndDrawing (swap), wall", ours.Swap, null);
+        Row("ours  whole frame, wall", ours.WholeWall, null);
+        Row("bare  update", bare.Update, null);
+        Row("bare  draw: building the batch", bare.Build, bare.BuildWall);
+        Row("bare  draw: final batch submit", bare.Flush, bare.FlushWall);
+        Row("bare  draw (BeginDrawing..submit)", bare.Draw, bare.DrawWall);
+        Row("bare  update + draw", bare.Frame, bare.FrameWall);
+        Row("bare  EndDrawing (swap), wall", bare.Swap, null);
+        Row("bare  whole frame, wall", bare.WholeWall, null);
+        Console.WriteLine($"Ratio ours/bare (medians): draw {ours.Draw.Median / bare.Draw.Median:F2}×, step + draw {ours.Frame.Median / bare.Frame.Median:F2}×, " +
+            $"whole frame wall {ours.WholeWall.Median / bare.WholeWall.Median:F2}×");
     }
 
     private static void HeadlessStep(Runtime rt)
@@ -139,15 +161,19 @@ public static class FrameBench
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.White);
+        if (into is not null) Sampler?.Start();
         renderer.Draw(rt, null);
-        double c2 = Timing.ThreadCpuMs();
+        Sampler?.Stop();
+        double w2 = Timing.WallMs(), c2 = Timing.ThreadCpuMs();
         Rlgl.DrawRenderBatchActive();
         double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
         long b3 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
         double w4 = Timing.WallMs();
-        into?.Record(c0, c1, c2, c3, w0, w1, w3, w4, b1 - b0, b3 - b1);
+        into?.Record(c0, c1, c2, c3, w0, w1, w2, w3, w4, b1 - b0, b3 - b1);
     }
+
+    private static AllocationSampler? Sampler;
 
     private static void BareFrame(BareLoop bare, ref int frame, Figures? into)
     {
@@ -160,25 +186,28 @@ public static class FrameBench
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.White);
         bare.Draw();
-        double c2 = Timing.ThreadCpuMs();
+        double w2 = Timing.WallMs(), c2 = Timing.ThreadCpuMs();
         Rlgl.DrawRenderBatchActive();
         double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
         long b3 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
         double w4 = Timing.WallMs();
-        into?.Record(c0, c1, c2, c3, w0, w1, w3, w4, b1 - b0, b3 - b1);
+        into?.Record(c0, c1, c2, c3, w0, w1, w2, w3, w4, b1 - b0, b3 - b1);
     }
 
-    private static void Record(this Figures f, double c0, double c1, double c2, double c3, double w0, double w1, double w3, double w4, long updateBytes, long drawBytes)
+    private static void Record(this Figures f, double c0, double c1, double c2, double c3, double w0, double w1, double w2, double w3, double w4, long updateBytes, long drawBytes)
     {
         f.Update.Add(c1 - c0);
         f.Build.Add(c2 - c1);
         f.Flush.Add(c3 - c2);
         f.Draw.Add(c3 - c1);
         f.Frame.Add(c3 - c0);
+        f.BuildWall.Add(w2 - w1);
+        f.FlushWall.Add(w3 - w2);
         f.DrawWall.Add(w3 - w1);
         f.FrameWall.Add(w3 - w0);
         f.Swap.Add(w4 - w3);
+        f.WholeWall.Add(w4 - w0);
         f.UpdateBytes += updateBytes;
         f.DrawBytes += drawBytes;
         f.Frames++;
@@ -187,7 +216,7 @@ public static class FrameBench
     private static void Row(string name, Samples cpu, Samples? wall)
     {
         string w = wall is null ? "" : $"{wall.Median,10:F3}";
-        Console.WriteLine($"{name,-36} {cpu.Median,7:F3} {cpu.P90,7:F3} {w}   ms");
+        Console.WriteLine($"{name,-36} {cpu.Median,8:F3} {cpu.P90,8:F3} {w}   ms");
     }
 
     /// <summary>One frame of each loop read back from the window, to check by eye that they draw the same screen.</summary>

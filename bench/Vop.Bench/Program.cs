@@ -1,21 +1,24 @@
 using Vop.Bench;
 
-// dotnet run --project bench/Vop.Bench -c Release -- [frame|save|all] [--shots FOLDER]
+// dotnet run --project bench/Vop.Bench -c Release -- [frame|save|all] [--shots FOLDER] [--alloc] [--keep-heap]
 string mode = "all";
 string? shots = null;
+bool alloc = false, keepHeap = false;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+    else if (args[i] == "--alloc") alloc = true;
+    else if (args[i] == "--keep-heap") keepHeap = true;
     else if (args[i] is "frame" or "save" or "all") mode = args[i];
     else
     {
-        Console.Error.WriteLine($"unknown argument \"{args[i]}\"; usage: Vop.Bench [frame|save|all] [--shots FOLDER]");
+        Console.Error.WriteLine($"unknown argument \"{args[i]}\"; usage: Vop.Bench [frame|save|all] [--shots FOLDER] [--alloc] [--keep-heap]");
         return 2;
     }
 }
 
 int result = 0;
-if (mode is "frame" or "all") result = FrameBench.Run(shots);
+if (mode is "frame" or "all") result = FrameBench.Run(shots, alloc, keepHeap);
 if (mode is "save" or "all")
 {
     if (mode == "all") Console.WriteLine();
