@@ -50,6 +50,8 @@ public static class FrameBench
             return 1;
         }
         Raylib.SetTargetFPS(0); // no frame-rate cap
+        target = Raylib.LoadRenderTexture(480, 800);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         try
         {
             using var fonts = new FontLibrary(Console.Error.WriteLine);
@@ -61,7 +63,8 @@ public static class FrameBench
 
             Console.WriteLine($"Scene: {live} live elements, {scene.Behaviours} behaviours, {scene.Animators} animators; " +
                 $"bare loop: {bare.Primitives} draw calls ({bare.Census()})");
-            Console.WriteLine($"Window 480×800 at 1 pixel per canvas unit, no vsync, no frame cap; times are {Timing.ClockName} of the main thread unless marked wall");
+            Console.WriteLine($"Window 480×800, canvas drawn into a 480×800 texture as the game's window does, then into the window; no vsync, no frame cap");
+            Console.WriteLine($"Times are {Timing.ClockName} of the main thread unless marked wall");
 
             HeadlessStep(rt);
             int bareFrame = 0;
@@ -110,6 +113,7 @@ public static class FrameBench
         }
         finally
         {
+            Raylib.UnloadRenderTexture(target);
             Raylib.CloseWindow();
         }
     }
@@ -120,14 +124,14 @@ public static class FrameBench
         Row("ours  Step(1/60)", ours.Update, null);
         Row("ours  draw: building the batch", ours.Build, ours.BuildWall);
         Row("ours  draw: final batch submit", ours.Flush, ours.FlushWall);
-        Row("ours  draw (BeginDrawing..submit)", ours.Draw, ours.DrawWall);
+        Row("ours  draw (to the last submit)", ours.Draw, ours.DrawWall);
         Row("ours  Step + draw", ours.Frame, ours.FrameWall);
         Row("ours  EndDrawing (swap), wall", ours.Swap, null);
         Row("ours  whole frame, wall", ours.WholeWall, null);
         Row("bare  update", bare.Update, null);
         Row("bare  draw: building the batch", bare.Build, bare.BuildWall);
         Row("bare  draw: final batch submit", bare.Flush, bare.FlushWall);
-        Row("bare  draw (BeginDrawing..submit)", bare.Draw, bare.DrawWall);
+        Row("bare  draw (to the last submit)", bare.Draw, bare.DrawWall);
         Row("bare  update + draw", bare.Frame, bare.FrameWall);
         Row("bare  EndDrawing (swap), wall", bare.Swap, null);
         Row("bare  whole frame, wall", bare.WholeWall, null);
@@ -152,6 +156,34 @@ public static class FrameBench
             $"{bytes / (double)HeadlessFrames:F0} B allocated per frame, {GC.CollectionCount(0) - gc} gen-0 collections");
     }
 
+    // As the game's window draws a frame: the canvas into a texture (alpha kept opaque, the canvas scale as the 2D
+    // camera's zoom, here 1), then the texture into the window.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private static readonly Raylib_cs.Color CanvasClear = new(214, 243, 255, 255), Bars = new(18, 32, 52, 255);
+    private static RenderTexture2D target;
+
+    private static void BeginCanvas()
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(CanvasClear);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginMode2D(new Camera2D { Zoom = 1 });
+    }
+
+    /// <summary>Sends the canvas's last batch, then puts the canvas in the window and sends that too (no swap).</summary>
+    private static void EndCanvas()
+    {
+        Raylib.EndMode2D();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        Raylib.DrawTexturePro(target.Texture, source, new Rectangle(0, 0, target.Texture.Width, target.Texture.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+    }
+
     private static void OursFrame(Runtime rt, Renderer renderer, Figures? into)
     {
         long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -159,13 +191,12 @@ public static class FrameBench
         rt.Step(Dt);
         double w1 = Timing.WallMs(), c1 = Timing.ThreadCpuMs();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.White);
+        BeginCanvas();
         if (into is not null) Sampler?.Start();
         renderer.Draw(rt, null);
         Sampler?.Stop();
         double w2 = Timing.WallMs(), c2 = Timing.ThreadCpuMs();
-        Rlgl.DrawRenderBatchActive();
+        EndCanvas();
         double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
         long b3 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
@@ -183,11 +214,10 @@ public static class FrameBench
         bare.Update(frame, frame * (double)Dt);
         double w1 = Timing.WallMs(), c1 = Timing.ThreadCpuMs();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.White);
+        BeginCanvas();
         bare.Draw();
         double w2 = Timing.WallMs(), c2 = Timing.ThreadCpuMs();
-        Rlgl.DrawRenderBatchActive();
+        EndCanvas();
         double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
         long b3 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
@@ -219,36 +249,21 @@ public static class FrameBench
         Console.WriteLine($"{name,-36} {cpu.Median,8:F3} {cpu.P90,8:F3} {w}   ms");
     }
 
-    /// <summary>One frame of each loop read back from the window, to check by eye that they draw the same screen.</summary>
+    /// <summary>One frame of each loop read back from the canvas texture, to check by eye that they draw the same screen.</summary>
     private static void Shots(string folder, Runtime rt, Renderer renderer, BareLoop bare, ref int bareFrame)
     {
         Directory.CreateDirectory(folder);
-        void Save(string name, Action draw)
+        void Save(string name)
         {
-            draw();
-            // The frame just shown is in the front buffer; draw it again and read the back buffer before the swap.
-            var image = Raylib.LoadImageFromScreen();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            Raylib.ImageFlipVertical(ref image);
             Raylib.ExportImage(image, Path.Combine(folder, name));
             Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
         }
-        Save("ours.png", () =>
-        {
-            rt.Step(Dt);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.White);
-            renderer.Draw(rt, null);
-            Rlgl.DrawRenderBatchActive();
-        });
-        int frame = ++bareFrame;
-        Save("bare.png", () =>
-        {
-            bare.Update(frame, frame * (double)Dt);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.White);
-            bare.Draw();
-            Rlgl.DrawRenderBatchActive();
-        });
+        OursFrame(rt, renderer, null);
+        Save("ours.png");
+        BareFrame(bare, ref bareFrame, null);
+        Save("bare.png");
         Console.WriteLine($"Pictures of both loops written to {folder}");
     }
 
