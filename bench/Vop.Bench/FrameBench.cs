@@ -1,5 +1,6 @@
 using System.Runtime;
 using Raylib_cs;
+using Vop.Desktop;
 using Vop.Desktop.Drawing;
 using Vop.Engine;
 
@@ -25,7 +26,7 @@ public static class FrameBench
 
     /// <param name="shots">A folder to write one picture of each loop's frame into, or null.</param>
     /// <param name="sampleAllocations">Also report which types the drawing layer allocates while it draws.</param>
-    /// <param name="keepHeap">Tell the C heap to keep freed memory instead of handing it back to the system each frame.</param>
+    /// <param name="keepHeap">Keep the C heap's freed memory, as the game does at start (false: glibc's defaults).</param>
     public static int Run(string? shots, bool sampleAllocations = false, bool keepHeap = false)
     {
 #if DEBUG
@@ -35,6 +36,7 @@ public static class FrameBench
         if (keepHeap) Console.WriteLine(NativeHeap.KeepFreedMemory()
             ? $"C heap: freed memory is kept up to {NativeHeap.TrimThreshold >> 20} MiB (mallopt M_TRIM_THRESHOLD)"
             : "C heap: could not change the trim threshold here; running with the defaults");
+        else Console.WriteLine("C heap: glibc's default trim threshold (the game raises it at start)");
         var pictures = new BenchPictures();
         var rt = new Runtime();
         var scene = new BenchScene(pictures);

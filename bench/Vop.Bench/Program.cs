@@ -1,18 +1,18 @@
 using Vop.Bench;
 
-// dotnet run --project bench/Vop.Bench -c Release -- [frame|save|all] [--shots FOLDER] [--alloc] [--keep-heap]
+// dotnet run --project bench/Vop.Bench -c Release -- [frame|save|all] [--shots FOLDER] [--alloc] [--default-heap]
 string mode = "all";
 string? shots = null;
-bool alloc = false, keepHeap = false;
+bool alloc = false, keepHeap = true;
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
     else if (args[i] == "--alloc") alloc = true;
-    else if (args[i] == "--keep-heap") keepHeap = true;
+    else if (args[i] == "--default-heap") keepHeap = false;
     else if (args[i] is "frame" or "save" or "all") mode = args[i];
     else
     {
-        Console.Error.WriteLine($"unknown argument \"{args[i]}\"; usage: Vop.Bench [frame|save|all] [--shots FOLDER] [--alloc] [--keep-heap]");
+        Console.Error.WriteLine($"unknown argument \"{args[i]}\"; usage: Vop.Bench [frame|save|all] [--shots FOLDER] [--alloc] [--default-heap]");
         return 2;
     }
 }

@@ -11,7 +11,12 @@ namespace Vop.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => new Launcher(Console.Out, Console.Error, Environment.GetEnvironmentVariables()).Run(args);
+    public static int Main(string[] args)
+    {
+        // Before any graphics driver runs: a software renderer otherwise pays for heap trimming every frame.
+        NativeHeap.KeepFreedMemory();
+        return new Launcher(Console.Out, Console.Error, Environment.GetEnvironmentVariables()).Run(args);
+    }
 }
 
 /// <summary>

@@ -101,6 +101,9 @@ public sealed unsafe class Canvas : IDisposable
         return new RlColor(B(c.R), B(c.G), B(c.B), B(c.A * alpha));
     }
 
+    /// <summary>Colour equality without boxing (RlColor has no typed Equals), on the per-shape path.</summary>
+    private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
     private static RlColor Lerp(RlColor a, RlColor b, float t)
     {
         if (t <= 0) return a;
@@ -130,7 +133,7 @@ public sealed unsafe class Canvas : IDisposable
             v0 = nv0; v1 = nv1;
         }
         RlColor ct = top, cb = bottom;
-        if (!top.Equals(bottom) && gradHeight > 0)
+        if (!Same(top, bottom) && gradHeight > 0)
         {
             ct = Lerp(top, bottom, (cy0 - gradTop) / gradHeight);
             cb = Lerp(top, bottom, (cy1 - gradTop) / gradHeight);
@@ -297,7 +300,7 @@ public sealed unsafe class Canvas : IDisposable
     private static void Vertex(Vector2 p, Box r, RlColor top, RlColor bottom, bool wholeTexture)
     {
         float u = (p.X - r.X) / r.W, v = (p.Y - r.Y) / r.H;
-        var c = top.Equals(bottom) ? top : Lerp(top, bottom, v);
+        var c = Same(top, bottom) ? top : Lerp(top, bottom, v);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         if (wholeTexture) Rlgl.TexCoord2f(u, v);
         else Rlgl.TexCoord2f(MiddleUv, MiddleUv);

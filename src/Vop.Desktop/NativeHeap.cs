@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+
+namespace Vop.Desktop;
+
+/// <summary>
+/// The C heap's trim threshold. glibc hands freed memory at the top of its heap back to the system once more than
+/// the threshold (128 KiB, raised on its own only after a large block is freed) is free there; a driver that
+/// allocates and frees many 64 KiB blocks a frame (Mesa's llvmpipe does) then pays page faults and zeroing every
+/// frame. Raising the threshold keeps that memory in the heap.
+/// </summary>
+internal static partial class NativeHeap
+{
+    public const int TrimThreshold = 64 << 20;
+    private const int M_TRIM_THRESHOLD = -1;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
+
+    /// <summary>True when the threshold was set (glibc on Linux).</summary>
+    public static bool KeepFreedMemory()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return MallOpt(M_TRIM_THRESHOLD, TrimThreshold) == 1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+}
