@@ -64,7 +64,7 @@ public static class Program
             Report(list, log);
         log.WriteLine($"word lists built in {step.Elapsed.TotalSeconds:0.0} s");
 
-        var document = StringsDocument.Serialize(lists.Select(l => KeyValuePair.Create(l.Spec.Key, l.Words)), dialogs);
+        var document = StringsDocument.Serialize(lists.Select(l => KeyValuePair.Create(l.Plan.Key, l.Words)), dialogs);
         StringsDocument.WriteAtomically(Path.Combine(appDir, "strings.json"), document);
         StringsDocument.WriteAtomically(Path.Combine(remoteDir, "config.json"), StringsDocument.RemoteConfig(BundleVersion, AppVersion));
         log.WriteLine($"wrote {Path.Combine(appDir, "strings.json")} ({document.Length} bytes, {dialogs.Count} dialogues) and {Path.Combine(remoteDir, "config.json")}");
@@ -87,15 +87,15 @@ public static class Program
 
     private static void Report(WordListResult list, TextWriter log)
     {
-        var spec = list.Spec;
+        var plan = list.Plan;
         var tiers = string.Join(" + ", WordSources.Tiers().Take(list.TiersUsed).Select(t => t.Name));
-        log.WriteLine($"list \"{spec.Key}\": {spec.Length}-letter words from the {tiers} tier: {list.Pool} plain words of that length in all the word lists");
+        log.WriteLine($"list \"{plan.Key}\": {plan.Length}-letter words from the {tiers} tier: {list.Pool} plain words of that length in all the word lists");
         foreach (var filter in list.Filters)
         {
             var examples = filter.Examples.Count == 0 ? "" : $" (e.g. {string.Join(", ", filter.Examples)})";
             log.WriteLine($"  - {filter.Removed,5} {filter.Filter}{examples}");
         }
-        log.WriteLine($"  = {list.Words.Count,5} words (needs {spec.MinimumSize})");
+        log.WriteLine($"  = {list.Words.Count,5} words (needs {plan.MinimumSize})");
     }
 
     private sealed record Options(string OutDir, string ContentDir, string CacheDir, bool Assets, string? LooseDir)

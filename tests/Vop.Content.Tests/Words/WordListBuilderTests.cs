@@ -51,7 +51,7 @@ public sealed class WordListBuilderTests
     [InlineData("sort", "sounds like another word (en-gb)")]
     public void A_word_is_kept_or_taken_out_by_the_first_filter_it_fails(string word, string? filter)
     {
-        var result = Builder().Build(new WordListSpec("1", 4, 1, 1, 1));
+        var result = Builder().Build(new WordListPlan("1", 4, 1, 1, 1));
 
         Assert.Equal(filter is null, result.Words.Contains(word));
         if (filter is not null)
@@ -63,8 +63,8 @@ public sealed class WordListBuilderTests
     {
         var builder = Builder();
 
-        var enough = builder.Build(new WordListSpec("1", 4, 1, 3, 2));
-        var short_ = builder.Build(new WordListSpec("1", 4, 1, 4, 2));
+        var enough = builder.Build(new WordListPlan("1", 4, 1, 3, 2));
+        var short_ = builder.Build(new WordListPlan("1", 4, 1, 4, 2));
 
         Assert.Equal(["ache", "bill", "mild"], enough.Words);
         Assert.Equal(1, enough.TiersUsed);
@@ -75,7 +75,7 @@ public sealed class WordListBuilderTests
     [Fact]
     public void A_list_of_rarer_words_takes_the_common_and_the_rarer_tier_even_when_the_common_one_would_do()
     {
-        var result = Builder().Build(new WordListSpec("3", 4, 1, 1, 1, FromTiers: 2));
+        var result = Builder().Build(new WordListPlan("3", 4, 1, 1, 1, FromTiers: 2));
 
         Assert.Equal(["ache", "bill", "knap", "lynx", "mild", "nape"], result.Words);
         Assert.Equal(2, result.TiersUsed);
@@ -85,7 +85,7 @@ public sealed class WordListBuilderTests
     [Fact]
     public void A_list_that_cannot_reach_its_minimum_stops_the_build_with_a_message()
     {
-        var e = Assert.Throws<InvalidOperationException>(() => Builder().Build(new WordListSpec("2", 4, 10, 10, 2)));
+        var e = Assert.Throws<InvalidOperationException>(() => Builder().Build(new WordListPlan("2", 4, 10, 10, 2)));
         Assert.Contains("\"2\" has only 6 words", e.Message);
     }
 

@@ -5,13 +5,13 @@ namespace Vop.Content.Words;
 /// it must reach, the size to aim for, the size tiers its words come from (the commonest first), and
 /// how many tiers of rarer words it may reach down to while it is short of its target.
 /// </summary>
-public sealed record WordListSpec(string Key, int Length, int MinimumSize, int TargetSize, int MaxTiers, int FromTiers = 1)
+public sealed record WordListPlan(string Key, int Length, int MinimumSize, int TargetSize, int MaxTiers, int FromTiers = 1)
 {
     /// <summary>
     /// Beginner four-letter words and average six from the commonest tier; genius eight-letter words
     /// from the common and the medium tier, so the last stage also asks the rarer words.
     /// </summary>
-    public static IReadOnlyList<WordListSpec> Game { get; } =
+    public static IReadOnlyList<WordListPlan> Game { get; } =
     [
         new("1", 4, 700, 760, 1),
         new("2", 6, 500, 560, 2),
@@ -26,7 +26,7 @@ public sealed record TierWords(string Name, IReadOnlySet<string> American, IRead
 public sealed record FilterCount(string Filter, int Removed, IReadOnlyList<string> Examples);
 
 /// <summary>A finished list: its words in order, how big the pool was, and what each filter took.</summary>
-public sealed record WordListResult(WordListSpec Spec, IReadOnlyList<string> Words, int TiersUsed, int Pool, IReadOnlyList<FilterCount> Filters);
+public sealed record WordListResult(WordListPlan Plan, IReadOnlyList<string> Words, int TiersUsed, int Pool, IReadOnlyList<FilterCount> Filters);
 
 /// <summary>
 /// Picks the words of a list. A word stays only if it is a plain lower-case word of the list's
@@ -44,29 +44,29 @@ public sealed class WordListBuilder(
 {
     private const int ExampleCount = 8;
 
-    public WordListResult Build(WordListSpec spec)
+    public WordListResult Build(WordListPlan plan)
     {
-        var maxTiers = Math.Min(Math.Max(spec.MaxTiers, spec.FromTiers), tiers.Count);
+        var maxTiers = Math.Min(Math.Max(plan.MaxTiers, plan.FromTiers), tiers.Count);
         WordListResult? result = null;
-        for (var used = Math.Min(spec.FromTiers, maxTiers); used <= maxTiers; used++)
+        for (var used = Math.Min(plan.FromTiers, maxTiers); used <= maxTiers; used++)
         {
-            result = Filter(spec, used);
-            if (result.Words.Count >= spec.TargetSize)
+            result = Filter(plan, used);
+            if (result.Words.Count >= plan.TargetSize)
                 break;
         }
-        if (result is null || result.Words.Count < spec.MinimumSize)
+        if (result is null || result.Words.Count < plan.MinimumSize)
             throw new InvalidOperationException(
-                $"word list \"{spec.Key}\" has only {result?.Words.Count ?? 0} words of {spec.Length} letters, fewer than the {spec.MinimumSize} the game needs");
+                $"word list \"{plan.Key}\" has only {result?.Words.Count ?? 0} words of {plan.Length} letters, fewer than the {plan.MinimumSize} the game needs");
         return result;
     }
 
-    private WordListResult Filter(WordListSpec spec, int tiersUsed)
+    private WordListResult Filter(WordListPlan plan, int tiersUsed)
     {
         var used = tiers.Take(tiersUsed).ToList();
         // Every plain word of the length in any tier and either spelling, so the count of each
         // filter, the frequency tier's included, says how many words it took out.
         var pool = tiers.SelectMany(t => t.American.Concat(t.British))
-            .Where(w => w.Length == spec.Length && WordRules.IsLowerAscii(w))
+            .Where(w => w.Length == plan.Length && WordRules.IsLowerAscii(w))
             .Distinct(StringComparer.Ordinal)
             .Order(StringComparer.Ordinal)
             .ToList();
@@ -93,7 +93,7 @@ public sealed class WordListBuilder(
             counts.Add(new FilterCount(name, removed.Count, Spread(removed)));
             words = kept;
         }
-        return new WordListResult(spec, words, tiersUsed, pool.Count, counts);
+        return new WordListResult(plan, words, tiersUsed, pool.Count, counts);
     }
 
     /// <summary>A few removed words from across the alphabet, not just those starting with "a".</summary>

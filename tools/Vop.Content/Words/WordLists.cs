@@ -35,7 +35,7 @@ public static class WordLists
         var accents = Voices.Select(v => new HomophoneIndex(v, pronouncer.Pronounce(spoken, v))).ToList();
 
         var builder = new WordListBuilder(tiers, wordNet, Blocklist.Load(blocklistPath), WordRules.ReadWordFile(denyPath), accents);
-        return WordListSpec.Game.Select(builder.Build).ToList();
+        return WordListPlan.Game.Select(builder.Build).ToList();
     }
 
     /// <summary>
