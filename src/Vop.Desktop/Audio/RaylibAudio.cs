@@ -22,6 +22,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; the silent backend, after one log line, when there is none.</summary>
     public static IAudioBackend Open(Action<string> log)
     {
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
         log("Audio: no sound device could be opened; the game goes on without sound");
