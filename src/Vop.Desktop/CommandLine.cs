@@ -28,7 +28,7 @@ public static class CommandLine
           --data-dir DIR          where saves, preferences and the log live (default: ~/.local/share/vop)
           --settings FILE         settings file, JSON {"Section": {"Key": "value"}} (default: DIR/settings.json)
           --set Section:Key=value any setting; repeatable; wins over the file and VOP_Section__Key variables
-          --scene NAME            the scene to open after start-up (e.g. menu, main, VopRush, gallery)
+          --scene NAME            the scene to open after start-up (e.g. gallery; an unknown name lists them all)
           --seed N                seed of the game's random numbers
           --headless              no window: the same frames, nothing drawn, as fast as possible
           --frames N              stop after N frames
@@ -37,9 +37,11 @@ public static class CommandLine
           --help                  this text
 
         Settings of the desktop program: Window:Width, Window:Height (pixels), Audio:Enabled (false for silence),
-        Content:Root (the generated content folder), Content:NextScene (what --scene sets).
-        Exit status: 0 done, 1 could not run (no window, screenshot not written), 2 bad command line, settings,
-        script file or data folder, 3 a script check failed.
+        Content:Root (the generated content folder), Content:ConfigUrl (the remote configuration's link),
+        Content:ResourcesUrl (the resource package's link), Content:NextScene (what --scene sets),
+        Network:CheckUrl (the page the start-up asks to tell whether the network is there).
+        Exit status: 0 done, 1 could not run (no window, the start-up gave up, screenshot not written),
+        2 bad command line, settings, scene name, script file or data folder, 3 a script check failed.
         """;
 
     /// <summary>Parses the arguments; throws CommandLineException with a clear message for anything wrong.</summary>

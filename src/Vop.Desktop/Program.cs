@@ -4,8 +4,10 @@ using Vop.Desktop.Audio;
 using Vop.Desktop.Platform;
 using Vop.Desktop.Window;
 using Vop.Engine;
+using Vop.Game.Core;
 using Vop.Game.Platform;
 using Vop.Game.Scenes;
+using Vop.Game.Screens;
 
 namespace Vop.Desktop;
 
@@ -101,6 +103,18 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             if (script is null) return ExitCode.BadStart;
         }
 
+        // The scenes are known before any window opens, so a wrong name is a bad start, not a blank screen.
+        var runtime = new Runtime(random: new SeededRandom(options.Seed)) { CatchExceptions = true, Log = log.Write };
+        runtime.Clock.TargetFrameRate = DesktopWindow.TargetFps;
+        GameScenes.RegisterAll(runtime);
+        if (UnknownNextScene(runtime, settings, options) is { } badScene)
+        {
+            log.Write(badScene);
+            return ExitCode.BadStart;
+        }
+
+        TemporaryFiles.Sweep(dataDir, [GSManager.FileName, JsonPreferences.FileName], DateTime.UtcNow, log.Write);
+
         var work = new OutsideWork();
         using var http = new HttpWebClient();
         Services.DataDirectory = dataDir;
@@ -112,12 +126,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         UseContent(settings, log);
 
         DesktopWindow? window = null;
-        IAudioBackend audio;
-        if (options.Headless)
-        {
-            audio = new NullAudioBackend();
-        }
-        else
+        if (!options.Headless)
         {
             window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
             if (window is null)
@@ -125,25 +134,15 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 log.Write($"Window: {error}");
                 return ExitCode.Failed;
             }
-            audio = IsOff(settings["Audio:Enabled"]) ? new NullAudioBackend() : RaylibAudio.Open(log.Write);
+            if (!IsOff(settings["Audio:Enabled"])) runtime.Audio = RaylibAudio.Open(log.Write);
         }
 
         try
         {
             var scripted = script is null ? null : new ScriptedInput();
-            IInputSource? input = scripted is not null ? scripted : window is null ? null : new WindowInput(window);
-            var runtime = new Runtime(audio, input, new SeededRandom(options.Seed))
-            {
-                CatchExceptions = true,
-                Log = log.Write,
-            };
-            runtime.Clock.TargetFrameRate = DesktopWindow.TargetFps;
+            runtime.InputSource = scripted is not null ? scripted : window is null ? null : new WindowInput(window);
             Services.Toast = text => runtime.Toasts.Show(text);
             Services.Quit = runtime.Quit;
-
-            GameScenes.RegisterAll(runtime);
-            if (options.Scene is { } wanted && !runtime.HasScene(wanted))
-                log.Write($"Program: no scene is named \"{wanted}\"; the scenes are {string.Join(", ", runtime.SceneNames)}");
             runtime.OpenScene(StartupScene.Name);
 
             ScriptRunner? runner = null;
@@ -164,6 +163,11 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 log.Write($"Script: {options.Script}: {failure}");
                 code = ExitCode.ScriptFailed;
             }
+            else if (runtime.FindObjectOfType<AssetBundleManager>() is { GaveUp: true })
+            {
+                log.Write("Program: the game could not start");
+                code = ExitCode.Failed;
+            }
             if (options.Capture is { } capture && window is not null)
             {
                 if (window.Capture(capture) is { } problem)
@@ -177,9 +181,22 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         }
         finally
         {
-            (audio as IDisposable)?.Dispose();
+            (runtime.Audio as IDisposable)?.Dispose();
             window?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// What is wrong with the scene the start-up is to open, when --scene or the setting Content:NextScene names
+    /// one that does not exist (or the start-up itself); null when the name is good or not given.
+    /// </summary>
+    public static string? UnknownNextScene(Runtime runtime, Settings settings, Options options)
+    {
+        if (settings["Content:NextScene"] is not { Length: > 0 } next) return null;
+        if (next != StartupScene.Name && runtime.HasScene(next)) return null;
+        var scenes = string.Join(", ", runtime.SceneNames.Where(n => n != StartupScene.Name).Order(StringComparer.Ordinal));
+        string source = options.Scene is not null ? "--scene" : "the setting Content:NextScene";
+        return $"Program: {source} names no scene that can follow the start-up: \"{next}\"; the scenes are {scenes}";
     }
 
     private static Script? ReadScript(string file, AppLog log)

@@ -29,6 +29,7 @@ public sealed class Settings
         var s = new Settings();
         if (file is not null)
         {
+            if (Directory.Exists(file)) throw new SettingsException($"Settings file {file} is a folder, not a file");
             if (File.Exists(file)) s.ReadFile(file);
             else if (fileRequired) throw new SettingsException($"Settings file not found: {file}");
         }

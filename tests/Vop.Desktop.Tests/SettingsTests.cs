@@ -59,6 +59,16 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_folder_given_as_the_settings_file_is_called_a_folder(bool named)
+    {
+        string dir = Directory.CreateDirectory(Path.Combine(folder, "settings.json")).FullName;
+        var e = Assert.Throws<SettingsException>(() => Settings.Load(dir, fileRequired: named, new Hashtable(), []));
+        Assert.Equal($"Settings file {dir} is a folder, not a file", e.Message);
+    }
+
+    [Theory]
     [InlineData("{\"a\": ", "is not valid JSON (line 1)")]
     [InlineData("{\n\"a\": 1,\n\"b\" 2}", "is not valid JSON (line 3)")]
     [InlineData("[1, 2]", "must hold one JSON object")]

@@ -134,6 +134,8 @@ public sealed class DownloadCache : IDownloadCache
 
         public IAssetPackage? Package { get; private set; }
 
+        public bool Damaged { get; private set; }
+
         public float DownloadProgress
         {
             get
@@ -194,7 +196,13 @@ public sealed class DownloadCache : IDownloadCache
                     StartDownload();
                     break;
                 case Phase.Downloading when download!.IsDone:
-                    if (download.Error is { } error) { Finish(null, error); return; }
+                    if (download.Error is { } error)
+                    {
+                        // A body refused for its size is no package of ours, however often it is fetched.
+                        Damaged = download.TooLarge;
+                        Finish(null, Damaged ? $"The resource package is damaged: {error}" : error);
+                        return;
+                    }
                     var bytes = download.Body;
                     // An empty download is no package, which the loader reports as such.
                     if (bytes.Length == 0) { Finish(null, null); return; }
@@ -203,7 +211,11 @@ public sealed class DownloadCache : IDownloadCache
                     break;
                 case Phase.Storing when work!.IsCompleted:
                     if (work.IsCompletedSuccessfully) Finish(work.Result, null);
-                    else Finish(null, $"The resource package is damaged: {Reason(work)}");
+                    else
+                    {
+                        Damaged = true;
+                        Finish(null, $"The resource package is damaged: {Reason(work)}");
+                    }
                     break;
             }
         }

@@ -16,6 +16,7 @@ internal sealed class HttpRequest : IHttpRequest
     private int completed;
     private volatile bool done;
     private volatile bool aborted;
+    private volatile bool tooLarge;
     private string? error;
     private byte[] body = [];
     private string? text;
@@ -62,6 +63,8 @@ internal sealed class HttpRequest : IHttpRequest
 
     public IReadOnlyDictionary<string, string> Headers => headers;
 
+    public bool TooLarge => done && tooLarge;
+
     public void Abort()
     {
         if (done) return;
@@ -86,6 +89,12 @@ internal sealed class HttpRequest : IHttpRequest
     internal void Succeed(byte[] received) => Complete(received, null);
 
     internal void Fail(string reason) => Complete(null, reason);
+
+    internal void FailTooLarge(string reason)
+    {
+        tooLarge = true;
+        Complete(null, reason);
+    }
 
     internal void FailFrom(Exception e)
     {

@@ -99,7 +99,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
     {
         if (length > maxBodyBytes)
         {
-            request.Fail($"The response is too large ({length} bytes)");
+            request.FailTooLarge($"The response is too large ({length} bytes)");
             return;
         }
         request.SetLength(length ?? -1);
@@ -111,7 +111,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
             if (read == 0) break;
             if (body.Length + read > maxBodyBytes)
             {
-                request.Fail($"The response is larger than {maxBodyBytes} bytes");
+                request.FailTooLarge($"The response is larger than {maxBodyBytes} bytes");
                 return;
             }
             body.Write(buffer, 0, read);

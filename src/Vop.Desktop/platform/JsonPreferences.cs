@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Vop.Game.Core;
 using Vop.Game.Platform;
 
 namespace Vop.Desktop.Platform;
@@ -7,7 +8,8 @@ namespace Vop.Desktop.Platform;
 /// <summary>
 /// The preferences store on disk: one JSON object in "prefs.json" in the data directory, read once when the store
 /// is opened and replaced in one step on each save. A file that cannot be read is kept aside under another name
-/// and the defaults apply.
+/// and the defaults apply; a file with entries the store cannot hold (neither whole numbers nor text) is copied
+/// aside before the first save that would drop them.
 /// </summary>
 public sealed class JsonPreferences : MemoryPreferences
 {
@@ -17,13 +19,17 @@ public sealed class JsonPreferences : MemoryPreferences
     private const long MaxFileBytes = 1 << 20;
 
     private readonly Action<string> log;
+    private readonly Func<DateTime> now;
+    /// <summary>Entries of the file the store could not take; they are gone from the file at the next save.</summary>
+    private readonly HashSet<string> dropped = new(StringComparer.Ordinal);
 
     public JsonPreferences(string directory, Action<string>? log = null, Func<DateTime>? now = null)
     {
         Directory = directory;
         FilePath = Path.Combine(directory, FileName);
         this.log = log ?? Services.Log;
-        Load(now ?? (() => DateTime.Now));
+        this.now = now ?? (() => DateTime.Now);
+        Load();
     }
 
     public string Directory { get; }
@@ -35,7 +41,8 @@ public sealed class JsonPreferences : MemoryPreferences
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
-            temp = Path.Combine(Directory, $"{FileName}.{Guid.NewGuid():N}.tmp");
+            KeepAsideBeforeDropping();
+            temp = TemporaryFiles.PathFor(Directory, FileName);
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -67,7 +74,38 @@ public sealed class JsonPreferences : MemoryPreferences
         }
     }
 
-    private void Load(Func<DateTime> now)
+    /// <summary>
+    /// Copies the file aside once, before the first save that would lose entries it holds and the store could not
+    /// take. When the copy fails the save still goes ahead: the player's own choices matter more.
+    /// </summary>
+    private void KeepAsideBeforeDropping()
+    {
+        if (dropped.Count == 0) return;
+        dropped.RemoveWhere(HasKey); // the game has since written its own value under that key
+        if (dropped.Count == 0 || !File.Exists(FilePath)) return;
+        string aside = FreeName("kept");
+        try
+        {
+            File.Copy(FilePath, aside);
+            log($"Preferences: kept {FilePath} as {aside} before a save drops its entries {string.Join(", ", dropped.Order(StringComparer.Ordinal))}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Preferences: could not keep {FilePath} aside ({e.Message}); the save drops its entries {string.Join(", ", dropped.Order(StringComparer.Ordinal))}");
+        }
+        dropped.Clear();
+    }
+
+    /// <summary>"prefs.json.WHAT-time", with a number added when that name is taken.</summary>
+    private string FreeName(string what)
+    {
+        string stamp = now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string name = $"{FilePath}.{what}-{stamp}";
+        for (int n = 2; File.Exists(name) || System.IO.Directory.Exists(name); n++) name = $"{FilePath}.{what}-{stamp}-{n}";
+        return name;
+    }
+
+    private void Load()
     {
         if (!File.Exists(FilePath) && !System.IO.Directory.Exists(FilePath)) return;
         string? problem;
@@ -83,8 +121,8 @@ public sealed class JsonPreferences : MemoryPreferences
         if (problem is null) return;
 
         foreach (var key in Values.Keys.ToArray()) DeleteKey(key);
-        string aside = $"{FilePath}.unreadable-{now():yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(aside) || System.IO.Directory.Exists(aside); n++) aside = $"{FilePath}.unreadable-{now():yyyyMMdd-HHmmss}-{n}";
+        dropped.Clear();
+        string aside = FreeName("unreadable");
         try
         {
             if (System.IO.Directory.Exists(FilePath)) System.IO.Directory.Move(FilePath, aside);
@@ -130,6 +168,7 @@ public sealed class JsonPreferences : MemoryPreferences
                         break;
                     default:
                         skipped.Add(entry.Name);
+                        dropped.Add(entry.Name);
                         break;
                 }
             }

@@ -40,7 +40,7 @@ public sealed class GSManager
         {
             string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
             Directory.CreateDirectory(directory);
-            temp = Path.Combine(directory, $"{FileName}.{Guid.NewGuid():N}.tmp");
+            temp = TemporaryFiles.PathFor(directory, FileName);
             using (var stream = OpenTempFile(temp))
             {
                 stream.Write(bytes);
@@ -101,9 +101,40 @@ public sealed class GSManager
         GameState.LocalData = game;
         if (game.Stage == 0)
         {
-            // A file from the version without stages counted levels straight through: 35 levels a stage.
-            GameState.Stage = (game.Level - 1) / 35 + 1;
+            // A file from the version without stages counted levels straight through: 35 levels a stage. Worked
+            // out in 64 bits, so no level in the file can wrap round to a stage far away.
+            GameState.Stage = (int)Math.Clamp(((long)game.Level - 1) / 35 + 1, 1, int.MaxValue);
         }
+        if (KeepInRange(game) is { Length: > 0 } corrected)
+            Services.Log($"SavedGame: {path} held values out of range, read as {corrected}; the file keeps them until the next save");
+    }
+
+    /// <summary>
+    /// Counts below 0 read as 0, a stage or level below 1 as 1, and the name loses control characters. There is no
+    /// upper bound: stages go on counting upwards and the cheat commands reach levels past 35. Says what changed.
+    /// </summary>
+    private static string KeepInRange(SavedGame game)
+    {
+        var changes = new List<string>();
+        int AtLeast(int value, int min, string name)
+        {
+            if (value >= min) return value;
+            changes.Add($"{name} {min} (not {value})");
+            return min;
+        }
+        game.BestScore = AtLeast(game.BestScore, 0, nameof(SavedGame.BestScore));
+        game.DIC = AtLeast(game.DIC, 0, nameof(SavedGame.DIC));
+        game.CLUE = AtLeast(game.CLUE, 0, nameof(SavedGame.CLUE));
+        game.CheckPoint = AtLeast(game.CheckPoint, 0, nameof(SavedGame.CheckPoint));
+        game.RemainingTime = AtLeast(game.RemainingTime, 0, nameof(SavedGame.RemainingTime));
+        game.Stage = AtLeast(game.Stage, 1, nameof(SavedGame.Stage));
+        game.Level = AtLeast(game.Level, 1, nameof(SavedGame.Level));
+        if (game.playerName is { } name && name.Any(char.IsControl))
+        {
+            game.playerName = new string(name.Where(c => !char.IsControl(c)).ToArray());
+            changes.Add("the name without its control characters");
+        }
+        return string.Join(", ", changes);
     }
 
     private void StartFresh()

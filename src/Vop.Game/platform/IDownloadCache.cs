@@ -25,6 +25,12 @@ public interface IPackageRequest : IPending, IDisposable
     /// <summary>The open package once done without error; null when the download gave nothing usable.</summary>
     IAssetPackage? Package { get; }
 
+    /// <summary>
+    /// True when the request failed because what arrived is not a usable package (not a zip, unsafe entry names,
+    /// too large, truncated); false for a failure of the network or the server, which another try may mend.
+    /// </summary>
+    bool Damaged => false;
+
     /// <summary>Stops the request; it is done at once, with an error.</summary>
     void Abort();
 }

@@ -26,6 +26,9 @@ public interface IHttpRequest : IPending, IDisposable
     /// <summary>Response headers, names compared without regard to case; empty until the response arrives.</summary>
     IReadOnlyDictionary<string, string> Headers { get; }
 
+    /// <summary>True when the request failed because its body was larger than the client takes.</summary>
+    bool TooLarge => false;
+
     /// <summary>Stops the request; it is done at once, with an error.</summary>
     void Abort();
 }

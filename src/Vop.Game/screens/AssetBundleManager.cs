@@ -22,11 +22,20 @@ public sealed class AssetBundleManager : Behaviour
     public const string StatusUpdating = "Updating game resources... ";
     public const string StatusSceneLoading = "game loading... ";
 
+    /// <summary>Shown once a damaged package has been fetched as often as it is tried; {0} is its link.</summary>
+    public const string StatusResourcesDamaged = "The game's resources from {0} are damaged. Please try again later.";
+
     private const float ConfigTimeout = 3f;
     private const float CheckTimeout = 5f;
+    /// <summary>A request that has received nothing at all for this long is aborted.</summary>
     private const float StallLimit = 5f;
-    /// <summary>A server that is up but keeps failing the package would otherwise be asked again every frame.</summary>
-    private const float RetryPause = 1f;
+    /// <summary>A download that has begun and then receives nothing more for this long is aborted.</summary>
+    public const float ProgressLimit = 10f;
+    /// <summary>A server that is up but keeps failing the package would otherwise be asked again and again at once.</summary>
+    public const float RetryPause = 3f;
+    /// <summary>A damaged package is fetched again this many times, after a pause that grows with each try.</summary>
+    public const int DamagedRetries = 2;
+    public const float DamagedPause = 2f;
 
     /// <summary>Link of the resource package; the setting Content:ResourcesUrl when left empty.</summary>
     public string urlResources = "";
@@ -49,7 +58,11 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Address of the connectivity check; the setting Network:CheckUrl when left empty.</summary>
     public string checkUrl = "";
 
+    /// <summary>True once the start-up has stopped on a failure it cannot get past by itself.</summary>
+    public bool GaveUp { get; private set; }
+
     private SequenceHandle? progressSequence;
+    private int damagedTries;
 
     // A repeated key would otherwise fail later, when some scene first reads that part of the document.
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
@@ -149,8 +162,8 @@ public sealed class AssetBundleManager : Behaviour
             GameState.Json = document;
             return true;
         }
-        SetStatus(StatusDamaged);
         Log(problem!);
+        GiveUp(StatusDamaged);
         return false;
     }
 
@@ -190,17 +203,35 @@ public sealed class AssetBundleManager : Behaviour
             if (BundleResources is not null) StartSequence(LoadScene());
             else
             {
-                SetStatus(StatusNeedInternet);
                 Log($"the package download from {urlResources} gave no package");
+                GiveUp(StatusNeedInternet);
             }
             Release(request);
             yield break;
         }
 
-        SetStatus(StatusNeedInternet);
-        Log($"the package could not be loaded from {urlResources}: {request.Error}");
         StopSequence(progressSequence);
+        bool damaged = request.Damaged;
+        Log($"the package could not be loaded from {urlResources}: {request.Error}");
         Release(request);
+
+        if (damaged)
+        {
+            // Fetching the same damaged package again and again would not mend it; a few tries cover a bad copy
+            // on the way, and then the player is told.
+            if (++damagedTries > DamagedRetries)
+            {
+                Log($"the package from {urlResources} was damaged {damagedTries} times; giving up");
+                GiveUp(string.Format(CultureInfo.InvariantCulture, StatusResourcesDamaged, urlResources));
+                yield break;
+            }
+            SetStatus(StatusLoading);
+            yield return Wait.Realtime(DamagedPause * damagedTries);
+            StartSequence(LoadResourceBundle());
+            yield break;
+        }
+
+        SetStatus(StatusNeedInternet);
         bool online = false;
         yield return StartSequence(CheckInternet(ok => online = ok));
         if (online)
@@ -211,8 +242,16 @@ public sealed class AssetBundleManager : Behaviour
         else
         {
             Log("no connection; closing");
+            GiveUp(StatusNeedInternet);
             Services.Quit();
         }
+    }
+
+    /// <summary>The start-up stops on a failure: the message stays and nothing more is tried.</summary>
+    private void GiveUp(string message)
+    {
+        SetStatus(message);
+        GaveUp = true;
     }
 
     private void Release(IPackageRequest request)
@@ -223,16 +262,36 @@ public sealed class AssetBundleManager : Behaviour
 
     public IEnumerator downloadprogress()
     {
-        float stalled = 0f;
+        float stalled = 0f, idle = 0f;
+        long received = 0;
         while (webRequest is { } request && request.DownloadProgress < 1f)
         {
-            if (request.DownloadedBytes == 0)
+            float dt = Runtime.Clock.UnscaledDeltaTime;
+            long bytes = request.DownloadedBytes;
+            if (bytes == 0)
             {
-                stalled += Runtime.Clock.UnscaledDeltaTime;
+                stalled += dt;
                 if (stalled > StallLimit)
                 {
                     Log($"nothing arrived for {StallLimit} s; the package request is aborted");
                     request.Abort();
+                    yield break;
+                }
+            }
+            else if (bytes != received)
+            {
+                received = bytes;
+                idle = 0f;
+            }
+            else
+            {
+                // A server that sent a little and then nothing more would otherwise hold the start-up forever.
+                idle += dt;
+                if (idle > ProgressLimit)
+                {
+                    Log($"nothing more arrived for {ProgressLimit} s after {bytes} bytes; the package request is aborted");
+                    request.Abort();
+                    yield break;
                 }
             }
             SetStatus(StatusUpdating + FormatPercent(request.DownloadProgress) + "%");
@@ -245,8 +304,8 @@ public sealed class AssetBundleManager : Behaviour
         string? scene = ChooseScene();
         if (scene is null)
         {
-            SetStatus($"The scene \"{NextScene}\" is missing.");
             Log($"none of the scenes {string.Join(", ", FallbackScenes().Select(n => $"\"{n}\""))} is registered");
+            GiveUp($"The scene \"{NextScene}\" is missing.");
             yield break;
         }
         var load = Runtime.LoadSceneAsync(scene);

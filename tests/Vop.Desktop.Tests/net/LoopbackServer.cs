@@ -118,6 +118,18 @@ internal sealed class LoopbackServer : IDisposable
         await s.WriteAsync(body.AsMemory(sendFirst), ct);
     };
 
+    /// <summary>Announces the whole length, then sends the body a few bytes each time the test releases one more.</summary>
+    public static Handler Dribble(byte[] body, int bytesEach, SemaphoreSlim more) => async (s, _, ct) =>
+    {
+        await s.WriteAsync(Head(200, "OK", body.Length), ct);
+        for (int at = 0; at < body.Length; at += bytesEach)
+        {
+            await more.WaitAsync(ct);
+            await s.WriteAsync(body.AsMemory(at, Math.Min(bytesEach, body.Length - at)), ct);
+            await s.FlushAsync(ct);
+        }
+    };
+
     /// <summary>Sends no length, the body in two halves.</summary>
     public static Handler Unsized(byte[] body, Task releaseSecondHalf) => async (s, _, ct) =>
     {

@@ -69,9 +69,11 @@ internal sealed class StartupHarness : IDisposable
 
     /// <summary>
     /// Steps frames paced by the wall clock, as the program's loop does, until the condition holds or the bound
-    /// passes; true when it held.
+    /// passes; true when it held. With <paramref name="skipPauses"/>, frames while no package request is out are
+    /// half a second long, so the start-up's pauses between tries pass quickly; a request in flight is always
+    /// paced by the wall clock, so its stall rules see the time the network really takes.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, double seconds = 15)
+    public bool RunUntil(Func<bool> condition, double seconds = 15, bool skipPauses = false)
     {
         var clock = Stopwatch.StartNew();
         double last = 0;
@@ -80,7 +82,8 @@ internal sealed class StartupHarness : IDisposable
             if (clock.Elapsed.TotalSeconds > seconds) return false;
             Thread.Sleep(5);
             double now = clock.Elapsed.TotalSeconds;
-            Runtime.Step((float)Math.Min(0.1, now - last));
+            bool idle = skipPauses && Runtime.FindObjectOfType<AssetBundleManager>() is { webRequest: null };
+            Runtime.Step(idle ? 0.5f : (float)Math.Min(0.1, now - last));
             last = now;
         }
         return true;

@@ -90,20 +90,49 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_package_request_that_got_a_byte_is_never_aborted_however_slow()
+    public void A_body_that_stalls_after_two_bytes_is_aborted_after_10_s_without_progress_and_tried_again()
     {
-        var release = new TaskCompletionSource();
-        var package = Packages.Good();
-        server.Route("/resources.zip", LoopbackServer.Partial(package, 1, release.Task));
+        var never = new TaskCompletionSource();
+        server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.Partial(Packages.Good(), 2, never.Task), LoopbackServer.Ok(Packages.Good())));
         game.StartGame();
-        Assert.True(game.RunUntil(() => game.Loader.webRequest?.DownloadedBytes == 1));
+        Assert.True(game.RunUntil(() => game.Loader.webRequest?.DownloadedBytes == 2));
         var request = game.Loader.webRequest!;
 
-        game.Frames(200);
-
+        game.Frames(99);
         Assert.False(request.IsDone);
-        release.SetResult();
+        game.Frames(3);
+        Assert.True(request.IsDone);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Contains(game.LogLines, l => l.Contains("nothing more arrived for 10 s after 2 bytes"));
+
+        // Handled as a failed download: the connection check answers, so the package is fetched again.
+        Assert.True(game.RunUntil(() => game.InMenu, skipPauses: true));
+        Assert.Equal(2, server.Hits("/resources.zip"));
+        Assert.Equal(1, server.Hits("/"));
+        never.SetResult();
+    }
+
+    [Fact]
+    public void A_slow_download_that_keeps_receiving_is_never_aborted()
+    {
+        var more = new SemaphoreSlim(0);
+        var package = Packages.Good();
+        server.Route("/resources.zip", LoopbackServer.Dribble(package, 8, more));
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.Loader.webRequest is not null));
+        var request = game.Loader.webRequest!;
+
+        // Eight bytes every 9.5 s of frames, for twenty rounds.
+        for (int round = 1; round <= 20; round++)
+        {
+            more.Release();
+            Assert.True(Eventually.Holds(() => request.DownloadedBytes == Math.Min(8 * round, package.Length)));
+            game.Frames(95);
+            Assert.False(request.IsDone);
+        }
+        more.Release(package.Length);
         Assert.True(game.RunUntil(() => game.InMenu));
+        Assert.Equal(1, server.Hits("/resources.zip"));
     }
 
     [Fact]
@@ -112,7 +141,7 @@ public sealed class StartupTests : IDisposable
         server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.Status(500, "Internal Server Error"), LoopbackServer.Ok(Packages.Good())));
         game.StartGame();
 
-        Assert.True(game.RunUntil(() => game.InMenu));
+        Assert.True(game.RunUntil(() => game.InMenu, skipPauses: true));
 
         Assert.Equal(2, server.Hits("/resources.zip"));
         Assert.Equal(1, server.Hits("/"));
@@ -181,23 +210,39 @@ public sealed class StartupTests : IDisposable
 
     public static TheoryData<string, byte[]> DamagedPackages => new()
     {
-        { "unsafe name", Packages.WithBadName() },
+        { "unsafe name: \"../evil.wav\"", Packages.WithBadName() },
         { "not a readable zip", Packages.Truncated() },
     };
 
     [Theory]
     [MemberData(nameof(DamagedPackages))]
-    public void A_damaged_package_takes_the_error_branch(string reason, byte[] body)
+    public void A_damaged_package_is_fetched_three_times_in_all_then_the_start_up_names_its_link(string reason, byte[] body)
     {
         server.Route("/resources.zip", LoopbackServer.Ok(body));
-        server.Route("/", LoopbackServer.Status(503, "Service Unavailable"));
         game.StartGame();
 
-        Assert.True(game.RunUntil(() => game.Quits > 0));
+        Assert.True(game.RunUntil(() => game.Loader.GaveUp, skipPauses: true));
 
-        Assert.Equal(NeedInternet, game.Status);
-        Assert.Contains(game.LogLines, l => l.Contains("damaged") && l.Contains(reason));
+        Assert.Equal($"The game's resources from {server.Url("/resources.zip")} are damaged. Please try again later.", game.Status);
+        Assert.Equal(3, game.LogLines.Count(l => l.Contains("damaged") && l.Contains(reason)));
+        Assert.Equal(3, server.Hits("/resources.zip"));
+        Assert.Equal(0, server.Hits("/")); // a damaged package is not the network's fault
         Assert.Null(AssetBundleManager.BundleResources);
+        Assert.Equal(0, game.Quits);
+    }
+
+    [Fact]
+    public void A_body_larger_than_the_client_takes_counts_as_damaged()
+    {
+        server.Route("/resources.zip", async (s, _, ct) =>
+            await s.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nConnection: close\r\nContent-Length: 999999999999\r\n\r\n"), ct));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.Loader.GaveUp, skipPauses: true));
+
+        Assert.Equal(3, server.Hits("/resources.zip"));
+        Assert.Equal(0, server.Hits("/"));
+        Assert.Contains(game.LogLines, l => l.Contains("too large"));
     }
 
     [Theory]

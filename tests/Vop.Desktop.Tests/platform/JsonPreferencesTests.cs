@@ -113,6 +113,40 @@ public sealed class JsonPreferencesTests : IDisposable
         Assert.Contains(log, l => l.Contains("bgm") && l.Contains("big") && l.Contains("on"));
     }
 
+    private string[] KeptBeforeDropping() => Directory.GetFileSystemEntries(directory, "prefs.json.kept-*");
+
+    [Fact]
+    public void A_file_with_entries_the_store_cannot_take_is_copied_aside_once_before_the_save_that_drops_them()
+    {
+        const string original = "{\"mute\": 1, \"bgm\": 1.5, \"list\": [1, 2], \"on\": true}";
+        File.WriteAllText(PrefsFile, original);
+        var prefs = Open();
+        Assert.Empty(KeptBeforeDropping());
+
+        prefs.SetInt("mute", 0);
+        prefs.Save();
+
+        var kept = Assert.Single(KeptBeforeDropping());
+        Assert.EndsWith("prefs.json.kept-20250601-093000", kept);
+        Assert.Equal(original, File.ReadAllText(kept));
+        Assert.Contains(log, l => l.Contains("kept") && l.Contains("bgm, list, on"));
+        Assert.Equal(0, Open().GetInt("mute", 1));
+        prefs.Save();
+        Assert.Single(KeptBeforeDropping());
+    }
+
+    [Fact]
+    public void Entries_the_game_has_written_again_since_need_no_copy()
+    {
+        File.WriteAllText(PrefsFile, "{\"bgm\": 1.5, \"tv\": [\"v2\"]}");
+        var prefs = Open();
+        prefs.SetInt("bgm", 1);
+        prefs.SetString("tv", "v2");
+        prefs.Save();
+        Assert.Empty(KeptBeforeDropping());
+        Assert.Equal((1, "v2"), (Open().GetInt("bgm", 0), Open().GetString("tv", "v1")));
+    }
+
     [Fact]
     public void A_save_that_cannot_replace_the_file_is_logged_and_leaves_no_temporary_file()
     {

@@ -60,6 +60,57 @@ public class GSManagerTests : CoreStateTest
         Assert.Equal(before, File.ReadAllBytes(SavePath)); // the change reaches the file with the next save
     }
 
+    [Theory]
+    [InlineData(int.MinValue, 1)]
+    [InlineData(int.MinValue + 1, 1)]
+    [InlineData(-70, 1)]
+    [InlineData(0, 1)]
+    [InlineData(int.MaxValue, 61356676)]
+    public void The_migration_of_a_record_without_stage_never_wraps_round(int level, int stage)
+    {
+        File.WriteAllBytes(SavePath, WithoutStage(level));
+        Manager.LoadLocal();
+        Assert.Equal((stage, 1), (GameState.Stage, GameState.Level));
+    }
+
+    [Fact]
+    public void Values_out_of_range_read_as_the_nearest_sound_ones_and_the_file_keeps_them_until_the_next_save()
+    {
+        File.WriteAllBytes(SavePath, Record(
+        [
+            new(Field("playerName"), "A\0n\u001bn\u007f\u0085"),
+            new(Field("BestScore"), -1),
+            new(Field("DIC"), -249),
+            new(Field("CLUE"), int.MinValue),
+            new(Field("Level"), -2147483636),
+            new(Field("Stage"), -65534),
+            new(Field("CheckPoint"), -3),
+            new(Field("RemainingTime"), -150),
+        ]));
+        byte[] before = File.ReadAllBytes(SavePath);
+
+        Manager.LoadLocal();
+
+        var game = GameState.LocalData;
+        Assert.Equal(("Ann", 0, 0, 0, 1, 1, 0, 0),
+            (game.playerName, game.BestScore, game.DIC, game.CLUE, game.Level, game.Stage, game.CheckPoint, game.RemainingTime));
+        Assert.Equal(before, File.ReadAllBytes(SavePath));
+        Assert.Contains(LogLines, l => l.Contains("out of range") && l.Contains("DIC 0 (not -249)"));
+        Assert.Empty(KeptAside());
+    }
+
+    [Fact]
+    public void High_stages_and_levels_past_35_are_kept_as_they_are()
+    {
+        var game = new SavedGame { playerName = "Zoë 🐝", BestScore = int.MaxValue, DIC = 5000, CLUE = 1, Level = 99, Stage = 40, CheckPoint = 60, RemainingTime = 1 };
+        Manager.SaveLocal(game);
+        Manager.LoadLocal();
+        var loaded = GameState.LocalData;
+        Assert.Equal(("Zoë 🐝", int.MaxValue, 5000, 1, 99, 40, 60, 1),
+            (loaded.playerName, loaded.BestScore, loaded.DIC, loaded.CLUE, loaded.Level, loaded.Stage, loaded.CheckPoint, loaded.RemainingTime));
+        Assert.DoesNotContain(LogLines, l => l.Contains("out of range"));
+    }
+
     public static TheoryData<string, byte[]> UnreadableFiles()
     {
         var random = new Random(7);

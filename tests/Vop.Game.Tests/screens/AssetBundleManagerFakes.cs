@@ -14,6 +14,7 @@ internal sealed class FakeRequest : IHttpRequest, IPackageRequest
     public string Text => System.Text.Encoding.UTF8.GetString(Body);
     public IReadOnlyDictionary<string, string> Headers { get; } = new Dictionary<string, string>();
     public IAssetPackage? Package { get; private set; }
+    public bool Damaged { get; private set; }
     public bool Aborted { get; private set; }
     public bool Disposed { get; private set; }
 
@@ -38,6 +39,13 @@ internal sealed class FakeRequest : IHttpRequest, IPackageRequest
         Error = error;
         IsDone = true;
         return this;
+    }
+
+    /// <summary>Done with a package that arrived but cannot be used.</summary>
+    public FakeRequest FailDamaged(string error = "not a zip")
+    {
+        Damaged = true;
+        return Fail(error);
     }
 
     public void Abort()

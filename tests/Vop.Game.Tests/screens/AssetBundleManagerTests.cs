@@ -217,8 +217,77 @@ public sealed class AssetBundleManagerTests : CoreStateTest, IDisposable
         Assert.False(pending.Aborted);
         StepUntil(() => false, maxFrames: 5);
         Assert.Equal(aborted, pending.Aborted);
-        StepUntil(() => false, maxFrames: 100);
-        Assert.Equal(aborted, pending.Aborted);
+    }
+
+    [Fact]
+    public void A_download_that_stops_receiving_is_aborted_after_just_over_10_s_without_progress()
+    {
+        var pending = new FakeRequest { DownloadedBytes = 2, DownloadProgress = 0.002f };
+        cache.Next = () => pending;
+        StartGame("menu");
+        StepUntil(() => Loader.webRequest is not null);
+
+        StepUntil(() => false, maxFrames: 98);
+        Assert.False(pending.Aborted);
+        StepUntil(() => false, maxFrames: 4);
+        Assert.True(pending.Aborted);
+        Assert.Contains(LogLines, l => l.Contains("nothing more arrived for 10 s after 2 bytes"));
+    }
+
+    [Fact]
+    public void A_slow_download_that_keeps_receiving_is_never_aborted()
+    {
+        var pending = new FakeRequest { DownloadedBytes = 1, DownloadProgress = 0.001f };
+        cache.Next = () => pending;
+        StartGame("menu");
+        StepUntil(() => Loader.webRequest is not null);
+
+        // A few bytes every 9.5 s, for five minutes.
+        for (int i = 0; i < 32; i++)
+        {
+            StepUntil(() => false, maxFrames: 95);
+            pending.DownloadedBytes += 3;
+            pending.DownloadProgress = pending.DownloadedBytes / 1000f;
+        }
+        Assert.False(pending.Aborted);
+        pending.Deliver(new FakePackage());
+        StepUntil(() => InScene("menu"));
+        Assert.True(InScene("menu"));
+    }
+
+    [Fact]
+    public void A_damaged_package_is_fetched_twice_more_after_growing_pauses_then_the_start_up_names_its_link()
+    {
+        var made = new List<int>();
+        int frame = 0;
+        cache.Next = () => { made.Add(frame); return new FakeRequest().FailDamaged("unsafe entry name \"../evil.wav\""); };
+        StartGame("menu");
+        for (; frame < 200; frame++) rt.Step(0.1f);
+
+        // 2 s before the second try, 4 s before the third; a frame either side for the steps between.
+        Assert.Equal(3, made.Count);
+        Assert.InRange(made[1] - made[0], 20, 22);
+        Assert.InRange(made[2] - made[1], 40, 42);
+        Assert.Equal("The game's resources from test:package are damaged. Please try again later.", Status);
+        Assert.True(Loader.GaveUp);
+        Assert.DoesNotContain(http.Requested, r => r.Link == CheckLink);
+        Assert.Equal(0, quits);
+    }
+
+    [Fact]
+    public void A_network_failure_is_tried_again_only_after_a_good_check_and_a_pause_of_a_few_seconds()
+    {
+        http.Routes[CheckLink] = () => new FakeRequest().Succeed("<html/>");
+        var made = new List<int>();
+        int frame = 0;
+        cache.Next = () => { made.Add(frame); return made.Count < 4 ? new FakeRequest().Fail("HTTP 503") : new FakeRequest().Deliver(new FakePackage()); };
+        StartGame("menu");
+        for (; frame < 200 && !InScene("menu"); frame++) rt.Step(0.1f);
+
+        Assert.True(InScene("menu"));
+        Assert.Equal(4, made.Count);
+        Assert.All(made.Zip(made.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 30, 33));
+        Assert.Equal(3, http.Requested.Count(r => r.Link == CheckLink));
     }
 
     [Theory]

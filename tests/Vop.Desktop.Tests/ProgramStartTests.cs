@@ -1,0 +1,74 @@
+using System.Runtime.CompilerServices;
+using System.Text.RegularExpressions;
+using Vop.Engine;
+using Vop.Game.Scenes;
+
+namespace Vop.Desktop.Tests;
+
+/// <summary>What the program says before it opens a window: scene names, a settings folder, --help and the README.</summary>
+public sealed partial class ProgramStartTests
+{
+    private static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Theory]
+    [InlineData("--scene", "nosuch", "--scene names no scene that can follow the start-up: \"nosuch\"")]
+    [InlineData("--scene", "startup", "--scene names no scene that can follow the start-up: \"startup\"")]
+    [InlineData("--set", "Content:NextScene=Menu", "the setting Content:NextScene names no scene that can follow the start-up: \"Menu\"")]
+    public void A_scene_that_does_not_exist_is_a_bad_start_named_before_any_window_opens(string option, string value, string message)
+    {
+        using var game = new GameProcess();
+        // No display: had the window been tried first, the status would be 1.
+        var run = game.Run([option, value, "--frames", "5"], TimeSpan.FromSeconds(60), NoDisplay);
+        Assert.True(run.ExitCode == ExitCode.BadStart, run.ToString());
+        Assert.Contains(message, run.Errors);
+        Assert.Contains("the scenes are gallery", run.Errors);
+    }
+
+    [Fact]
+    public void A_folder_given_as_the_settings_file_is_a_bad_start_that_says_so()
+    {
+        using var game = new GameProcess();
+        string folder = Directory.CreateDirectory(game.FileIn("settings.d")).FullName;
+        var run = game.Run(["--settings", folder, "--headless", "--frames", "5"]);
+        Assert.True(run.ExitCode == ExitCode.BadStart, run.ToString());
+        Assert.Contains($"Settings file {folder} is a folder, not a file", run.Errors);
+    }
+
+    [Fact]
+    public void Help_lists_every_setting_the_readme_lists()
+    {
+        var listed = SettingsLine().Matches(Readme()).Select(m => m.Groups[1].Value).ToArray();
+        Assert.Contains("Network:CheckUrl", listed);
+        Assert.All(listed, key => Assert.Contains(key, CommandLine.Usage));
+    }
+
+    [Fact]
+    public void The_readme_names_only_scenes_that_exist()
+    {
+        var rt = new Runtime();
+        GameScenes.RegisterAll(rt);
+        string readme = Readme();
+        var named = SceneOption().Matches(readme).Select(m => m.Groups[1].Value)
+            .Concat(SceneList().Match(readme).Groups[1].Value.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries).Take(1));
+        Assert.NotEmpty(named);
+        Assert.All(named, scene => Assert.True(rt.HasScene(scene), $"the README names the scene \"{scene}\", which does not exist"));
+    }
+
+    private static string Readme([CallerFilePath] string here = "")
+    {
+        for (var dir = new DirectoryInfo(Path.GetDirectoryName(here)!); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "README.md")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
+                return File.ReadAllText(Path.Combine(dir.FullName, "README.md"));
+        Assert.Fail("README.md not found above " + here);
+        return "";
+    }
+
+    [GeneratedRegex(@"`((?:Window|Audio|Content|Network):\w+)`")]
+    private static partial Regex SettingsLine();
+
+    [GeneratedRegex(@"--scene (?!NAME)(\w+)")]
+    private static partial Regex SceneOption();
+
+    [GeneratedRegex(@"--scene NAME\s+[^\n(]*\(([^)]*)\)")]
+    private static partial Regex SceneList();
+}
