@@ -35,6 +35,18 @@ public sealed partial class ProgramStartTests
     }
 
     [Fact]
+    public void A_first_start_that_cannot_reach_the_network_ends_with_status_1()
+    {
+        using var game = new GameProcess();
+        // Port 1 on the loopback refuses at once: no configuration, no package, no connection.
+        var run = game.Run(["--headless", "--frames", "3000", "--scene", "gallery",
+            "--set", "Content:ConfigUrl=http://127.0.0.1:1/config.json", "--set", "Content:ResourcesUrl=http://127.0.0.1:1/resources.zip",
+            "--set", "Network:CheckUrl=http://127.0.0.1:1/"]);
+        Assert.True(run.ExitCode == ExitCode.Failed, run.ToString());
+        Assert.Contains("the game could not start", run.Errors);
+    }
+
+    [Fact]
     public void Help_lists_every_setting_the_readme_lists()
     {
         var listed = SettingsLine().Matches(Readme()).Select(m => m.Groups[1].Value).ToArray();
