@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vop.Desktop;
 
-public enum ScriptVerb { Click, Type, Key, Wait, WaitFor, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, Quit }
+public enum ScriptVerb { Click, Type, Key, Wait, WaitFor, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, ExpectToast, Quit }
 
 public enum ScriptKey { Back, Enter, Backspace }
 
@@ -19,7 +19,7 @@ public sealed class ScriptParseException(int line, string source, string reason)
 /// <summary>
 /// A play-through written one command a line:
 /// click NAME, type TEXT, key back|enter|backspace, wait SECONDS, wait-for NAME [SECONDS], frames N, shot FILE.png,
-/// expect NAME TEXT, expect-contains NAME TEXT, expect-shown NAME, expect-hidden NAME, quit.
+/// expect NAME TEXT, expect-contains NAME TEXT, expect-shown NAME, expect-hidden NAME, expect-toast TEXT, quit.
 /// wait-for waits until an element of that name is shown, at most SECONDS (10 when not given) of frames, which is
 /// how a script waits for something that loads.
 /// '#' starts a comment line; blank lines are skipped. A NAME or TEXT in double quotes may hold spaces
@@ -107,6 +107,9 @@ public sealed class Script
             }
             case "expect-shown": return new(line, source, ScriptVerb.ExpectShown, Name: Name());
             case "expect-hidden": return new(line, source, ScriptVerb.ExpectHidden, Name: Name());
+            case "expect-toast":
+                if (rest.Length == 0) throw Fail("expect-toast needs the text of the toast");
+                return new(line, source, ScriptVerb.ExpectToast, Text: Unquote(rest));
             case "quit":
                 if (rest.Length > 0) throw Fail("quit takes nothing after it");
                 return new(line, source, ScriptVerb.Quit);

@@ -44,7 +44,7 @@ public sealed class ScriptRunner
         {
             if (waitingFor is { } w)
             {
-                if (runtime.FindAll(w.Name).Any())
+                if (Finder.All(runtime.Roots, w.Name).Any())
                 {
                     waitingFor = null;
                     framesLeft = 0;
@@ -52,10 +52,10 @@ public sealed class ScriptRunner
                 }
                 if (framesLeft <= 0)
                 {
-                    var hidden = AllNamed(w.Name);
+                    var hidden = Finder.All(runtime.Roots, w.Name, includeHidden: true).FirstOrDefault();
                     string seconds = w.Number.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
-                    Fail(w, hidden.Count > 0
-                        ? $"{hidden[0].Path} was still hidden after {seconds} s"
+                    Fail(w, hidden is not null
+                        ? $"{hidden.Path} was still hidden after {seconds} s"
                         : $"no element named \"{w.Name}\" was shown within {seconds} s");
                     break;
                 }
@@ -118,7 +118,7 @@ public sealed class ScriptRunner
             case ScriptVerb.ExpectContains:
                 if (Resolve(c) is { } e)
                 {
-                    if (ReadText(e) is not { } text) { Fail(c, $"{e.Path} has no label"); break; }
+                    if (Finder.TextOf(e) is not { } text) { Fail(c, $"{e.Path} has no label"); break; }
                     bool ok = c.Verb == ScriptVerb.Expect
                         ? text.Raw == c.Text || text.Plain == c.Text
                         : text.Plain.Contains(c.Text, StringComparison.OrdinalIgnoreCase);
@@ -127,16 +127,25 @@ public sealed class ScriptRunner
                 break;
             case ScriptVerb.ExpectShown:
             {
-                var all = AllNamed(c.Name);
+                var all = Finder.All(runtime.Roots, c.Name, includeHidden: true).ToList();
                 if (all.Count == 0) Fail(c, $"no element is named \"{c.Name}\"");
                 else if (!all.Any(x => x.IsLive)) Fail(c, $"{all[0].Path} is hidden");
                 break;
             }
             case ScriptVerb.ExpectHidden:
             {
-                var all = AllNamed(c.Name);
+                var all = Finder.All(runtime.Roots, c.Name, includeHidden: true).ToList();
                 if (all.Count == 0) Fail(c, $"no element is named \"{c.Name}\"");
                 else if (all.FirstOrDefault(x => x.IsLive) is { } shown) Fail(c, $"{shown.Path} is shown");
+                break;
+            }
+            case ScriptVerb.ExpectToast:
+            {
+                var live = runtime.Toasts.Live;
+                if (!live.Any(t => t.Text == c.Text))
+                    Fail(c, live.Count == 0
+                        ? "no toast is on screen"
+                        : $"the toasts on screen read {string.Join(", ", live.Select(t => $"\"{t.Text}\""))}");
                 break;
             }
             case ScriptVerb.Quit:
@@ -154,52 +163,12 @@ public sealed class ScriptRunner
         Finished = true;
     }
 
-    /// <summary>The one live element of this name or path; a missing or ambiguous one fails the script.</summary>
+    /// <summary>The one shown element of this name or path; a missing, hidden or ambiguous one fails the script.</summary>
     private Element? Resolve(ScriptCommand c)
     {
-        var live = runtime.FindAll(c.Name).Take(6).ToList();
-        if (live.Count == 1) return live[0];
-        if (live.Count == 0)
-        {
-            var hidden = AllNamed(c.Name);
-            Fail(c, hidden.Count > 0 ? $"{hidden[0].Path} is hidden" : $"no element is named \"{c.Name}\"");
-        }
-        else
-        {
-            Fail(c, $"\"{c.Name}\" is ambiguous: {string.Join(", ", live.Take(5).Select(x => x.Path))}; use a path such as Panel/{c.Name.Split('/')[^1]}");
-        }
-        return null;
-    }
-
-    /// <summary>Every element of the open scenes with this name or path, hidden ones too.</summary>
-    private List<Element> AllNamed(string nameOrPath)
-    {
-        var parts = nameOrPath.Split('/');
-        var found = new List<Element>();
-        foreach (var root in runtime.Roots)
-            foreach (var e in Enumerable.Prepend(root.Descendants(), root))
-            {
-                if (e.IsDestroyed || e.Name != parts[^1]) continue;
-                var at = e.Parent;
-                bool match = true;
-                for (int i = parts.Length - 2; i >= 0 && match; i--)
-                {
-                    match = at is not null && at.Name == parts[i];
-                    at = at?.Parent;
-                }
-                if (match) found.Add(e);
-            }
-        return found;
-    }
-
-    /// <summary>The text of the element's label, or of its first shown child label, or of its text input.</summary>
-    public static (string Raw, string Plain)? ReadText(Element e)
-    {
-        if (e.GetComponent<Label>() is { } own) return (own.Text, own.PlainText);
-        if (e.GetComponent<TextInput>() is { } input) return (input.Text, input.Text);
-        if (e.GetComponentInChildren<Label>() is { } child) return (child.Text, child.PlainText);
-        if (e.GetComponentInChildren<TextInput>() is { } childInput) return (childInput.Text, childInput.Text);
-        return null;
+        var found = Finder.One(runtime.Roots, c.Name);
+        if (found.Problem is { } problem) Fail(c, problem);
+        return found.Element;
     }
 
     /// <summary>The characters as a keyboard sends them (a surrogate pair stays one character).</summary>

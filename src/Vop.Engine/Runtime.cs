@@ -64,25 +64,32 @@ public sealed class Runtime
 
     public IEnumerable<string> SceneNames => builders.Keys;
 
-    /// <summary>Replaces every open scene with this one at the next frame's scene-change point.</summary>
+    /// <summary>
+    /// Replaces every open scene with this one at the next frame's scene-change point. A name that is not registered
+    /// is logged and ignored: the open scene goes on.
+    /// </summary>
     public void LoadScene(string name)
     {
-        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is named \"{name}\"", nameof(name));
+        if (!KnowsScene(name, "LoadScene")) return;
         pendingScene = name;
     }
 
-    /// <summary>Loads the scene over a few frames, reporting progress; it replaces the open scenes when done.</summary>
+    /// <summary>
+    /// Loads the scene over a few frames, reporting progress; it replaces the open scenes when done. A name that is
+    /// not registered is logged and ignored: the load is done at once and nothing changes.
+    /// </summary>
     public SceneLoad LoadSceneAsync(string name, int frames = 4)
     {
-        if (!builders.ContainsKey(name)) throw new ArgumentException($"No scene is named \"{name}\"", nameof(name));
+        if (!KnowsScene(name, "LoadSceneAsync")) return new SceneLoad(name, 1) { IsDone = true };
         pendingAsync = new SceneLoad(name, Math.Max(1, frames));
         return pendingAsync;
     }
 
-    /// <summary>Opens a scene now, outside the frame loop (start-up and tests).</summary>
-    public Scene OpenScene(string name)
+    /// <summary>Opens a scene now, outside the frame loop (start-up and tests); null, logged, when none has the name.</summary>
+    public Scene? OpenScene(string name)
     {
-        if (!builders.TryGetValue(name, out var build)) throw new ArgumentException($"No scene is named \"{name}\"", nameof(name));
+        if (!KnowsScene(name, "OpenScene")) return null;
+        var build = builders[name];
         foreach (var root in roots.ToArray())
             if (!root.Survives) DestroyNow(root);
         var scene = new Scene(this, name);
@@ -94,6 +101,13 @@ public sealed class Runtime
         // Awake for everything live once all elements of the scene exist and references are set.
         foreach (var root in scene.Roots.ToArray()) RefreshLiveness(root);
         return scene;
+    }
+
+    private bool KnowsScene(string name, string asked)
+    {
+        if (builders.ContainsKey(name)) return true;
+        Log($"Runtime: {asked}(\"{name}\") ignored: no scene is named so; the scenes are {string.Join(", ", builders.Keys)}");
+        return false;
     }
 
     public void DontDestroyOnLoad(Element e)
@@ -194,26 +208,11 @@ public sealed class Runtime
         structureDirty = true;
     }
 
-    public Element? Find(string nameOrPath) => FindAll(nameOrPath).FirstOrDefault();
+    /// <summary>The first shown element with this name or at this path (see <see cref="Finder"/>).</summary>
+    public Element? Find(string nameOrPath) => Finder.All(roots, nameOrPath).FirstOrDefault();
 
-    /// <summary>Live elements with this name, or at this path ("Panel/Child": a child named Child of a live element named Panel).</summary>
-    public IEnumerable<Element> FindAll(string nameOrPath)
-    {
-        var parts = nameOrPath.Split('/');
-        foreach (var root in roots.ToArray())
-            foreach (var e in LiveTree(root))
-            {
-                if (e.Name != parts[^1]) continue;
-                var at = e.Parent;
-                bool match = true;
-                for (int i = parts.Length - 2; i >= 0 && match; i--)
-                {
-                    match = at is not null && at.Name == parts[i];
-                    at = at?.Parent;
-                }
-                if (match) yield return e;
-            }
-    }
+    /// <summary>Shown elements with this name, or at this path ("Panel/Child": a Child inside a Panel).</summary>
+    public IEnumerable<Element> FindAll(string nameOrPath) => Finder.All(roots, nameOrPath);
 
     public Element? FindWithTag(string tag) => roots.ToArray().SelectMany(LiveTree).FirstOrDefault(e => e.Tag == tag);
 

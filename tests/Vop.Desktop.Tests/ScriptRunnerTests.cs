@@ -50,6 +50,9 @@ public sealed class ScriptRunnerTests
             Place(Place(root, "A", -100, 100), "Twin", 0, 0).AddComponent<Button>();
             Place(Place(root, "B", 100, 100), "Twin", 0, 0).AddComponent<Button>();
 
+            var toaster = Place(root, "Toaster", 0, 200);
+            toaster.AddComponent<Button>().AddListener(() => scene.Runtime.Toasts.Show("Saved!"));
+
             var late = Place(root, "Late", 0, 300);
             late.SetActive(false);
             root.AddComponent<ShowAfter>().Target = late;
@@ -79,7 +82,7 @@ public sealed class ScriptRunnerTests
             return runner;
         }
 
-        public string Text(string name) => ScriptRunner.ReadText(Runtime.Find(name)!)!.Value.Plain;
+        public string Text(string name) => Finder.TextOf(Runtime.Find(name)!)!.Value.Plain;
     }
 
     /// <summary>Shows its target after 20 frames, as something that loads would.</summary>
@@ -102,6 +105,7 @@ public sealed class ScriptRunnerTests
     [InlineData("click A/Twin\nexpect-hidden Secret\nexpect-shown Root/Go", null, null)]
     [InlineData("wait-for Late 1\nexpect-shown Late", null, null)]
     [InlineData("quit\nexpect Out nonsense", null, null)]
+    [InlineData("click Toaster\nexpect-toast Saved!", null, null)]
     // Scripts that fail, at the line named.
     [InlineData("click Go\n\n# a comment\nexpect Out \"clicked 3\"", 4, "Root/Out reads \"clicked 1\"")]
     [InlineData("click Twin", 1, "\"Twin\" is ambiguous: Root/A/Twin, Root/B/Twin")]
@@ -114,6 +118,10 @@ public sealed class ScriptRunnerTests
     [InlineData("expect-hidden Nobody", 1, "no element is named \"Nobody\"")]
     [InlineData("wait-for Late 0.2", 1, "Root/Late was still hidden after 0.2 s")]
     [InlineData("wait-for Nobody 0.1", 1, "no element named \"Nobody\" was shown within 0.1 s")]
+    [InlineData("click Root/Twin", 1, "\"Root/Twin\" is ambiguous: Root/A/Twin, Root/B/Twin; use a path such as A/Twin")]
+    [InlineData("expect-toast Saved!", 1, "no toast is on screen")]
+    [InlineData("click Toaster\nexpect-toast Nope", 2, "the toasts on screen read \"Saved!\"")]
+    [InlineData("click Toaster\nwait 3\nexpect-toast Saved!", 3, "no toast is on screen")]
     public void A_script_passes_or_fails_at_its_line(string text, int? failedLine, string? reason)
     {
         var stage = new Stage();

@@ -22,7 +22,7 @@ internal sealed class Harness
     public Scene Open(Action<Scene> build, string name = "test")
     {
         Runtime.RegisterScene(name, build);
-        return Runtime.OpenScene(name);
+        return Runtime.OpenScene(name)!;
     }
 
     public void Frames(int n = 1, float dt = Dt)

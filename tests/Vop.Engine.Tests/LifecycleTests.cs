@@ -181,7 +181,24 @@ public class LifecycleTests
         Assert.Contains("OnDestroy", gone.Calls);
         Assert.DoesNotContain("OnDestroy", kept.Calls);
         Assert.Equal(2, kept.Count("Update"));
-        Assert.Throws<ArgumentException>(() => h.Runtime.LoadScene("nowhere"));
+    }
+
+    [Fact]
+    public void A_change_to_a_scene_nobody_registered_is_logged_and_the_open_scene_goes_on()
+    {
+        var h = new Harness();
+        var log = new List<string>();
+        h.Runtime.Log = log.Add;
+        h.Open(s => s.CreateRoot("here").AddComponent<Recorder>(), "one");
+        h.Runtime.LoadScene("nowhere");
+        var load = h.Runtime.LoadSceneAsync("nowhere");
+        Assert.Null(h.Runtime.OpenScene("nowhere"));
+        h.Frames(3);
+
+        Assert.True(load.IsDone);
+        Assert.Equal("one", h.Runtime.ActiveScene?.Name);
+        Assert.NotNull(h.Runtime.Find("here"));
+        Assert.Equal(3, log.Count(l => l.Contains("\"nowhere\"") && l.Contains("ignored")));
     }
 
     [Fact]
