@@ -74,12 +74,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
     }
 
     /// <summary>$XDG_DATA_HOME/vop, else ~/.local/share/vop.</summary>
-    public static string DefaultDataDirectory(IDictionary environment)
-    {
-        if (environment["XDG_DATA_HOME"] is string xdg && Path.IsPathFullyQualified(xdg)) return Path.Combine(xdg, "vop");
-        string home = environment["HOME"] as string is { Length: > 0 } h ? h : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "vop");
-    }
+    public static string DefaultDataDirectory(IDictionary environment) => DataFolder.Default(environment);
 
     private int RunGame(Options options, string dataDir, AppLog log)
     {
@@ -117,7 +112,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
 
         var work = new OutsideWork();
         using var http = new HttpWebClient();
-        Services.DataDirectory = dataDir;
+        // Everything process-wide the game sets lives in this scope and is put back when the run ends.
+        using var scope = GameScope.Begin(dataDir);
         Services.Log = log.Write;
         Services.Setting = key => settings[key];
         Services.Preferences = new JsonPreferences(dataDir, log.Write);

@@ -14,8 +14,18 @@ public static class GameState
     /// <summary>The player chose to go on after a milestone dialogue: the classic scene enters the level at once.</summary>
     public static bool isContinue { get; set; }
 
-    /// <summary>The word-list document, set once at start-up.</summary>
-    public static JsonNode? Json { get; set; }
+    /// <summary>The word-list document as JSON, set once at start-up with <see cref="Publish"/>.</summary>
+    public static JsonNode? Json { get; private set; }
+
+    /// <summary>The same document's word lists and dialogues, checked once; null until start-up has read it.</summary>
+    public static WordListDocument? Words { get; private set; }
+
+    /// <summary>Makes the checked document the one every part of the game reads.</summary>
+    public static void Publish(WordListDocument? document)
+    {
+        Words = document;
+        Json = document?.Json;
+    }
 
     /// <summary>The player's stage. Every change of stage restarts at level 1.</summary>
     public static int Stage
@@ -46,7 +56,7 @@ public static class GameState
     {
         LocalData = new SavedGame();
         isContinue = false;
-        Json = null;
+        Publish(null);
         ActiveLevel = 0;
         AppVersion = 0;
     }

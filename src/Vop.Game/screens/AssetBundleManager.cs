@@ -64,7 +64,7 @@ public sealed class AssetBundleManager : Behaviour
     private SequenceHandle? progressSequence;
     private int damagedTries;
 
-    // A repeated key would otherwise fail later, when some scene first reads that part of the document.
+    // A configuration with a repeated key is refused rather than letting one of the two silently win.
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
 
     protected override void Awake()
@@ -152,40 +152,20 @@ public sealed class AssetBundleManager : Behaviour
         return null;
     }
 
-    /// <summary>Parses the word-list document shipped with the app into GameState.Json.</summary>
+    /// <summary>Parses and checks the word-list document shipped with the app, and publishes it in GameState.</summary>
     private bool LoadWordList()
     {
         string? text = Services.AppResources.ReadText("strings");
-        var (document, problem) = text is null ? (null, "the app resource \"strings\" is missing") : ParseWordList(text);
+        string? problem = "the app resource \"strings\" is missing";
+        var document = text is null ? null : WordListDocument.Parse(text, out problem);
         if (document is not null)
         {
-            GameState.Json = document;
+            GameState.Publish(document);
             return true;
         }
         Log(problem!);
         GiveUp(StatusDamaged);
         return false;
-    }
-
-    /// <summary>The document when it has the lists and dialogues every mode reads; otherwise what is wrong.</summary>
-    private static (JsonObject? Document, string? Problem) ParseWordList(string text)
-    {
-        JsonObject? document;
-        try
-        {
-            document = JsonNode.Parse(text, documentOptions: StrictJson) as JsonObject;
-        }
-        catch (JsonException e)
-        {
-            return (null, $"the app resource \"strings\" is not valid JSON: {e.Message}");
-        }
-        if (document is null) return (null, "the app resource \"strings\" is not a JSON object");
-        if (document["words"] is not JsonObject words) return (null, "the word-list document has no \"words\" object");
-        foreach (var list in new[] { "1", "2", "3" })
-            if (words[list] is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
-                return (null, $"the word-list document has no word list \"{list}\"");
-        if (document["dialog"] is not JsonObject) return (null, "the word-list document has no \"dialog\" object");
-        return (document, null);
     }
 
     public IEnumerator LoadResourceBundle()

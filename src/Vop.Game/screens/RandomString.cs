@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json.Nodes;
 using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
@@ -18,13 +17,12 @@ public sealed class RandomString : Behaviour
 
     protected override void Start()
     {
-        if (GameState.Json is not JsonObject document || document["words"] is not JsonObject lists
-            || lists["1"] is not JsonValue words || !words.TryGetValue(out string? text))
+        if (GameState.Words is not { } document)
         {
             Services.Log("Content: the word sample has no word list \"1\" to draw from");
             return;
         }
-        WordList.AddRange(text.Split(' '));
+        WordList.AddRange(document.Words("1"));
         StartSequence(Draw());
     }
 

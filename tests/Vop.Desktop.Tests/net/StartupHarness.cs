@@ -16,22 +16,15 @@ internal sealed class StartupHarness : IDisposable
 {
     public const string Strings = """{"words":{"1":"cat dog","2":"garden","3":"elephant"},"dialog":{"intro":"Hi/Bye"}}""";
 
-    private readonly string savedDataDirectory = Services.DataDirectory;
-    private readonly Action<string> savedLog = Services.Log;
-    private readonly Func<string, string?> savedSetting = Services.Setting;
-    private readonly IPreferences savedPreferences = Services.Preferences;
-    private readonly IHttpClient savedHttp = Services.Http;
-    private readonly IDownloadCache savedCache = Services.DownloadCache;
-    private readonly IAppResources savedResources = Services.AppResources;
-    private readonly Action savedQuit = Services.Quit;
     private readonly HttpWebClient http = new();
+    private readonly GameScope scope;
 
     public StartupHarness()
     {
         Root = Path.Combine(Path.GetTempPath(), "vop-startup-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "content", "app"));
         File.WriteAllText(Path.Combine(Root, "content", "app", "strings.json"), Strings);
-        Services.DataDirectory = Path.Combine(Root, "data");
+        scope = GameScope.Begin(Path.Combine(Root, "data"));
         Directory.CreateDirectory(Services.DataDirectory);
         Services.Log = line => { lock (LogLines) LogLines.Add(line); };
         Services.Setting = key => Settings.GetValueOrDefault(key);
@@ -56,10 +49,7 @@ internal sealed class StartupHarness : IDisposable
     /// <summary>A cold start of the game: fresh process-wide state, the start-up scene opened.</summary>
     public void StartGame()
     {
-        GameState.Json = null;
-        GameState.AppVersion = 0;
-        GameState.LocalData = new SavedGame();
-        Content.Package = null;
+        scope.Restart();
         Quits = 0;
         Runtime = new Runtime(new NullAudioBackend(), new ScriptedInput(), new SeededRandom(5));
         StartupScene.Register(Runtime);
@@ -97,17 +87,7 @@ internal sealed class StartupHarness : IDisposable
 
     public void Dispose()
     {
-        Services.DataDirectory = savedDataDirectory;
-        Services.Log = savedLog;
-        Services.Setting = savedSetting;
-        Services.Preferences = savedPreferences;
-        Services.Http = savedHttp;
-        Services.DownloadCache = savedCache;
-        Services.AppResources = savedResources;
-        Services.Quit = savedQuit;
-        GameState.Json = null;
-        GameState.AppVersion = 0;
-        Content.Package = null;
+        scope.Dispose();
         http.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -3,8 +3,7 @@ using Vop.Game.Core;
 
 namespace Vop.Game.Tests.Core;
 
-[Collection("GameState")]
-public class AudioManagerTests : CoreStateTest
+public class AudioManagerTests : GameTest
 {
     private sealed class Package(params string[] names) : IAssetPackage
     {
@@ -18,17 +17,14 @@ public class AudioManagerTests : CoreStateTest
         }
     }
 
-    private readonly NullAudioBackend audio = new();
     private readonly Package package = new("s1", "s4", "rest", "classic", "keypress");
-    private Runtime runtime = null!;
     private AudioManager manager = null!;
     private AudioSource music = null!, effects = null!;
 
     public AudioManagerTests()
     {
         Content.Package = package;
-        runtime = new Runtime(audio, new ScriptedInput(), new SeededRandom(5));
-        runtime.RegisterScene("main", s =>
+        Game.Open(s =>
         {
             var e = s.CreateRoot("AudioManager");
             music = e.AddComponent<AudioSource>();
@@ -37,19 +33,18 @@ public class AudioManagerTests : CoreStateTest
             manager.audio_music = music;
             manager.audio_Effects = effects;
             music.Loop = true;
-        });
-        runtime.OpenScene("main");
-        runtime.Step(1f / 60f);
+        }, "main");
     }
 
-    private IEnumerable<string> PlayedNames => audio.Played.Select(p => p.Name);
+    private NullAudioBackend audio => Game.Audio;
+    private IEnumerable<string> PlayedNames => Game.Played;
 
     [Fact]
     public void Two_effects_in_one_frame_are_both_played()
     {
         manager.play_Effect("keypress");
         manager.play_Effect("s4");
-        runtime.Step(1f / 60f);
+        Game.Frames(1);
         Assert.Equal(["keypress", "s4"], PlayedNames);
     }
 
@@ -75,8 +70,8 @@ public class AudioManagerTests : CoreStateTest
         Assert.False(music.Loop);
         Assert.Equal(new NullAudioBackend.PlayedClip("rest", 1f, false), audio.Played[^1]);
 
-        runtime.Step(1f / 60f);
-        runtime.Step(1f / 60f);
+        Game.Frames(1);
+        Game.Frames(1);
         Assert.Equal(["classic", "rest"], PlayedNames);
 
         manager.PlayMusic(); // after a jingle the music plays once

@@ -2,8 +2,7 @@ using Vop.Game.Core;
 
 namespace Vop.Game.Tests.Core;
 
-[Collection("GameState")]
-public class EventDispatcherTests : CoreStateTest
+public class EventDispatcherTests : GameTest
 {
     private readonly List<string> heard = [];
 

@@ -4,8 +4,7 @@ using static Vop.Game.Tests.Core.NrbfStreams;
 
 namespace Vop.Game.Tests.Core;
 
-[Collection("GameState")]
-public class GSManagerTests : CoreStateTest
+public class GSManagerTests : GameTest
 {
     private static GSManager Manager => GSManager.Instance;
 

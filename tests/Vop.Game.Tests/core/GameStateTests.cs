@@ -2,8 +2,7 @@ using Vop.Game.Core;
 
 namespace Vop.Game.Tests.Core;
 
-[Collection("GameState")]
-public class GameStateTests : CoreStateTest
+public class GameStateTests : GameTest
 {
     [Fact]
     public void Before_loading_the_state_holds_an_empty_record_at_stage_1_level_1()

@@ -3,8 +3,7 @@ using Vop.Game.Core;
 
 namespace Vop.Game.Tests.Core;
 
-[Collection("GameState")]
-public class MessageBoxTests : CoreStateTest
+public class MessageBoxTests : GameTest
 {
     /// <summary>A scene controller that asks through the box the way every controller in the game does.</summary>
     private sealed class Asker : Behaviour
@@ -38,30 +37,33 @@ public class MessageBoxTests : CoreStateTest
         }
     }
 
-    private Runtime runtime = null!;
     private Asker asker = null!;
     private MessageBox box = null!;
     private Label caption = null!, question = null!;
 
     private void OpenScene(bool withCaption = true)
     {
-        runtime = new Runtime(new NullAudioBackend(), new ScriptedInput(), new SeededRandom(3));
-        runtime.RegisterScene("menu", s =>
+        Game.Open(s =>
         {
             var panel = s.CreateRoot("pnlMsg");
             panel.SetActive(false);
             box = panel.AddComponent<MessageBox>();
             if (withCaption) box.Caption = caption = panel.Child("Caption").AddComponent<Label>();
             box.msg = question = panel.Child("msg").AddComponent<Label>();
-            box.btnYes = panel.Child("btnYes").AddComponent<Button>();
-            box.btnNo = panel.Child("btnNo").AddComponent<Button>();
+            box.btnYes = Place(panel.Child("btnYes"), -80).AddComponent<Button>();
+            box.btnNo = Place(panel.Child("btnNo"), 80).AddComponent<Button>();
             box.btnYes.AddListener(() => box.MsgResult(true));
             box.btnNo.AddListener(() => box.MsgResult(false));
             asker = s.CreateRoot("controller").AddComponent<Asker>();
             asker.box = box;
-        });
-        runtime.OpenScene("menu");
-        runtime.Step(1f / 60f);
+        }, "menu");
+    }
+
+    private static Element Place(Element button, float x)
+    {
+        button.Transform.LocalPosition = new System.Numerics.Vector2(x, 0);
+        button.Rect.Size = new System.Numerics.Vector2(120, 50);
+        return button;
     }
 
     [Fact]
@@ -84,7 +86,7 @@ public class MessageBoxTests : CoreStateTest
     {
         OpenScene();
         asker.MessageBox("Do you want to exit?", "exit");
-        box.Element.FindChild(button)!.GetComponent<Button>()!.Click();
+        Game.Click(button);
         Assert.False(box.Element.ActiveSelf);
         Assert.Equal([heard], asker.Answers);
     }
@@ -113,9 +115,9 @@ public class MessageBoxTests : CoreStateTest
     public void A_controller_destroyed_with_its_scene_no_longer_hears_answers()
     {
         OpenScene();
-        runtime.RegisterScene("empty", _ => { });
-        runtime.LoadScene("empty");
-        runtime.Step(1f / 60f);
+        Game.Register("empty", _ => { });
+        Game.Runtime.LoadScene("empty");
+        Game.Frames(1);
         Assert.Equal(0, EventDispatcher.Count(nameof(EventDispatcher.MsgResult)));
         EventDispatcher.OnMessageResult(true);
         Assert.Empty(asker.Answers);

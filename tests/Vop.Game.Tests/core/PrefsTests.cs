@@ -2,8 +2,7 @@ using Vop.Game.Core;
 
 namespace Vop.Game.Tests.Core;
 
-[Collection("GameState")]
-public class PrefsTests : CoreStateTest
+public class PrefsTests : GameTest
 {
     [Fact]
     public void A_first_run_reads_every_key_as_its_default()

@@ -1,10 +1,67 @@
 using Vop.Engine;
 using Vop.Game.Platform;
 
-namespace Vop.Game.Tests.Screens;
+namespace Vop.Game.Tests;
+
+/// <summary>
+/// The doubles of every outside service, installed into a test's scope in one place (<see cref="Install"/>). A new
+/// service gets its double here: a property, and one line in Install; every game test then has it.
+/// </summary>
+public sealed class FakeServices
+{
+    /// <summary>Links the start-up asks for, as the harness's settings name them.</summary>
+    public const string ConfigLink = "test:config";
+    public const string PackageLink = "test:package";
+    public const string CheckLink = "test:check";
+
+    public FakeHttp Http { get; } = new();
+    public FakeCache Cache { get; } = new();
+    public FakeResources Resources { get; } = new();
+    public MemoryPreferences Preferences { get; } = new();
+
+    /// <summary>Settings by "Section:Key"; the content links point at the fakes above.</summary>
+    public Dictionary<string, string> Settings { get; } = new()
+    {
+        ["Content:ConfigUrl"] = ConfigLink,
+        ["Content:ResourcesUrl"] = PackageLink,
+        ["Network:CheckUrl"] = CheckLink,
+    };
+
+    /// <summary>Every line the game logged, in order.</summary>
+    public List<string> Log { get; } = [];
+
+    /// <summary>Every toast the game asked for, in order (they are also shown on the runtime's screen).</summary>
+    public List<string> Toasts { get; } = [];
+
+    /// <summary>
+    /// What reached speech, in order. Filled by the speech double once the game has a speech service; until then
+    /// the game speaks nowhere, and this stays empty.
+    /// </summary>
+    public List<string> Spoken { get; } = [];
+
+    /// <summary>How many times the game asked to close.</summary>
+    public int Quits { get; private set; }
+
+    /// <summary>Puts every double in force in the scope; toasts also reach the given runtime's screen.</summary>
+    public void Install(ServiceSet services, Func<Runtime?> runtime)
+    {
+        services.Log = line => { lock (Log) Log.Add(line); };
+        services.Setting = key => Settings.GetValueOrDefault(key);
+        services.Preferences = Preferences;
+        services.Http = Http;
+        services.DownloadCache = Cache;
+        services.AppResources = Resources;
+        services.Quit = () => Quits++;
+        services.Toast = text =>
+        {
+            Toasts.Add(text);
+            runtime()?.Toasts.Show(text);
+        };
+    }
+}
 
 /// <summary>A request the test completes by hand.</summary>
-internal sealed class FakeRequest : IHttpRequest, IPackageRequest
+public sealed class FakeRequest : IHttpRequest, IPackageRequest
 {
     public bool IsDone { get; private set; }
     public string? Error { get; private set; }
@@ -59,7 +116,7 @@ internal sealed class FakeRequest : IHttpRequest, IPackageRequest
 }
 
 /// <summary>Answers each link with what the test set up; a link it does not know fails.</summary>
-internal sealed class FakeHttp : IHttpClient
+public sealed class FakeHttp : IHttpClient
 {
     public Dictionary<string, Func<FakeRequest>> Routes { get; } = [];
     public List<(string Link, TimeSpan? Timeout)> Requested { get; } = [];
@@ -71,29 +128,36 @@ internal sealed class FakeHttp : IHttpClient
     }
 }
 
-internal sealed class FakeCache : IDownloadCache
+/// <summary>Hands out the package requests the test makes: by default one that delivers <see cref="Package"/> at once.</summary>
+public sealed class FakeCache : IDownloadCache
 {
-    public Func<FakeRequest> Next { get; set; } = () => new FakeRequest().Deliver(new FakePackage());
+    public IAssetPackage Package { get; set; } = new FakePackage();
+    public Func<FakeRequest>? Next { get; set; }
     public List<(string Link, uint Version)> Requested { get; } = [];
     public List<FakeRequest> Made { get; } = [];
 
     public IPackageRequest RequestPackage(string link, uint version)
     {
         Requested.Add((link, version));
-        var request = Next();
+        var request = Next?.Invoke() ?? new FakeRequest().Deliver(Package);
         Made.Add(request);
         return request;
     }
 }
 
-internal sealed class FakePackage : IAssetPackage
+/// <summary>A resource package holding only what the test puts in it.</summary>
+public sealed class FakePackage : IAssetPackage
 {
-    public T? Load<T>(string name) where T : class => null;
+    public Dictionary<string, object> Assets { get; } = [];
+    public T? Load<T>(string name) where T : class => Assets.GetValueOrDefault(name) as T;
 }
 
-internal sealed class FakeResources : IAppResources
+/// <summary>The app's own resources: texts the test sets, and otherwise those of another source (the built content).</summary>
+public sealed class FakeResources : IAppResources
 {
     public Dictionary<string, string> Texts { get; } = [];
-    public string? ReadText(string path) => Texts.GetValueOrDefault(path);
-    public Picture? LoadPicture(string path) => null;
+    /// <summary>Where what the test did not set comes from; nothing when null.</summary>
+    public IAppResources? Fallback { get; set; }
+    public string? ReadText(string path) => Texts.TryGetValue(path, out var text) ? text : Fallback?.ReadText(path);
+    public Picture? LoadPicture(string path) => Fallback?.LoadPicture(path);
 }

@@ -7,64 +7,30 @@ using Vop.Game.Tests.Core;
 
 namespace Vop.Game.Tests.Screens;
 
-[Collection("GameState")]
-public sealed class AssetBundleManagerTests : CoreStateTest, IDisposable
+public sealed class AssetBundleManagerTests : GameTest
 {
-    private const string ConfigLink = "test:config";
-    private const string PackageLink = "test:package";
-    private const string CheckLink = "test:check";
+    private const string PackageLink = FakeServices.PackageLink;
+    private const string ConfigLink = FakeServices.ConfigLink;
+    private const string CheckLink = FakeServices.CheckLink;
 
     internal const string GoodStrings = """{"words":{"1":"cat dog","2":"garden","3":"elephant"},"dialog":{"intro":"Hello/Bye"}}""";
 
-    private readonly IHttpClient savedHttp = Services.Http;
-    private readonly IDownloadCache savedCache = Services.DownloadCache;
-    private readonly IAppResources savedResources = Services.AppResources;
-    private readonly Func<string, string?> savedSetting = Services.Setting;
-    private readonly Action savedQuit = Services.Quit;
+    private FakeHttp http => Game.Fakes.Http;
+    private FakeCache cache => Game.Fakes.Cache;
+    private Dictionary<string, string> settings => Game.Fakes.Settings;
+    private int quits => Game.Fakes.Quits;
+    private Runtime rt => Game.Runtime;
 
-    private readonly FakeHttp http = new();
-    private readonly FakeCache cache = new();
-    private readonly FakeResources resources = new();
-    private readonly Dictionary<string, string> settings = new()
-    {
-        ["Content:ConfigUrl"] = ConfigLink,
-        ["Content:ResourcesUrl"] = PackageLink,
-        ["Network:CheckUrl"] = CheckLink,
-    };
-    private int quits;
-    private Runtime rt = null!;
-
-    public AssetBundleManagerTests()
-    {
-        Services.Http = http;
-        Services.DownloadCache = cache;
-        Services.AppResources = resources;
-        Services.Setting = key => settings.GetValueOrDefault(key);
-        Services.Quit = () => quits++;
-        resources.Texts["strings"] = GoodStrings;
-        http.Routes[ConfigLink] = () => new FakeRequest().Succeed("""{"bundleversion":1,"appversion":1}""");
-    }
-
-    void IDisposable.Dispose()
-    {
-        Services.Http = savedHttp;
-        Services.DownloadCache = savedCache;
-        Services.AppResources = savedResources;
-        Services.Setting = savedSetting;
-        Services.Quit = savedQuit;
-        base.Dispose();
-    }
+    public AssetBundleManagerTests() => Game.Fakes.Resources.Texts["strings"] = GoodStrings;
 
     private AssetBundleManager Loader => rt.FindObjectOfType<AssetBundleManager>()!;
-    private string Status => rt.Find("loadtext")!.GetComponent<Label>()!.Text;
+    private string Status => Game.Text("loadtext");
 
     /// <summary>Opens the start-up scene with the given other scenes registered.</summary>
     private void StartGame(params string[] scenes)
     {
-        rt = new Runtime(new NullAudioBackend(), new ScriptedInput(), new SeededRandom(3));
-        StartupScene.Register(rt);
-        foreach (var name in scenes) rt.RegisterScene(name, s => s.CreateRoot(name + "Root"));
-        rt.OpenScene(StartupScene.Name);
+        foreach (var name in scenes) Game.Register(name, s => s.CreateRoot(name + "Root"));
+        Game.OpenStartUp();
     }
 
     /// <summary>Steps frames until the condition holds; the status line after each frame is recorded.</summary>
@@ -73,7 +39,7 @@ public sealed class AssetBundleManagerTests : CoreStateTest, IDisposable
         var seen = new List<string>();
         for (int i = 0; i < maxFrames && !done(); i++)
         {
-            rt.Step(dt);
+            Game.Frames(1, dt);
             if (rt.Find("loadtext") is not null && Status.Length > 0 && (seen.Count == 0 || seen[^1] != Status)) seen.Add(Status);
         }
         return seen;
@@ -104,6 +70,8 @@ public sealed class AssetBundleManagerTests : CoreStateTest, IDisposable
         Assert.True(Preferences.SaveCount > 0);
         Assert.Equal(12, GameState.AppVersion);
         Assert.Equal("garden", GameState.Json!["words"]!["2"]!.GetValue<string>());
+        Assert.Equal(["cat", "dog"], GameState.Words!.Words("1"));
+        Assert.Equal(["Hello", "Bye"], GameState.Words.Lines("intro"));
         Assert.NotNull(AssetBundleManager.BundleResources);
         Assert.Same(AssetBundleManager.BundleResources, Content.Package);
         Assert.Contains(seen, s => s.StartsWith("game loading... ") && s.EndsWith('%'));
@@ -120,7 +88,7 @@ public sealed class AssetBundleManagerTests : CoreStateTest, IDisposable
         StartGame("menu");
 
         var seen = StepUntil(() => cache.Requested.Count > 0);
-        rt.Step(0.1f);
+        Game.Frames(1, 0.1f);
 
         Assert.Equal("Error Loading...", seen[0]);
         Assert.Equal("Updating game resources... 0%", Status);
@@ -158,10 +126,12 @@ public sealed class AssetBundleManagerTests : CoreStateTest, IDisposable
     [InlineData("""{"words":{"1":"a","2":"b","3":7},"dialog":{}}""")]
     [InlineData("""{"words":{"1":"a","2":"b","3":"c"}}""")]
     [InlineData("""{"words":{"1":"a","1":"b","2":"b","3":"c"},"dialog":{}}""")]
+    [InlineData("""{"words":{"1":"a","2":"b","3":"c"},"dialog":{"1":"Hi/Bye","gameover":["Oh","no"]}}""")]
     public void Damaged_game_data_stops_the_start_up_with_a_message(string? strings)
     {
-        if (strings is null) resources.Texts.Remove("strings");
-        else resources.Texts["strings"] = strings;
+        if (strings is null) Game.Fakes.Resources.Texts.Remove("strings");
+        else Game.Fakes.Resources.Texts["strings"] = strings;
+        Game.Fakes.Resources.Fallback = null;
         StartGame("menu");
         StepUntil(() => false, maxFrames: 20);
 

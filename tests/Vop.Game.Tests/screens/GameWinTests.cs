@@ -5,8 +5,7 @@ using Vop.Game.Tests.Core;
 
 namespace Vop.Game.Tests.Screens;
 
-[Collection("GameState")]
-public class GameWinTests : CoreStateTest
+public class GameWinTests : GameTest
 {
     [Theory]
     [InlineData(5, 5, "Drawn Game!", "Rematch")]
@@ -14,9 +13,8 @@ public class GameWinTests : CoreStateTest
     [InlineData(7, 2, "You Won!", "congratulations")]
     public void The_result_box_names_the_winner_and_saves_the_game(int me, int vrs, string verdict, string cheer)
     {
-        var rt = new Runtime();
         GameWin box = null!;
-        rt.RegisterScene("s", s =>
+        Game.Open(s =>
         {
             var e = s.CreateRoot("box");
             box = e.AddComponent<GameWin>();
@@ -25,7 +23,6 @@ public class GameWinTests : CoreStateTest
             box.winner = e.Child("winner").AddComponent<Label>();
             box.Tag = e.Child("tag").AddComponent<Label>();
         });
-        rt.OpenScene("s");
         GameState.LocalData.BestScore = 42;
 
         box.LoadBox(me, vrs);
@@ -34,8 +31,6 @@ public class GameWinTests : CoreStateTest
         Assert.Equal(vrs.ToString(), box.vrsScore!.Text);
         Assert.Equal(verdict, box.winner!.Text);
         Assert.Equal(cheer, box.Tag!.Text);
-        GameState.LocalData = new SavedGame();
-        GSManager.Instance.LoadLocal();
-        Assert.Equal(42, GameState.LocalData.BestScore);
+        Assert.Equal(42, Game.Saved?.BestScore);
     }
 }

@@ -6,31 +6,32 @@ using Vop.Game.Tests.Core;
 
 namespace Vop.Game.Tests.Screens;
 
-[Collection("GameState")]
-public sealed class RandomStringTests : CoreStateTest
+public sealed class RandomStringTests : GameTest
 {
-    private Runtime rt = null!;
     private RandomString sample = null!;
     private TextInput box = null!;
 
     private void Open(string? stageOneWords)
     {
-        GameState.Json = stageOneWords is null ? null : new JsonObject { ["words"] = new JsonObject { ["1"] = stageOneWords } };
-        rt = new Runtime(new NullAudioBackend(), new ScriptedInput(), new SeededRandom(11));
-        rt.RegisterScene("s", s =>
+        if (stageOneWords is not null)
+        {
+            var document = new JsonObject
+            {
+                ["words"] = new JsonObject { ["1"] = stageOneWords, ["2"] = "", ["3"] = "" },
+                ["dialog"] = new JsonObject(),
+            };
+            GameState.Publish(WordListDocument.Parse(document.ToJsonString(), out _));
+        }
+        Game.Open(s =>
         {
             var e = s.CreateRoot("sample");
             box = e.AddComponent<TextInput>();
             sample = e.AddComponent<RandomString>();
             sample.input = box;
-        });
-        rt.OpenScene("s");
+        }, firstFrame: false);
     }
 
-    private void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) rt.Step(1f / 60f);
-    }
+    private void Frames(int n) => Game.Frames(n);
 
     [Fact]
     public void It_draws_600_distinct_words_one_a_frame_then_writes_them_sorted()

@@ -4,20 +4,15 @@ using Vop.Game.Screens;
 
 namespace Vop.Game.Tests.Screens;
 
-public class SmallBehaviourTests
+public class SmallBehaviourTests : GameTest
 {
-    private static Runtime Open(Action<Scene> build)
+    private Runtime Open(Action<Scene> build)
     {
-        var rt = new Runtime(new NullAudioBackend(), new ScriptedInput(), new SeededRandom(1));
-        rt.RegisterScene("s", build);
-        rt.OpenScene("s");
-        return rt;
+        Game.Open(build, firstFrame: false);
+        return Game.Runtime;
     }
 
-    private static void Frames(Runtime rt, int n, float dt = 1f / 60f)
-    {
-        for (int k = 0; k < n; k++) rt.Step(dt);
-    }
+    private void Frames(Runtime rt, int n, float dt = 1f / 60f) => Game.Frames(n, dt);
 
     [Fact]
     public void The_fill_indicator_starting_empty_turns_twice_then_climbs_a_step_every_25_ms()
