@@ -10,7 +10,8 @@ namespace Vop.Game.Scenes;
 /// <summary>
 /// The start-up scene: sky, the mascot, the title, a busy ring and the status line, with the content loader that
 /// takes the game to its first real scene. The resource package is not open yet, so the mascot is the app's own
-/// splash picture or, without one, drawn from plain shapes.
+/// splash picture or, without one, drawn from plain shapes. When the start-up gives up, the ring goes, the status
+/// line moves up into a card, and the card offers "Close" (and "Try again" when the network may be at fault).
 /// </summary>
 public static class StartupScene
 {
@@ -63,16 +64,73 @@ public static class StartupScene
         spinner.image = ringImage;
         spinner.rectComponent = ring;
 
+        // Drawn before the status line, so the line shows on the card when it moves up into it.
+        var failure = Box(canvas, "pnlFailure", new Vector2(0, 255), new Vector2(440, 250), Color.White);
+        var card = failure.GetComponent<Image>()!;
+        card.CornerRadius = 26;
+        card.Shadow = true;
+        var retry = Button(failure, "btnRetry", "Try again", Blue);
+        var close = Button(failure, "btnClose", "Close", Orange);
+        failure.SetActive(false);
+
         var status = canvas.Child("loadtext");
-        Place(status, new Vector2(0, 300), new Vector2(440, 60));
+        Place(status, new Vector2(0, StatusY), new Vector2(400, 60));
         var statusLabel = status.AddComponent<Label>();
         statusLabel.RichText = true;
         statusLabel.FontSize = 22;
         statusLabel.Color = Ink;
         statusLabel.Wrap = true;
 
-        var loader = canvas.Child("AssetBundleManager");
-        loader.AddComponent<AssetBundleManager>().loadtext = statusLabel;
+        var loader = canvas.Child("AssetBundleManager").AddComponent<AssetBundleManager>();
+        loader.loadtext = statusLabel;
+        loader.btnRetry = retry;
+        loader.btnClose = close;
+        loader.animFailure = FailureAnimator(canvas);
+    }
+
+    private const float StatusY = 300, FailedStatusY = 207, ButtonsY = 63;
+
+    /// <summary>
+    /// "failed" and "failedRetry" stop the ring, move the status line up into the card and show the card with one
+    /// button or two; "retry" puts everything back as it was.
+    /// </summary>
+    private static Animator FailureAnimator(Element canvas)
+    {
+        var animator = canvas.AddComponent<Animator>();
+        animator.UnscaledTime = true;
+        animator.AddState(new AnimationClip("busy", 0));
+        AnimationClip Failed(string name, float closeX) => new AnimationClip(name, 0.3f)
+            .Add(AnimProperty.Active, "LoadingCircle", new Key(0, 0))
+            .Add(AnimProperty.Active, "pnlFailure", new Key(0, 1))
+            .Add(AnimProperty.Alpha, "pnlFailure", new Key(0, 0), new Key(0.3f, 1, Ease.EaseOut))
+            .Add(AnimProperty.PositionY, "loadtext", new Key(0, StatusY, Ease.EaseOut), new Key(0.3f, FailedStatusY))
+            .Add(AnimProperty.PositionX, "pnlFailure/btnClose", new Key(0, closeX))
+            .Add(AnimProperty.PositionX, "pnlFailure/btnRetry", new Key(0, -100));
+        animator.AddState(Failed("failed", 0));
+        animator.AddState(Failed("failedRetry", 100));
+        animator.AddState(new AnimationClip("retry", 0)
+            .Add(AnimProperty.Active, "LoadingCircle", new Key(0, 1))
+            .Add(AnimProperty.Active, "pnlFailure", new Key(0, 0))
+            .Add(AnimProperty.PositionY, "loadtext", new Key(0, StatusY)));
+        animator.Bind("failed", "failed");
+        animator.Bind("failedRetry", "failedRetry");
+        animator.Bind("retry", "retry");
+        return animator;
+    }
+
+    /// <summary>A rounded, shadowed button in the card's lower part, its label in white.</summary>
+    private static Button Button(Element card, string name, string text, Color colour)
+    {
+        var element = Box(card, name, new Vector2(0, ButtonsY), new Vector2(180, 56), colour);
+        var image = element.GetComponent<Image>()!;
+        image.CornerRadius = 20;
+        image.Shadow = true;
+        var label = element.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = 20;
+        label.Bold = true;
+        label.Color = Color.White;
+        return element.AddComponent<Button>();
     }
 
     /// <summary>A round bee: wings behind a striped body, an eye and a sting.</summary>

@@ -25,6 +25,8 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Shown once a damaged package has been fetched as often as it is tried; {0} is its link.</summary>
     public const string StatusResourcesDamaged = "The game's resources from {0} are damaged. Please try again later.";
 
+    public const string CloseLabel = "Close";
+
     private const float ConfigTimeout = 3f;
     private const float CheckTimeout = 5f;
     /// <summary>A request that has received nothing at all for this long is aborted.</summary>
@@ -36,6 +38,8 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>A damaged package is fetched again this many times, after a pause that grows with each try.</summary>
     public const int DamagedRetries = 2;
     public const float DamagedPause = 2f;
+    /// <summary>A start-up that gave up closes by itself after this long, unless the player chose first.</summary>
+    public const float CloseAfter = 30f;
 
     /// <summary>Link of the resource package; the setting Content:ResourcesUrl when left empty.</summary>
     public string urlResources = "";
@@ -58,10 +62,18 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Address of the connectivity check; the setting Network:CheckUrl when left empty.</summary>
     public string checkUrl = "";
 
+    /// <summary>Shown when the start-up gives up: closes the app at once.</summary>
+    public Button? btnClose;
+    /// <summary>Shown beside "Close" when the network may be at fault: runs the start-up again.</summary>
+    public Button? btnRetry;
+    /// <summary>Its triggers "failed", "failedRetry" and "retry" show and hide the failure card.</summary>
+    public Animator? animFailure;
+
     /// <summary>True once the start-up has stopped on a failure it cannot get past by itself.</summary>
     public bool GaveUp { get; private set; }
 
     private SequenceHandle? progressSequence;
+    private SequenceHandle? closeSequence;
     private int damagedTries;
 
     // A configuration with a repeated key is refused rather than letting one of the two silently win.
@@ -82,6 +94,8 @@ public sealed class AssetBundleManager : Behaviour
             checkUrl = Services.SettingOr("Network:CheckUrl", "https://www.example.com/");
         if (NextScene.Length == 0)
             NextScene = Services.SettingOr("Content:NextScene", "menu");
+        btnClose?.AddListener(Close);
+        btnRetry?.AddListener(Retry);
     }
 
     protected override void Start() => StartSequence(StartUp());
@@ -184,7 +198,7 @@ public sealed class AssetBundleManager : Behaviour
             else
             {
                 Log($"the package download from {urlResources} gave no package");
-                GiveUp(StatusNeedInternet);
+                GiveUp(StatusNeedInternet, mayRetry: true);
             }
             Release(request);
             yield break;
@@ -221,17 +235,55 @@ public sealed class AssetBundleManager : Behaviour
         }
         else
         {
-            Log("no connection; closing");
-            GiveUp(StatusNeedInternet);
-            Services.Quit();
+            Log("no connection");
+            GiveUp(StatusNeedInternet, mayRetry: true);
         }
     }
 
-    /// <summary>The start-up stops on a failure: the message stays and nothing more is tried.</summary>
-    private void GiveUp(string message)
+    /// <summary>
+    /// The start-up stops on a failure it cannot get past by itself: the ring stops, the message stays on screen
+    /// with "Close" (and "Try again" when the network may be at fault), and the app closes on the player's choice
+    /// or after <see cref="CloseAfter"/> seconds.
+    /// </summary>
+    private void GiveUp(string message, bool mayRetry = false)
     {
         SetStatus(message);
         GaveUp = true;
+        btnRetry?.Element.SetActive(mayRetry);
+        animFailure?.SetTrigger(mayRetry ? "failedRetry" : "failed");
+        closeSequence = StartSequence(CloseInAWhile());
+    }
+
+    private IEnumerator CloseInAWhile()
+    {
+        var label = btnClose?.Element.GetComponent<Label>();
+        for (float left = CloseAfter; left > 0; left -= Runtime.Clock.UnscaledDeltaTime)
+        {
+            if (label is not null) label.Text = $"{CloseLabel} ({Math.Ceiling(left).ToString(CultureInfo.InvariantCulture)})";
+            yield return null;
+        }
+        Log($"the start-up gave up {CloseAfter} s ago; closing");
+        Services.Quit();
+    }
+
+    /// <summary>"Close": the app closes at once.</summary>
+    public void Close()
+    {
+        if (!GaveUp) return;
+        StopSequence(closeSequence);
+        Services.Quit();
+    }
+
+    /// <summary>"Try again": the card goes and the start-up runs again from the configuration.</summary>
+    public void Retry()
+    {
+        if (!GaveUp) return;
+        StopSequence(closeSequence);
+        GaveUp = false;
+        damagedTries = 0;
+        animFailure?.SetTrigger("retry");
+        Log("trying the start-up again");
+        StartSequence(StartUp());
     }
 
     private void Release(IPackageRequest request)

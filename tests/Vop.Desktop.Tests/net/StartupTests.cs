@@ -85,7 +85,7 @@ public sealed class StartupTests : IDisposable
 
         Assert.True(request.IsDone);
         Assert.Equal("Request aborted", request.Error);
-        Assert.True(game.RunUntil(() => game.Quits > 0));
+        Assert.True(game.RunUntil(() => game.Loader.GaveUp));
         Assert.Equal(NeedInternet, game.Status);
     }
 
@@ -149,13 +149,15 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_package_with_the_connection_check_failing_closes_the_game()
+    public void A_failed_package_with_the_connection_check_failing_gives_up_and_closes_after_30_s()
     {
         server.Route("/resources.zip", LoopbackServer.Status(500, "Internal Server Error"));
         server.Route("/", LoopbackServer.Status(503, "Service Unavailable"));
         game.StartGame();
 
-        Assert.True(game.RunUntil(() => game.Quits > 0));
+        Assert.True(game.RunUntil(() => game.Loader.GaveUp));
+        Assert.Equal(0, game.Quits);
+        Assert.True(game.RunUntil(() => game.Quits > 0, skipPauses: true));
 
         Assert.Equal(NeedInternet, game.Status);
         Assert.Equal(1, server.Hits("/resources.zip"));

@@ -154,22 +154,94 @@ public sealed class AssetBundleManagerTests : GameTest
         Assert.True(cache.Made.Single().Disposed);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_failed_package_checks_the_connection_then_retries_or_closes(bool online)
+    [Fact]
+    public void A_failed_package_checks_the_connection_and_retries_while_it_answers()
     {
-        http.Routes[CheckLink] = () => online ? new FakeRequest().Succeed("<html/>") : new FakeRequest().Fail("no route");
+        http.Routes[CheckLink] = () => new FakeRequest().Succeed("<html/>");
         int attempts = 0;
         cache.Next = () => ++attempts == 1 ? new FakeRequest().Fail("HTTP 500") : new FakeRequest().Deliver(new FakePackage());
         StartGame("menu");
-        var seen = StepUntil(() => InScene("menu") || quits > 0);
+        var seen = StepUntil(() => InScene("menu"));
 
         Assert.Contains("Internet connection needed on first run.", seen);
         Assert.Equal(TimeSpan.FromSeconds(5), http.Requested.Single(r => r.Link == CheckLink).Timeout);
-        Assert.Equal(online ? 2 : 1, attempts);
-        Assert.Equal(online, InScene("menu"));
-        Assert.Equal(online ? 0 : 1, quits);
+        Assert.Equal(2, attempts);
+        Assert.True(InScene("menu"));
+    }
+
+    private bool Shown(string name) => rt.Find(name) is not null;
+
+    private void Click(string name)
+    {
+        ((ScriptedInput)rt.InputSource!).Click(rt.Find(name)!.WorldCenter);
+        rt.Step(0.1f);
+    }
+
+    /// <summary>A first start with no network: the package fails and so does the connectivity check.</summary>
+    private void StartOffline()
+    {
+        http.Routes[CheckLink] = () => new FakeRequest().Fail("no route");
+        cache.Next = () => new FakeRequest().Fail("no route");
+        StartGame("menu");
+        StepUntil(() => Loader.GaveUp);
+        StepUntil(() => false, maxFrames: 5);
+    }
+
+    [Fact]
+    public void Without_a_connection_the_message_stays_with_Close_and_Try_again_until_30_s_have_passed()
+    {
+        StartOffline();
+
+        Assert.Equal("Internet connection needed on first run.", Status);
+        Assert.True(Shown("btnClose") && Shown("btnRetry"));
+        Assert.False(Shown("LoadingCircle"));
+        Assert.Single(cache.Made);
+
+        StepUntil(() => false, maxFrames: 285);
+        Assert.Equal(0, quits);
+        Assert.Equal("Close (1)", rt.Find("btnClose")!.GetComponent<Label>()!.Text);
+        StepUntil(() => false, maxFrames: 20);
+        Assert.Equal(1, quits);
+        Assert.True(Loader.GaveUp);
+    }
+
+    [Fact]
+    public void Close_closes_the_game_at_once()
+    {
+        StartOffline();
+        Click("btnClose");
+        Assert.Equal(1, quits);
+        StepUntil(() => false, maxFrames: 400);
+        Assert.Equal(1, quits);
+    }
+
+    [Fact]
+    public void Try_again_runs_the_start_up_again_and_a_good_start_goes_on_to_the_next_scene()
+    {
+        StartOffline();
+        cache.Next = () => new FakeRequest().Deliver(new FakePackage());
+
+        Click("btnRetry");
+
+        Assert.False(Loader.GaveUp);
+        Assert.True(Shown("LoadingCircle"));
+        Assert.False(Shown("btnClose"));
+        StepUntil(() => InScene("menu"));
+        Assert.True(InScene("menu"));
+        Assert.Equal(2, http.Requested.Count(r => r.Link == ConfigLink));
+        Assert.Equal(0, quits);
+    }
+
+    [Fact]
+    public void Damaged_resources_offer_only_Close()
+    {
+        cache.Next = () => new FakeRequest().FailDamaged();
+        StartGame("menu");
+        StepUntil(() => Loader.GaveUp);
+        StepUntil(() => false, maxFrames: 5);
+        Assert.True(Shown("btnClose"));
+        Assert.False(Shown("btnRetry"));
+        Assert.False(Shown("LoadingCircle"));
     }
 
     [Theory]
