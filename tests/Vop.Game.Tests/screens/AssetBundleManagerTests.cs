@@ -169,13 +169,9 @@ public sealed class AssetBundleManagerTests : GameTest
         Assert.True(InScene("menu"));
     }
 
-    private bool Shown(string name) => rt.Find(name) is not null;
+    private bool Shown(string name) => Game.Shown(name);
 
-    private void Click(string name)
-    {
-        ((ScriptedInput)rt.InputSource!).Click(rt.Find(name)!.WorldCenter);
-        rt.Step(0.1f);
-    }
+    private void Click(string name) => Game.Click(name);
 
     /// <summary>A first start with no network: the package fails and so does the connectivity check.</summary>
     private void StartOffline()
@@ -199,7 +195,7 @@ public sealed class AssetBundleManagerTests : GameTest
 
         StepUntil(() => false, maxFrames: 285);
         Assert.Equal(0, quits);
-        Assert.Equal("Close (1)", rt.Find("btnClose")!.GetComponent<Label>()!.Text);
+        Assert.Equal("Close (1)", Game.Text("btnClose"));
         StepUntil(() => false, maxFrames: 20);
         Assert.Equal(1, quits);
         Assert.True(Loader.GaveUp);
