@@ -13,9 +13,10 @@ namespace Vop.Content;
 ///
 /// writes app/strings.json, app/ pictures, remote/config.json and remote/resources.zip under the
 /// output folder. Options: --content DIR (the sources, default the repository's content/),
-/// --cache DIR (pronunciations, default beside the output folder), --no-assets (the document and
-/// configuration only), --loose DIR (also every package entry as a loose file, to look at and
-/// listen to).
+/// --cache DIR (pronunciations, default beside the output folder), --cmudict FILE (the CMU
+/// dictionary's module, default where ./test installs it under build/npm), --no-assets (the
+/// document and configuration only), --loose DIR (also every package entry as a loose file, to
+/// look at and listen to).
 /// </summary>
 public static class Program
 {
@@ -34,7 +35,7 @@ public static class Program
         catch (ArgumentException e)
         {
             errors.WriteLine($"error: {e.Message}");
-            errors.WriteLine("usage: Vop.Content --out DIR [--content DIR] [--cache DIR] [--no-assets] [--loose DIR]");
+            errors.WriteLine("usage: Vop.Content --out DIR [--content DIR] [--cache DIR] [--cmudict FILE] [--no-assets] [--loose DIR]");
             return 2;
         }
 
@@ -59,7 +60,7 @@ public static class Program
         var dialogs = DialogTexts.Load(Path.Combine(options.ContentDir, "dialog", "dialog.json"));
 
         var step = Stopwatch.StartNew();
-        var lists = WordLists.Build(options.ContentDir, new EspeakPronouncer(options.CacheDir));
+        var lists = WordLists.Build(options.ContentDir, new EspeakPronouncer(options.CacheDir), options.CmuDictionary);
         foreach (var list in lists)
             Report(list, log);
         log.WriteLine($"word lists built in {step.Elapsed.TotalSeconds:0.0} s");
@@ -98,20 +99,21 @@ public static class Program
         log.WriteLine($"  = {list.Words.Count,5} words (needs {plan.MinimumSize})");
     }
 
-    private sealed record Options(string OutDir, string ContentDir, string CacheDir, bool Assets, string? LooseDir)
+    private sealed record Options(string OutDir, string ContentDir, string CacheDir, string CmuDictionary, bool Assets, string? LooseDir)
     {
         public static Options Parse(string[] args)
         {
-            string? outDir = null, contentDir = null, cacheDir = null, looseDir = null;
+            string? outDir = null, contentDir = null, cacheDir = null, cmuDictionary = null, looseDir = null;
             var assets = true;
             for (var i = 0; i < args.Length; i++)
             {
-                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a folder");
+                string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a {(args[i] == "--cmudict" ? "file" : "folder")}");
                 switch (args[i])
                 {
                     case "--out": outDir = Value(); break;
                     case "--content": contentDir = Value(); break;
                     case "--cache": cacheDir = Value(); break;
+                    case "--cmudict": cmuDictionary = Value(); break;
                     case "--no-assets": assets = false; break;
                     case "--loose": looseDir = Path.GetFullPath(Value()); break;
                     default: throw new ArgumentException($"unknown argument \"{args[i]}\"");
@@ -120,11 +122,12 @@ public static class Program
             if (outDir is null)
                 throw new ArgumentException("--out is required");
             outDir = Path.GetFullPath(outDir);
-            contentDir = contentDir is null
-                ? Path.Combine(FindRepositoryRoot() ?? throw new ArgumentException("cannot find the repository (Vop.slnx) from here; pass --content"), "content")
-                : Path.GetFullPath(contentDir);
+            string Repository(string option) =>
+                FindRepositoryRoot() ?? throw new ArgumentException($"cannot find the repository (Vop.slnx) from here; pass {option}");
+            contentDir = contentDir is null ? Path.Combine(Repository("--content"), "content") : Path.GetFullPath(contentDir);
             cacheDir = cacheDir is null ? Path.Combine(Path.GetDirectoryName(outDir) ?? outDir, "cache") : Path.GetFullPath(cacheDir);
-            return new Options(outDir, contentDir, cacheDir, assets, looseDir);
+            cmuDictionary = cmuDictionary is null ? WordSources.DefaultCmuDictionaryPath(Repository("--cmudict")) : Path.GetFullPath(cmuDictionary);
+            return new Options(outDir, contentDir, cacheDir, cmuDictionary, assets, looseDir);
         }
 
         private static string? FindRepositoryRoot()

@@ -1,12 +1,13 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
+using Vop.Content.Words;
 
 namespace Vop.Content.Tests.Words;
 
 /// <summary>
 /// Runs the content tool twice, without the asset package, into temporary folders. Pronunciations
 /// come from the cache that ./run and ./test fill (build/content-cache), so a machine that has built
-/// the content before skips the speech program.
+/// the content before skips the speech program; the CMU dictionary from build/npm, which they fill too.
 /// </summary>
 public sealed class GeneratedContent : IDisposable
 {
@@ -14,7 +15,11 @@ public sealed class GeneratedContent : IDisposable
     {
         var repo = RepositoryRoot();
         OutDir = Path.Combine(Path.GetTempPath(), $"vop-content-{Guid.NewGuid():N}");
-        var args = new[] { "--out", OutDir, "--content", Path.Combine(repo, "content"), "--cache", Path.Combine(repo, "build", "content-cache"), "--no-assets" };
+        var args = new[]
+        {
+            "--out", OutDir, "--content", Path.Combine(repo, "content"), "--cache", Path.Combine(repo, "build", "content-cache"),
+            "--cmudict", WordSources.DefaultCmuDictionaryPath(repo), "--no-assets",
+        };
 
         var (code, log) = RunTool(args);
         if (code != 0)

@@ -24,6 +24,22 @@ public sealed class StringsDocumentTests(GeneratedContent content) : IClassFixtu
         Assert.True(words.Length >= minimum, $"list \"{key}\" has {words.Length} words, needs {minimum}");
     }
 
+    /// <summary>
+    /// Words that sound like another word to some ear, or that have another accepted spelling: the
+    /// player types what they heard and is marked wrong.
+    /// </summary>
+    [Theory]
+    [InlineData("lead", "real", "next", "walk", "vice", "czar", "dais", "code")]
+    [InlineData("desert", "cereal", "serial", "affect", "effect", "device", "devise", "hangar", "hanger", "ensure", "insure",
+                "grisly", "pistol", "sulfur")]
+    [InlineData("foreword", "handsome", "barbecue", "barbeque", "aneurism", "aneurysm", "focussed", "savannah", "immanent", "imminent")]
+    public void No_list_holds_a_word_that_sounds_like_another_or_is_spelled_two_ways(params string[] traps)
+    {
+        var left = content.Document.RootElement.GetProperty("words").EnumerateObject()
+            .SelectMany(p => p.Value.GetString()!.Split(' ').Where(traps.Contains).Select(w => $"{w} in list \"{p.Name}\""));
+        Assert.Equal([], left);
+    }
+
     [Fact]
     public void The_document_holds_only_the_three_lists()
     {

@@ -5,41 +5,72 @@ namespace Vop.Content.Tests.Words;
 /// <summary>Which words the filters keep, on a handful of four-letter words with made-up sounds.</summary>
 public sealed class WordListBuilderTests
 {
-    private static readonly string[] Common = ["ache", "gray", "xxiv", "psst", "cans", "slut", "pail", "pale", "bill", "Bill", "wear", "Ware", "sort", "sought", "mild", "tipi"];
-    private static readonly string[] British = ["ache", "grey", "xxiv", "psst", "cans", "slut", "pail", "pale", "bill", "Bill", "wear", "Ware", "sort", "sought", "mild", "tipi"];
+    private static readonly string[] Common =
+        ["ache", "gray", "xxiv", "psst", "cans", "slut", "pail", "pale", "bill", "Bill", "wear", "Ware", "sort", "sought", "mild", "tipi",
+         "aeon", "rain", "reign", "vice", "vise", "walk", "wok", "live", "pork", "soft"];
+    private static readonly string[] British =
+        ["ache", "grey", "xxiv", "psst", "cans", "slut", "pail", "pale", "bill", "Bill", "wear", "Ware", "sort", "sought", "mild", "tipi",
+         "aeon", "rain", "reign", "vice", "vise", "walk", "wok", "live", "pork", "soft"];
     private static readonly string[] Rare = ["lynx", "knap", "nape"];
 
     private static readonly Dictionary<string, string> American = new()
     {
         ["pail"] = "peɪl", ["pale"] = "peɪl", ["bill"] = "bɪl", ["Bill"] = "bˈɪl", ["wear"] = "wɛɹ", ["Ware"] = "wˈɛɹ",
         ["sort"] = "sɔːɹt", ["sought"] = "sɔːt",
+        // Only the stress mark tells them apart.
+        ["rain"] = "ɹˈeɪn", ["reign"] = "ɹeɪn",
+        // "porc" is in no word list, only in WordNet beside "pork".
+        ["pork"] = "pˈɔːɹk", ["porc"] = "pɔːɹk",
     };
 
     // British English says "sort" and "sought" alike.
     private static readonly Dictionary<string, string> BritishSounds = new(American) { ["sort"] = "sɔːt", ["wear"] = "wɛə", ["Ware"] = "wɛə" };
 
+    // The dictionary's own ear: stress digits differ for "vice" and "vise"; "walk" has two
+    // pronunciations and only the second is "wok"'s; neither of "live"'s two is another word's.
+    private const string Cmu = """
+        /** @type {{ [word: string]: string }} */
+        export const dictionary = {
+          "live": "L IH1 V",
+          "live(2)": "L AY1 V",
+          "vice": "V AY1 S",
+          "vise": "V AY0 S",
+          "walk": "W AO1 K",
+          "walk(2)": "W AA1 K",
+          "wok": "W AA1 K"
+        }
+        """;
+
     private static WordListBuilder Builder()
     {
-        HomophoneIndex Accent(string name, Dictionary<string, string> sounds)
-        {
-            var spellings = Common.Concat(British).Concat(Rare).Distinct();
-            return new HomophoneIndex(name, spellings.ToDictionary(s => s, s => sounds.GetValueOrDefault(s, "/" + s.ToLowerInvariant() + "/")));
-        }
+        var listeners = Common.Concat(British).Concat(Rare).Distinct().ToList();
+        HomophoneIndex Accent(string name, Dictionary<string, string> sounds) =>
+            HomophoneIndex.FromSpeech(name, listeners.Append("porc").ToDictionary(s => s, s => sounds.GetValueOrDefault(s, "/" + s.ToLowerInvariant() + "/")), listeners);
+        var cmu = CmuDictionary.Parse(System.Text.Encoding.UTF8.GetBytes(Cmu));
+        // American English takes "aeon" only as a variant of "eon".
+        var variants = SpellingVariants.FromSides([(["ache", "eon"], ["aeon"]), (["ache", "aeon"], [])]);
+        var synonyms = new Synonyms([["pork", "porc"], ["mild", "soft"]]);
         return new WordListBuilder(
             [new TierWords("small", Common.ToHashSet(), British.ToHashSet()), new TierWords("large", Rare.ToHashSet(), Rare.ToHashSet())],
-            new HashSet<string> { "ache", "gray", "grey", "xxiv", "psst", "slut", "pail", "pale", "bill", "wear", "sort", "mild", "tipi", "lynx", "knap", "nape" },
+            new HashSet<string> { "ache", "gray", "grey", "xxiv", "psst", "slut", "pail", "pale", "bill", "wear", "sort", "mild", "tipi", "lynx", "knap", "nape",
+                                  "aeon", "rain", "vice", "vise", "walk", "live", "pork", "soft" },
             new Blocklist(["slut*"]),
             new HashSet<string> { "tipi" },
-            [Accent("en-us", American), Accent("en-gb", BritishSounds)]);
+            variants,
+            [Accent("en-us", American), Accent("en-gb", BritishSounds), new HomophoneIndex(CmuDictionary.Source, cmu.Pronounce(listeners), listeners)],
+            synonyms);
     }
 
     [Theory]
     [InlineData("ache", null)]
-    [InlineData("mild", null)]
+    [InlineData("mild", null)] // "soft" means the same but sounds nothing like it
+    [InlineData("soft", null)]
     [InlineData("bill", null)] // "Bill" is the same word with a capital
+    [InlineData("live", null)] // two pronunciations, neither another word's
     [InlineData("lynx", "rarer than the small tier")]
     [InlineData("gray", "spelled differently in British English")]
     [InlineData("grey", "spelled differently in British English")]
+    [InlineData("aeon", "a variant spelling in the American or British list")]
     [InlineData("xxiv", "abbreviation, roman numeral or on the deny list")]
     [InlineData("psst", "abbreviation, roman numeral or on the deny list")]
     [InlineData("tipi", "abbreviation, roman numeral or on the deny list")]
@@ -48,7 +79,12 @@ public sealed class WordListBuilderTests
     [InlineData("pail", "sounds like another word (en-us)")]
     [InlineData("pale", "sounds like another word (en-us)")]
     [InlineData("wear", "sounds like another word (en-us)")] // the name Ware
+    [InlineData("rain", "sounds like another word (en-us)")] // "reign", stressed otherwise
     [InlineData("sort", "sounds like another word (en-gb)")]
+    [InlineData("vice", "sounds like another word (CMU dictionary)")] // "vise", stressed otherwise
+    [InlineData("vise", "sounds like another word (CMU dictionary)")]
+    [InlineData("walk", "sounds like another word (CMU dictionary)")] // its second pronunciation is "wok"
+    [InlineData("pork", "sounds like a synonym in its WordNet synset")] // "porc"
     public void A_word_is_kept_or_taken_out_by_the_first_filter_it_fails(string word, string? filter)
     {
         var result = Builder().Build(new WordListPlan("1", 4, 1, 1, 1));
@@ -63,12 +99,12 @@ public sealed class WordListBuilderTests
     {
         var builder = Builder();
 
-        var enough = builder.Build(new WordListPlan("1", 4, 1, 3, 2));
-        var short_ = builder.Build(new WordListPlan("1", 4, 1, 4, 2));
+        var enough = builder.Build(new WordListPlan("1", 4, 1, 5, 2));
+        var short_ = builder.Build(new WordListPlan("1", 4, 1, 6, 2));
 
-        Assert.Equal(["ache", "bill", "mild"], enough.Words);
+        Assert.Equal(["ache", "bill", "live", "mild", "soft"], enough.Words);
         Assert.Equal(1, enough.TiersUsed);
-        Assert.Equal(["ache", "bill", "knap", "lynx", "mild", "nape"], short_.Words);
+        Assert.Equal(["ache", "bill", "knap", "live", "lynx", "mild", "nape", "soft"], short_.Words);
         Assert.Equal(2, short_.TiersUsed);
     }
 
@@ -77,7 +113,7 @@ public sealed class WordListBuilderTests
     {
         var result = Builder().Build(new WordListPlan("3", 4, 1, 1, 1, FromTiers: 2));
 
-        Assert.Equal(["ache", "bill", "knap", "lynx", "mild", "nape"], result.Words);
+        Assert.Equal(["ache", "bill", "knap", "live", "lynx", "mild", "nape", "soft"], result.Words);
         Assert.Equal(2, result.TiersUsed);
         Assert.Equal(0, result.Filters.Single(f => f.Filter == "rarer than the large tier").Removed);
     }
@@ -86,7 +122,7 @@ public sealed class WordListBuilderTests
     public void A_list_that_cannot_reach_its_minimum_stops_the_build_with_a_message()
     {
         var e = Assert.Throws<InvalidOperationException>(() => Builder().Build(new WordListPlan("2", 4, 10, 10, 2)));
-        Assert.Contains("\"2\" has only 6 words", e.Message);
+        Assert.Contains("\"2\" has only 8 words", e.Message);
     }
 
     [Theory]

@@ -1,47 +1,85 @@
 namespace Vop.Content.Words;
 
 /// <summary>
-/// Which words sound alike in one accent. Spellings are grouped by what they sound like; a word is
-/// told by its lower-case spelling, so "Polish" and "polish" are one word but "Mary" and "merry"
-/// are two. A player who hears a word with a homophone cannot know which spelling is meant.
+/// Which words sound alike to one ear: a voice of the speech program, or a pronouncing dictionary.
+/// Spellings are grouped by what they sound like, every way the source says them, stress removed;
+/// a word is told by its lower-case spelling, so "Polish" and "polish" are one word but "Mary" and
+/// "merry" are two. A player who hears a word with a homophone cannot know which spelling is meant.
 /// </summary>
 public sealed class HomophoneIndex
 {
+    private readonly IReadOnlyDictionary<string, IReadOnlyList<string>> _sounds;
     private readonly Dictionary<string, HashSet<string>> _wordsBySound = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _soundOfWord = new(StringComparer.Ordinal);
+    private readonly bool _unsaidWordsGo;
 
-    /// <param name="accent">A name for messages, such as the voice.</param>
-    /// <param name="pronunciations">The pronunciation of every spelling, case as written.</param>
-    public HomophoneIndex(string accent, IReadOnlyDictionary<string, string> pronunciations)
+    /// <param name="source">A name for messages, such as the voice.</param>
+    /// <param name="sounds">Every way the source says each spelling (case as written), stress already removed.</param>
+    /// <param name="listenerSpellings">
+    /// The spellings a listener might think of; null for every spelling in <paramref name="sounds"/>.
+    /// Other spellings can still be compared with <see cref="SoundAlike"/>.
+    /// </param>
+    /// <param name="unsaidWordsGo">
+    /// True for the game's own voice: a word it cannot say is no word to serve. A dictionary that
+    /// lacks a word simply has nothing to say about it.
+    /// </param>
+    public HomophoneIndex(string source, IReadOnlyDictionary<string, IReadOnlyList<string>> sounds,
+        IEnumerable<string>? listenerSpellings = null, bool unsaidWordsGo = false)
     {
-        Accent = accent;
-        foreach (var (spelling, raw) in pronunciations)
+        Source = source;
+        _sounds = sounds;
+        _unsaidWordsGo = unsaidWordsGo;
+        foreach (var spelling in listenerSpellings ?? sounds.Keys)
         {
-            var sound = EspeakPronouncer.Normalise(raw);
-            var word = spelling.ToLowerInvariant();
-            if (spelling == word)
-                _soundOfWord[word] = sound;
-            if (sound.Length == 0)
+            if (!sounds.TryGetValue(spelling, out var said))
                 continue;
-            if (!_wordsBySound.TryGetValue(sound, out var words))
-                _wordsBySound[sound] = words = new HashSet<string>(StringComparer.Ordinal);
-            words.Add(word);
+            var word = spelling.ToLowerInvariant();
+            foreach (var sound in said)
+            {
+                if (sound.Length == 0)
+                    continue;
+                if (!_wordsBySound.TryGetValue(sound, out var words))
+                    _wordsBySound[sound] = words = new HashSet<string>(StringComparer.Ordinal);
+                words.Add(word);
+            }
         }
     }
 
-    public string Accent { get; }
+    /// <summary>An index of the speech program's pronunciations (IPA, one a spelling) in one voice.</summary>
+    public static HomophoneIndex FromSpeech(string voice, IReadOnlyDictionary<string, string> ipa, IEnumerable<string>? listenerSpellings = null) =>
+        new(voice,
+            ipa.ToDictionary(p => p.Key, IReadOnlyList<string> (p) => [EspeakPronouncer.Normalise(p.Value)], StringComparer.Ordinal),
+            listenerSpellings, unsaidWordsGo: true);
+
+    public string Source { get; }
 
     /// <summary>
-    /// True when the game's spoken form of the word (its lower-case spelling: the game lower-cases a
-    /// word before it speaks it) sounds like another word, or when it has no pronunciation at all.
+    /// True when some way of saying the game's spoken form of the word (its lower-case spelling: the
+    /// game lower-cases a word before it speaks it) is also a way of saying another word, or, for the
+    /// game's own voice, when it has no pronunciation at all.
     /// </summary>
-    public bool HasHomophone(string word) => !_soundOfWord.TryGetValue(word, out var sound)
-        || sound.Length == 0
-        || _wordsBySound[sound].Any(other => other != word);
+    public bool HasHomophone(string word)
+    {
+        var said = SoundsOf(word);
+        if (said.Count == 0)
+            return _unsaidWordsGo;
+        return said.Any(s => _wordsBySound.TryGetValue(s, out var words) && words.Any(other => other != word));
+    }
 
     /// <summary>The other words that sound like this one, sorted.</summary>
     public IEnumerable<string> HomophonesOf(string word) =>
-        _soundOfWord.TryGetValue(word, out var sound) && _wordsBySound.TryGetValue(sound, out var words)
-            ? words.Where(w => w != word).Order(StringComparer.Ordinal)
-            : [];
+        SoundsOf(word)
+            .SelectMany(s => _wordsBySound.TryGetValue(s, out var words) ? words : [])
+            .Where(w => w != word)
+            .Distinct(StringComparer.Ordinal)
+            .Order(StringComparer.Ordinal);
+
+    /// <summary>True when one way of saying the first spelling is a way of saying the second.</summary>
+    public bool SoundAlike(string spelling, string other)
+    {
+        var said = SoundsOf(spelling);
+        return said.Count > 0 && SoundsOf(other).Any(said.Contains);
+    }
+
+    private IReadOnlyList<string> SoundsOf(string spelling) =>
+        _sounds.TryGetValue(spelling, out var said) ? said.Where(s => s.Length > 0).ToList() : [];
 }

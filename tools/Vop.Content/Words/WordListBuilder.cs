@@ -30,17 +30,20 @@ public sealed record WordListResult(WordListPlan Plan, IReadOnlyList<string> Wor
 
 /// <summary>
 /// Picks the words of a list. A word stays only if it is a plain lower-case word of the list's
-/// length in the list's tiers, spelled the same in the American and British list of that tier, no
-/// abbreviation, defined in WordNet, not blocked, and sounds like no other word in any accent the
-/// player can choose. Rarer tiers than the list's own are added only while the list is short of
-/// its target size.
+/// length in the list's tiers, spelled the same in the American and British list of that tier and
+/// the usual spelling on both sides, no abbreviation, defined in WordNet, not blocked, sounds like no
+/// other word to any ear (each voice the player can choose, and the pronouncing dictionary), and
+/// sounds like none of its WordNet synonyms (the same word spelled otherwise). Rarer tiers than the
+/// list's own are added only while the list is short of its target size.
 /// </summary>
 public sealed class WordListBuilder(
     IReadOnlyList<TierWords> tiers,
     IReadOnlySet<string> wordNet,
     Blocklist blocklist,
     IReadOnlySet<string> denied,
-    IReadOnlyList<HomophoneIndex> accents)
+    SpellingVariants variants,
+    IReadOnlyList<HomophoneIndex> ears,
+    Synonyms synonyms)
 {
     private const int ExampleCount = 8;
 
@@ -75,12 +78,14 @@ public sealed class WordListBuilder(
         {
             ($"rarer than the {used[^1].Name} tier", w => used.Any(t => t.American.Contains(w) || t.British.Contains(w))),
             ("spelled differently in British English", w => used.Any(t => t.American.Contains(w) && t.British.Contains(w))),
+            ("a variant spelling in the American or British list", w => !variants.IsVariant(w)),
             ("abbreviation, roman numeral or on the deny list", w => WordRules.HasVowel(w) && !WordRules.IsRomanNumeral(w) && !denied.Contains(w)),
             ("no WordNet definition", wordNet.Contains),
             ("on the blocklist", w => !blocklist.Blocks(w)),
         };
-        foreach (var accent in accents)
-            stages.Add(($"sounds like another word ({accent.Accent})", w => !accent.HasHomophone(w)));
+        foreach (var ear in ears)
+            stages.Add(($"sounds like another word ({ear.Source})", w => !ear.HasHomophone(w)));
+        stages.Add(("sounds like a synonym in its WordNet synset", w => !SoundsLikeASynonym(w)));
 
         var words = pool;
         var counts = new List<FilterCount>();
@@ -95,6 +100,13 @@ public sealed class WordListBuilder(
         }
         return new WordListResult(plan, words, tiersUsed, pool.Count, counts);
     }
+
+    /// <summary>
+    /// A synonym that sounds the same is the same word spelled otherwise ("cannister" beside
+    /// "canister"), even when the word lists do not carry that spelling.
+    /// </summary>
+    private bool SoundsLikeASynonym(string word) =>
+        synonyms.Of(word).Any(other => WordLists.IsSpokenWord(other) && ears.Any(ear => ear.SoundAlike(word, other)));
 
     /// <summary>A few removed words from across the alphabet, not just those starting with "a".</summary>
     private static List<string> Spread(List<string> removed) =>

@@ -1,18 +1,20 @@
 namespace Vop.Content.Words;
 
 /// <summary>
-/// Builds the game's three word lists from the Debian word lists, WordNet's index, the speech
-/// program and the blocklist and deny list in the content folder.
+/// Builds the game's three word lists from the Debian word lists, SCOWL's spelling lists, WordNet,
+/// the speech program, the CMU pronouncing dictionary and the blocklist and deny list in the content
+/// folder.
 /// </summary>
 public static class WordLists
 {
     /// <summary>The accents the player can choose: American and British English.</summary>
     public static IReadOnlyList<string> Voices { get; } = ["en-us", "en-gb"];
 
-    public static IReadOnlyList<WordListResult> Build(string contentDir, IPronouncer pronouncer, string dictDir = WordSources.DictDir)
+    public static IReadOnlyList<WordListResult> Build(string contentDir, IPronouncer pronouncer, string cmuDictionary, string dictDir = WordSources.DictDir)
     {
         var tierFiles = WordSources.Tiers(dictDir);
-        WordSources.RequireFiles(WordSources.AllFiles(dictDir));
+        var cmuFile = WordSources.CmuDictionary(cmuDictionary);
+        WordSources.RequireFiles(WordSources.AllFiles(cmuFile, dictDir));
         var blocklistPath = Path.Combine(contentDir, "words", "blocklist.txt");
         var denyPath = Path.Combine(contentDir, "words", "deny.txt");
         foreach (var path in new[] { blocklistPath, denyPath })
@@ -25,6 +27,9 @@ public static class WordLists
                 WordSources.ReadLines(t.British).ToHashSet(StringComparer.Ordinal)))
             .ToList();
         var wordNet = WordSources.ReadWordNetHeadwords(WordSources.WordNetIndex);
+        var synonyms = Synonyms.Load(WordSources.WordNetData);
+        var variants = SpellingVariants.Load(WordSources.Scowl);
+        var cmu = CmuDictionary.Load(cmuFile);
 
         // Every spelling a listener might think of, proper nouns included: hearing "marry", a
         // player may well type MARY.
@@ -32,9 +37,20 @@ public static class WordLists
             .Where(IsSpokenWord)
             .Distinct(StringComparer.Ordinal)
             .ToList();
-        var accents = Voices.Select(v => new HomophoneIndex(v, pronouncer.Pronounce(spoken, v))).ToList();
+        // The synonyms of the words the lists may take are said too, to hear whether one is the
+        // same word spelled otherwise; they are compared with that word alone.
+        var lengths = WordListPlan.Game.Select(p => p.Length).ToHashSet();
+        var synonymSpellings = spoken
+            .Where(w => lengths.Contains(w.Length) && WordRules.IsLowerAscii(w))
+            .SelectMany(synonyms.Of)
+            .Where(IsSpokenWord);
+        var said = spoken.Concat(synonymSpellings).Distinct(StringComparer.Ordinal).ToList();
 
-        var builder = new WordListBuilder(tiers, wordNet, Blocklist.Load(blocklistPath), WordRules.ReadWordFile(denyPath), accents);
+        var ears = Voices.Select(v => HomophoneIndex.FromSpeech(v, pronouncer.Pronounce(said, v), spoken))
+            .Append(new HomophoneIndex(CmuDictionary.Source, cmu.Pronounce(said), spoken))
+            .ToList();
+
+        var builder = new WordListBuilder(tiers, wordNet, Blocklist.Load(blocklistPath), WordRules.ReadWordFile(denyPath), variants, ears, synonyms);
         return WordListPlan.Game.Select(builder.Build).ToList();
     }
 

@@ -1,7 +1,10 @@
 namespace Vop.Content.Words;
 
-/// <summary>A file the word lists are built from, and the Debian package that installs it.</summary>
-public sealed record InputFile(string Path, string Package);
+/// <summary>
+/// A file the word lists are built from, and the package that installs it: a Debian package, or
+/// one from the npm registry that ./run and ./test install under build/npm.
+/// </summary>
+public sealed record InputFile(string Path, string Package, bool FromNpm = false);
 
 /// <summary>
 /// One size tier of the Debian word lists: the American and British lists of the same size, so a
@@ -12,7 +15,10 @@ public sealed record WordTier(string Name, InputFile American, InputFile British
 /// <summary>A needed input that is not on this machine; the message names the package to install.</summary>
 public sealed class MissingInputException(string message) : Exception(message);
 
-/// <summary>Where the word lists, WordNet's index and the speech program live on a Debian machine.</summary>
+/// <summary>
+/// Where the word lists, WordNet, SCOWL's spelling lists, the speech program and the CMU
+/// pronouncing dictionary live.
+/// </summary>
 public static class WordSources
 {
     public const string DictDir = "/usr/share/dict";
@@ -30,22 +36,42 @@ public static class WordSources
 
     public static InputFile WordNetIndex { get; } = new("/usr/share/dictd/wn.index", "dict-wn");
 
+    /// <summary>WordNet's database, for its synsets: the same WordNet as the dictionary's.</summary>
+    public static IReadOnlyList<InputFile> WordNetData { get; } =
+        new[] { "noun", "verb", "adj", "adv" }.Select(pos => new InputFile($"/usr/share/wordnet/data.{pos}", "wordnet-base")).ToList();
+
+    /// <summary>One of SCOWL's final word lists; the others sit beside it.</summary>
+    public static InputFile Scowl { get; } = new("/usr/share/dict/scowl/english-words.10", "scowl");
+
+    /// <summary>The CMU dictionary's module, by default inside the npm folder that ./run and ./test fill.</summary>
+    public static InputFile CmuDictionary(string path) => new(path, "cmu-pronouncing-dictionary", FromNpm: true);
+
+    public static string DefaultCmuDictionaryPath(string repositoryRoot) =>
+        Path.Combine(repositoryRoot, "build", "npm", "node_modules", "cmu-pronouncing-dictionary", "index.js");
+
     public const string SpeechProgram = "espeak-ng";
 
     /// <summary>Every file the build reads, for the check before anything runs.</summary>
-    public static IEnumerable<InputFile> AllFiles(string dictDir = DictDir) =>
-        Tiers(dictDir).SelectMany(t => new[] { t.American, t.British }).Append(WordNetIndex);
+    public static IEnumerable<InputFile> AllFiles(InputFile cmuDictionary, string dictDir = DictDir) =>
+        Tiers(dictDir).SelectMany(t => new[] { t.American, t.British })
+            .Append(WordNetIndex).Concat(WordNetData).Append(Scowl).Append(cmuDictionary);
 
-    /// <summary>Throws one exception naming every missing package, so a single apt-get line fixes them all.</summary>
+    /// <summary>
+    /// Throws one exception naming every missing package, so a single apt-get line (and the npm
+    /// step of ./test) fixes them all.
+    /// </summary>
     public static void RequireFiles(IEnumerable<InputFile> files)
     {
         var missing = files.Where(f => !File.Exists(f.Path)).ToList();
         if (missing.Count == 0)
             return;
-        var packages = missing.Select(f => f.Package).Distinct().Order(StringComparer.Ordinal);
-        throw new MissingInputException(
-            "missing input " + string.Join(", ", missing.Select(f => f.Path)) +
-            "; install it with: apt-get install -y " + string.Join(' ', packages));
+        string Packages(bool npm) => string.Join(' ', missing.Where(f => f.FromNpm == npm).Select(f => f.Package).Distinct().Order(StringComparer.Ordinal));
+        var fixes = new List<string>();
+        if (Packages(false) is { Length: > 0 } debian)
+            fixes.Add("install it with: apt-get install -y " + debian);
+        if (Packages(true) is { Length: > 0 } npm)
+            fixes.Add($"the npm package {npm} comes with ./test or ./run (scripts/common.sh, ensure_npm_inputs)");
+        throw new MissingInputException("missing input " + string.Join(", ", missing.Select(f => f.Path)) + "; " + string.Join("; ", fixes));
     }
 
     /// <summary>The lines of a word list, without empty lines.</summary>

@@ -1,0 +1,109 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Vop.Content.Words;
+
+/// <summary>
+/// The CMU Pronouncing Dictionary: a second ear that owes nothing to the speech program, with every
+/// variant it knows ("either" as IY DH ER and as AY DH ER). It is read from the npm package's
+/// module: after a type comment and "export const dictionary =", one JSON object of
+/// "word": "PHONES", where a word's second and later variants are keyed "word(2)", "word(3)". Stress digits are dropped, so "insight" and
+/// "incite" are said alike; phones stay apart by spaces, as ARPAbet names are one or two letters.
+/// </summary>
+public sealed class CmuDictionary
+{
+    /// <summary>The voice name in reports.</summary>
+    public const string Source = "CMU dictionary";
+
+    private readonly Dictionary<string, List<string>> _sounds;
+
+    private CmuDictionary(Dictionary<string, List<string>> sounds) => _sounds = sounds;
+
+    public int Count => _sounds.Count;
+
+    public static CmuDictionary Load(InputFile file)
+    {
+        WordSources.RequireFiles([file]);
+        return Parse(File.ReadAllBytes(file.Path), file.Path);
+    }
+
+    /// <summary>Reads the module's text; words with anything but letters (", "a.m.") are left out.</summary>
+    public static CmuDictionary Parse(ReadOnlySpan<byte> module, string name = "the CMU dictionary")
+    {
+        // The object is the first brace that opens a quoted key; the type comment above it has braces too.
+        var start = -1;
+        for (var i = module.IndexOf((byte)'{'); i >= 0 && start < 0; i = NextBrace(module, i))
+            if (module[(i + 1)..].TrimStart(" \t\r\n"u8).StartsWith("\""u8))
+                start = i;
+        var end = module.LastIndexOf((byte)'}');
+        if (start < 0 || end < start)
+            throw new InvalidOperationException($"{name} holds no dictionary object; is it the cmu-pronouncing-dictionary package?");
+
+        var sounds = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        try
+        {
+            var reader = new Utf8JsonReader(module[start..(end + 1)]);
+            reader.Read();
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                reader.Read();
+                var phones = reader.TokenType == JsonTokenType.String
+                    ? reader.GetString()!
+                    : throw new InvalidOperationException($"{name}: the entry \"{key}\" is not a string of phones");
+                var word = WithoutVariantNumber(key);
+                if (!WordRules.IsLowerAscii(word))
+                    continue;
+                if (!sounds.TryGetValue(word, out var said))
+                    sounds[word] = said = [];
+                var sound = Normalise(phones);
+                if (sound.Length > 0 && !said.Contains(sound))
+                    said.Add(sound);
+            }
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidOperationException($"{name} is not the dictionary object expected: {e.Message}");
+        }
+        if (sounds.Count == 0)
+            throw new InvalidOperationException($"{name} holds no words");
+        return new CmuDictionary(sounds);
+    }
+
+    /// <summary>Phones without stress digits and with single spaces: "K EH1  CH AH0 P" gives "K EH CH AH P".</summary>
+    public static string Normalise(string phones)
+    {
+        var sb = new StringBuilder(phones.Length);
+        foreach (var phone in phones.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (sb.Length > 0)
+                sb.Append(' ');
+            sb.Append(phone.TrimEnd('0', '1', '2'));
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>Every way of saying each spelling that the dictionary knows, looked up in lower case.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> Pronounce(IEnumerable<string> spellings)
+    {
+        var map = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
+        foreach (var spelling in spellings)
+            if (_sounds.TryGetValue(spelling.ToLowerInvariant(), out var said))
+                map[spelling] = said;
+        return map;
+    }
+
+    private static int NextBrace(ReadOnlySpan<byte> text, int after)
+    {
+        var next = text[(after + 1)..].IndexOf((byte)'{');
+        return next < 0 ? -1 : after + 1 + next;
+    }
+
+    private static string WithoutVariantNumber(string key)
+    {
+        if (!key.EndsWith(')'))
+            return key;
+        var open = key.LastIndexOf('(');
+        return open > 0 && key[(open + 1)..^1].All(char.IsAsciiDigit) ? key[..open] : key;
+    }
+}
