@@ -12,7 +12,7 @@ namespace Vop.Content.Words;
 /// </summary>
 public sealed class CmuDictionary
 {
-    /// <summary>The voice name in reports.</summary>
+    /// <summary>The ear's name in the report.</summary>
     public const string Source = "CMU dictionary";
 
     private readonly Dictionary<string, List<string>> _sounds;
@@ -27,7 +27,7 @@ public sealed class CmuDictionary
         return Parse(File.ReadAllBytes(file.Path), file.Path);
     }
 
-    /// <summary>Reads the module's text; words with anything but letters (", "a.m.") are left out.</summary>
+    /// <summary>Reads the module; entries with anything but lower-case letters ("'bout", "a.m.") are left out.</summary>
     public static CmuDictionary Parse(ReadOnlySpan<byte> module, string name = "the CMU dictionary")
     {
         // The object is the first brace that opens a quoted key; the type comment above it has braces too.
