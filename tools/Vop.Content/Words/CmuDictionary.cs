@@ -40,23 +40,27 @@ public sealed class CmuDictionary
             throw new InvalidOperationException($"{name} holds no dictionary object; is it the cmu-pronouncing-dictionary package?");
 
         var sounds = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        Span<char> buffer = stackalloc char[256];
         try
         {
             var reader = new Utf8JsonReader(module[start..(end + 1)]);
             reader.Read();
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString()!;
+                // Most entries are read without making a string of the key or of the raw phones.
+                var key = reader.ValueIsEscaped ? Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
                 reader.Read();
-                var phones = reader.TokenType == JsonTokenType.String
-                    ? reader.GetString()!
-                    : throw new InvalidOperationException($"{name}: the entry \"{key}\" is not a string of phones");
+                if (reader.TokenType != JsonTokenType.String)
+                    throw new InvalidOperationException($"{name}: the entry \"{Encoding.UTF8.GetString(key)}\" is not a string of phones");
                 var word = WithoutVariantNumber(key);
-                if (!WordRules.IsLowerAscii(word))
+                if (word.Length == 0 || word.ContainsAnyExceptInRange((byte)'a', (byte)'z'))
                     continue;
-                if (!sounds.TryGetValue(word, out var said))
-                    sounds[word] = said = [];
-                var sound = Normalise(phones);
+                var phones = reader.ValueIsEscaped ? Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
+                var text = phones.Length <= buffer.Length ? buffer[..Encoding.UTF8.GetChars(phones, buffer)] : Encoding.UTF8.GetString(phones).AsSpan();
+                var sound = Normalise(text);
+                var spelling = Encoding.ASCII.GetString(word);
+                if (!sounds.TryGetValue(spelling, out var said))
+                    sounds[spelling] = said = [];
                 if (sound.Length > 0 && !said.Contains(sound))
                     said.Add(sound);
             }
@@ -71,14 +75,21 @@ public sealed class CmuDictionary
     }
 
     /// <summary>Phones without stress digits and with single spaces: "K EH1  CH AH0 P" gives "K EH CH AH P".</summary>
-    public static string Normalise(string phones)
+    public static string Normalise(ReadOnlySpan<char> phones)
     {
         var sb = new StringBuilder(phones.Length);
-        foreach (var phone in phones.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        var gap = false;
+        foreach (var c in phones)
         {
-            if (sb.Length > 0)
-                sb.Append(' ');
-            sb.Append(phone.TrimEnd('0', '1', '2'));
+            if (char.IsWhiteSpace(c))
+                gap = sb.Length > 0;
+            else if (!char.IsAsciiDigit(c))
+            {
+                if (gap)
+                    sb.Append(' ');
+                gap = false;
+                sb.Append(c);
+            }
         }
         return sb.ToString();
     }
@@ -99,11 +110,11 @@ public sealed class CmuDictionary
         return next < 0 ? -1 : after + 1 + next;
     }
 
-    private static string WithoutVariantNumber(string key)
+    private static ReadOnlySpan<byte> WithoutVariantNumber(ReadOnlySpan<byte> key)
     {
-        if (!key.EndsWith(')'))
+        if (key.Length == 0 || key[^1] != (byte)')')
             return key;
-        var open = key.LastIndexOf('(');
-        return open > 0 && key[(open + 1)..^1].All(char.IsAsciiDigit) ? key[..open] : key;
+        var open = key.LastIndexOf((byte)'(');
+        return open > 0 && !key[(open + 1)..^1].IsEmpty && !key[(open + 1)..^1].ContainsAnyExceptInRange((byte)'0', (byte)'9') ? key[..open] : key;
     }
 }

@@ -21,15 +21,17 @@ public static class WordLists
             if (!File.Exists(path))
                 throw new MissingInputException($"content file {path} is missing; it belongs to the repository, check out content/words again");
 
+        // The big inputs read at the same time; GetResult gives back a failure as it was thrown.
+        var synonymsRead = Task.Run(() => Synonyms.Load(WordSources.WordNetData));
+        var variantsRead = Task.Run(() => SpellingVariants.Load(WordSources.Scowl));
+        var cmuRead = Task.Run(() => CmuDictionary.Load(cmuFile));
         var tiers = tierFiles
             .Select(t => new TierWords(t.Name,
                 WordSources.ReadLines(t.American).ToHashSet(StringComparer.Ordinal),
                 WordSources.ReadLines(t.British).ToHashSet(StringComparer.Ordinal)))
             .ToList();
         var wordNet = WordSources.ReadWordNetHeadwords(WordSources.WordNetIndex);
-        var synonyms = Synonyms.Load(WordSources.WordNetData);
-        var variants = SpellingVariants.Load(WordSources.Scowl);
-        var cmu = CmuDictionary.Load(cmuFile);
+        var synonyms = synonymsRead.GetAwaiter().GetResult();
 
         // Every spelling a listener might think of, proper nouns included: hearing "marry", a
         // player may well type MARY.
@@ -46,11 +48,11 @@ public static class WordLists
             .Where(IsSpokenWord);
         var said = spoken.Concat(synonymSpellings).Distinct(StringComparer.Ordinal).ToList();
 
-        var ears = Voices.Select(v => HomophoneIndex.FromSpeech(v, pronouncer.Pronounce(said, v), spoken))
-            .Append(new HomophoneIndex(CmuDictionary.Source, cmu.Pronounce(said), spoken))
-            .ToList();
+        var ears = Voices.Select(v => HomophoneIndex.FromSpeech(v, pronouncer.Pronounce(said, v), spoken)).ToList();
+        ears.Add(new HomophoneIndex(CmuDictionary.Source, cmuRead.GetAwaiter().GetResult().Pronounce(said), spoken));
 
-        var builder = new WordListBuilder(tiers, wordNet, Blocklist.Load(blocklistPath), WordRules.ReadWordFile(denyPath), variants, ears, synonyms);
+        var builder = new WordListBuilder(tiers, wordNet, Blocklist.Load(blocklistPath), WordRules.ReadWordFile(denyPath),
+            variantsRead.GetAwaiter().GetResult(), ears, synonyms);
         return WordListPlan.Game.Select(builder.Build).ToList();
     }
 
