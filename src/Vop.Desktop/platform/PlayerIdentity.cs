@@ -1,0 +1,155 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+
+namespace Vop.Desktop.Platform;
+
+/// <summary>
+/// This install's player: an id (the key of the player's record, the game's "device identifier") and a random
+/// secret that proves to a records server that the record is this player's. Both live in "player.json" in the
+/// data directory, readable by the user alone, apart from the save file. The secret is never shown or logged.
+/// </summary>
+public sealed class PlayerIdentity
+{
+    public const string FileName = "player.json";
+    private const long MaxFileBytes = 4096;
+
+    private PlayerIdentity(string id, string secret)
+    {
+        Id = id;
+        Secret = secret;
+    }
+
+    /// <summary>32 lower-case hexadecimal digits.</summary>
+    public string Id { get; }
+
+    /// <summary>32 random bytes in URL-safe base64 (43 characters).</summary>
+    public string Secret { get; }
+
+    public override string ToString() => $"player {Id}";
+
+    /// <summary>An identity of the caller's choosing (tests and benchmarks play several players).</summary>
+    internal static PlayerIdentity Of(string id, string secret) => new(id, secret);
+
+    /// <summary>A new random identity (not stored).</summary>
+    public static PlayerIdentity Create() =>
+        new(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), Base64Url(RandomNumberGenerator.GetBytes(32)));
+
+    /// <summary>
+    /// The identity stored in the folder, or a new one stored there. A file that cannot be read is kept aside and a
+    /// new identity is made; one that cannot be written is still used for this run, and the log says so.
+    /// </summary>
+    public static PlayerIdentity LoadOrCreate(string directory, Action<string> log, Func<DateTime>? now = null)
+    {
+        string path = Path.Combine(directory, FileName);
+        if (File.Exists(path) || Directory.Exists(path))
+        {
+            string? problem;
+            try
+            {
+                var (identity, reason) = Read(path);
+                if (identity is not null) return identity;
+                problem = reason;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+            string? aside = KeptAside.Move(path, now ?? (() => DateTime.Now), out string? moveProblem);
+            log(aside is not null
+                ? $"Records: {path} is unreadable ({problem}); kept as {aside}; this install now plays under a new player id"
+                : $"Records: {path} is unreadable ({problem}) and could not be kept aside ({moveProblem}); this install now plays under a new player id");
+        }
+        var created = Create();
+        try
+        {
+            Write(path, created);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // Another copy of the game, started at the same moment, may have stored its identity first: play as that one.
+            try
+            {
+                if (File.Exists(path) && Read(path) is ({ } other, _)) return other;
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            log($"Records: could not store the player id in {path}: {e.Message}; the records of this run may not be found again");
+        }
+        return created;
+    }
+
+    private static (PlayerIdentity?, string?) Read(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists) return (null, "it is not a file");
+        if (info.Length > MaxFileBytes) return (null, $"it is {info.Length} bytes long");
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 2 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "it is not a JSON object");
+            string? id = doc.RootElement.TryGetProperty("id", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString() : null;
+            string? secret = doc.RootElement.TryGetProperty("secret", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
+            if (id is null || id.Length != 32 || !id.All(Uri.IsHexDigit) || id.Any(char.IsUpper)) return (null, "its id is not 32 hexadecimal digits");
+            if (secret is null || secret.Length != 43 || !secret.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return (null, "its secret is not 43 characters of URL-safe base64");
+            return (new PlayerIdentity(id, secret), null);
+        }
+        catch (JsonException e)
+        {
+            return (null, $"not JSON: {e.Message}");
+        }
+    }
+
+    private static void Write(string path, PlayerIdentity identity)
+    {
+        string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(directory);
+        string temp = Path.Combine(directory, $"{FileName}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var stream = new FileStream(temp, options))
+            {
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    writer.WriteStartObject();
+                    writer.WriteString("id", identity.Id);
+                    writer.WriteString("secret", identity.Secret);
+                    writer.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: false);
+        }
+        finally
+        {
+            try { File.Delete(temp); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+}
+
+/// <summary>Moves a file that cannot be used out of the way under a dated name, so nothing is lost.</summary>
+internal static class KeptAside
+{
+    /// <summary>The new path, or null (with the reason) when the file could not be moved.</summary>
+    public static string? Move(string path, Func<DateTime> now, out string? problem)
+    {
+        string stamp = now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{path}.unreadable-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            problem = null;
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+}

@@ -1,0 +1,20 @@
+namespace Vop.Records;
+
+/// <summary>Why a request to the records tree was refused.</summary>
+public enum Refusal
+{
+    /// <summary>The path, the query or the value breaks a rule; nothing was changed.</summary>
+    Invalid,
+    /// <summary>The writer is not the record's owner, or proved nothing.</summary>
+    PermissionDenied,
+    /// <summary>The request's body is larger than the server takes.</summary>
+    TooLarge,
+    /// <summary>Too many requests from one player or one address in a minute.</summary>
+    RateLimited,
+}
+
+/// <summary>A request the records tree refused; the message says why, for a log or an error body.</summary>
+public sealed class RecordRefusedException(Refusal reason, string message) : Exception(message)
+{
+    public Refusal Reason { get; } = reason;
+}

@@ -1,0 +1,34 @@
+using System.Threading.RateLimiting;
+
+namespace Vop.Server;
+
+/// <summary>
+/// Counts requests per key in windows of one minute (one window per key, starting with its first request).
+/// A limit of 0 lets everything through.
+/// </summary>
+public sealed class RateLimits : IDisposable
+{
+    private readonly PartitionedRateLimiter<string>? limiter;
+
+    public RateLimits(int perMinute)
+    {
+        if (perMinute <= 0) return;
+        limiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = perMinute,
+            Window = TimeSpan.FromMinutes(1),
+            QueueLimit = 0,
+            AutoReplenishment = true,
+        }));
+    }
+
+    /// <summary>True when the key may make one more request now.</summary>
+    public bool TryTake(string key)
+    {
+        if (limiter is null) return true;
+        using var lease = limiter.AttemptAcquire(key);
+        return lease.IsAcquired;
+    }
+
+    public void Dispose() => limiter?.Dispose();
+}
