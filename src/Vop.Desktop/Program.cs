@@ -108,7 +108,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             return ExitCode.BadStart;
         }
 
-        TemporaryFiles.Sweep(dataDir, [GSManager.FileName, JsonPreferences.FileName], DateTime.UtcNow, log.Write);
+        TemporaryFiles.Sweep(dataDir, [GSManager.FileName, JsonPreferences.FileName, PlayerIdentity.FileName], DateTime.UtcNow, log.Write);
 
         var work = new OutsideWork();
         using var http = new HttpWebClient();
@@ -120,6 +120,10 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         Services.Http = work.Watch(http);
         Services.DownloadCache = work.Watch(new DownloadCache(http, Path.Combine(dataDir, "packages"), log.Write));
         UseContent(settings, log);
+        var identity = PlayerIdentity.LoadOrCreate(dataDir, log.Write);
+        Services.DeviceId = identity.Id;
+        var records = OpenRecords(settings["Records:Url"], dataDir, identity, log);
+        Services.Records = records;
 
         DesktopWindow? window = null;
         if (!options.Headless)
@@ -179,6 +183,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         {
             (runtime.Audio as IDisposable)?.Dispose();
             window?.Dispose();
+            if (records is IAsyncDisposable closing) closing.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            else (records as IDisposable)?.Dispose();
         }
     }
 
@@ -193,6 +199,23 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var scenes = string.Join(", ", runtime.SceneNames.Where(n => n != StartupScene.Name).Order(StringComparer.Ordinal));
         string source = options.Scene is not null ? "--scene" : "the setting Content:NextScene";
         return $"Program: {source} names no scene that can follow the start-up: \"{next}\"; the scenes are {scenes}";
+    }
+
+    /// <summary>
+    /// The records database: a records server when Records:Url names one, else the file on this machine. A link
+    /// that is no http or https link is logged and the file is used, so the board still works.
+    /// </summary>
+    private static IRecordsDatabase OpenRecords(string? url, string dataDir, PlayerIdentity identity, AppLog log)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return new EmbeddedRecords(dataDir, log.Write);
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            log.Write($"Settings: Records:Url must be an http or https link, not \"{url}\"; the records of this machine are used");
+            return new EmbeddedRecords(dataDir, log.Write);
+        }
+        if (uri.Scheme == "http" && !uri.IsLoopback)
+            log.Write($"Records: {uri.Host} is reached over plain http, where anyone on the network can read the player's secret; prefer https");
+        return new ServerRecords(uri, identity);
     }
 
     private static Script? ReadScript(string file, AppLog log)

@@ -35,6 +35,19 @@ public static class RecordOrder
     public static JsonElement Element(JsonNode value) =>
         value is JsonValue v && v.TryGetValue(out JsonElement e) ? e : JsonSerializer.SerializeToElement(value);
 
+    /// <summary>A string value's text; JSON can spell half of a surrogate pair, which is no text, and that is refused.</summary>
+    public static string Text(JsonValue value)
+    {
+        try
+        {
+            return value.GetValue<string>();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new RecordRefusedException(Refusal.Invalid, "text must be valid Unicode");
+        }
+    }
+
     public static int CompareValues(JsonNode? a, JsonNode? b)
     {
         int ra = Rank(a), rb = Rank(b);
@@ -42,7 +55,7 @@ public static class RecordOrder
         return ra switch
         {
             RankNumber => Number(a!).CompareTo(Number(b!)),
-            RankString => CompareText(a!.GetValue<string>(), b!.GetValue<string>()),
+            RankString => CompareText(Text((JsonValue)a!), Text((JsonValue)b!)),
             _ => 0,
         };
     }

@@ -102,7 +102,7 @@ public static class RecordRules
     {
         if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new RecordRefusedException(Refusal.Invalid, $"{child} must be text");
-        string text = v.GetValue<string>();
+        string text = RecordOrder.Text(v);
         int length = 0;
         for (int i = 0; i < text.Length; i++)
         {

@@ -47,7 +47,7 @@ public sealed record TreeQuery(string OrderByChild, JsonNode? StartAt = null, in
         }
         if (ParseJson(orderBy, OrderByParameter) is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new RecordRefusedException(Refusal.Invalid, "orderBy must be a JSON string, such as \"score\"");
-        string child = v.GetValue<string>();
+        string child = RecordOrder.Text(v);
         if (child.StartsWith('$'))
             throw new RecordRefusedException(Refusal.Invalid, $"orderBy {child} is not supported; order by a child's name");
         JsonNode? start = startAt is null ? null : ParseJson(startAt, StartAtParameter);

@@ -48,9 +48,9 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
 
     private async Task<TreeStore> OpenAsync()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
         try
         {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             return await OpenFileAsync();
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 26 /* not a database */ or 11 /* corrupt */)

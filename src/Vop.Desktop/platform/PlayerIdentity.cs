@@ -102,7 +102,7 @@ public sealed class PlayerIdentity
     {
         string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
-        string temp = Path.Combine(directory, $"{FileName}.{Guid.NewGuid():N}.tmp");
+        string temp = Vop.Game.Core.TemporaryFiles.PathFor(directory, FileName);
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };

@@ -114,7 +114,7 @@ public sealed class TreeStore : IAsyncDisposable
             else if (rank == RecordOrder.RankString)
             {
                 order = "str, ";
-                if (from is not null) { range = " AND str >= @v"; Add(cmd, "v", from.GetValue<string>()); }
+                if (from is not null) { range = " AND str >= @v"; Add(cmd, "v", RecordOrder.Text((JsonValue)from)); }
             }
             cmd.CommandText = $"SELECT parent FROM node WHERE gparent = @p AND key = @c AND kind = @r{range} ORDER BY {order}pkk LIMIT @n";
         }
@@ -424,7 +424,7 @@ public sealed class TreeStore : IAsyncDisposable
                 {
                     case JsonValueKind.False: rows.Add(RowOf(path, RecordOrder.RankFalse, null, null)); return true;
                     case JsonValueKind.True: rows.Add(RowOf(path, RecordOrder.RankTrue, null, null)); return true;
-                    case JsonValueKind.String: rows.Add(RowOf(path, RecordOrder.RankString, null, v.GetValue<string>())); return true;
+                    case JsonValueKind.String: rows.Add(RowOf(path, RecordOrder.RankString, null, RecordOrder.Text(v))); return true;
                     case JsonValueKind.Number:
                         if (!RecordOrder.Element(v).TryGetDouble(out double d) || !double.IsFinite(d))
                             throw new RecordRefusedException(Refusal.Invalid, "numbers must be finite");
