@@ -39,7 +39,9 @@ public static class CommandLine
         Settings of the desktop program: Window:Width, Window:Height (pixels), Audio:Enabled (false for silence),
         Content:Root (the generated content folder), Content:ConfigUrl (the remote configuration's link),
         Content:ResourcesUrl (the resource package's link), Content:NextScene (what --scene sets),
-        Network:CheckUrl (the page the start-up asks to tell whether the network is there).
+        Network:CheckUrl (the page the start-up asks to tell whether the network is there, and whose date the
+        records keep as a player's last visit), Records:Url (a records server for a board shared between machines;
+        empty: the board of this machine, in DIR/records.db).
         Exit status: 0 done, 1 could not run (no window, the start-up gave up, screenshot not written),
         2 bad command line, settings, scene name, script file or data folder, 3 a script check failed.
         """;

@@ -14,8 +14,8 @@ public sealed record ServerOptions
     /// <summary>A PostgreSQL connection string; when set, the records live there and several servers may share them.</summary>
     public string? Postgres { get; init; }
 
-    /// <summary>The SQLite file when no PostgreSQL is set.</summary>
-    public string Sqlite { get; init; } = "records-server.db";
+    /// <summary>The SQLite file when no PostgreSQL is set: by default in the user's data folder, $XDG_DATA_HOME/vop-server.</summary>
+    public string Sqlite { get; init; } = DefaultSqlite();
 
     /// <summary>Requests one address may make in a minute (reads and writes); 0 for no limit. A classroom shares one address.</summary>
     public int RatePerAddress { get; init; } = 3000;
@@ -38,6 +38,15 @@ public sealed record ServerOptions
             RatePerPlayer = Count(section, "RatePerPlayer", defaults.RatePerPlayer, 0),
             MaxBodyBytes = Count(section, "MaxBodyBytes", defaults.MaxBodyBytes, 64),
         };
+    }
+
+    private static string DefaultSqlite()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string data = xdg is { Length: > 0 } && Path.IsPathFullyQualified(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(data, "vop-server", "records.db");
     }
 
     private static int Count(IConfigurationSection section, string key, int fallback, int min)

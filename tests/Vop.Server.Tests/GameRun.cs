@@ -14,11 +14,7 @@ public sealed class ServicesCollection;
 /// </summary>
 internal sealed class GameRun : IDisposable
 {
-    private readonly IRecordsDatabase savedRecords = Services.Records;
-    private readonly string savedDeviceId = Services.DeviceId;
-    private readonly IHttpClient savedHttp = Services.Http;
-    private readonly Action<string> savedLog = Services.Log;
-    private readonly Func<DateTime> savedNow = Services.LocalNow;
+    private readonly GameScope scope = GameScope.Begin(Path.GetTempPath());
 
     public GameRun(IRecordsDatabase database, string deviceId, IHttpClient? http = null)
     {
@@ -28,7 +24,6 @@ internal sealed class GameRun : IDisposable
         Services.Http = http ?? new DateServer(null);
         Services.Log = line => { lock (Log) Log.Add(line); };
         Services.LocalNow = () => DeviceNow;
-        FirebaseAuthDataBase.Reset();
     }
 
     public Runtime Runtime { get; }
@@ -54,15 +49,7 @@ internal sealed class GameRun : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Services.Records = savedRecords;
-        Services.DeviceId = savedDeviceId;
-        Services.Http = savedHttp;
-        Services.Log = savedLog;
-        Services.LocalNow = savedNow;
-        FirebaseAuthDataBase.Reset();
-    }
+    public void Dispose() => scope.Dispose();
 }
 
 /// <summary>A public web server that answers at once with the given "date" header, or fails when it is null.</summary>

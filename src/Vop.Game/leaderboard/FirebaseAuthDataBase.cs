@@ -12,7 +12,7 @@ namespace Vop.Game.Leaderboard;
 /// (the name, the best rush score negated so that an ascending order lists the best first, the date last seen).
 /// Rush mode writes a new best, the menu writes the name and the last-seen date and reads them back for a player
 /// without a local name, the leaderboard reads <see cref="DataBase"/> directly. Never attached to a scene: the
-/// single instance comes with the type and lives for the whole process.
+/// single instance is made on the type's first use and lives for the whole run.
 /// </summary>
 public sealed class FirebaseAuthDataBase : Behaviour
 {
@@ -25,35 +25,52 @@ public sealed class FirebaseAuthDataBase : Behaviour
     public static readonly TimeSpan CheckTimeout = TimeSpan.FromSeconds(3);
 
     private static bool lastseenUpdated;
+    private static FirebaseAuthDataBase? instance;
+    private static volatile DatabaseReference? dataBase;
+    private static string id = "";
 
     /// <summary>The root of the records database. Replaced once the store reports itself ready.</summary>
-    public static volatile DatabaseReference DataBase = null!;
+    public static DatabaseReference DataBase
+    {
+        get { _ = Instance; return dataBase!; }
+        set => dataBase = value;
+    }
 
     /// <summary>The key of this player's record: the device's unique identifier.</summary>
-    public static string playerId { get; set; } = "";
+    public static string playerId
+    {
+        get { _ = Instance; return id; }
+        set { _ = Instance; id = value; }
+    }
 
-    public static FirebaseAuthDataBase Instance { get; private set; } = null!;
-
-    static FirebaseAuthDataBase() => Create();
+    /// <summary>The single instance, made on the first use in a run of the game (each scope is one run).</summary>
+    public static FirebaseAuthDataBase Instance => instance ?? Create();
 
     private FirebaseAuthDataBase() { }
 
-    private static void Create()
+    private static FirebaseAuthDataBase Create()
     {
-        Instance = new FirebaseAuthDataBase();
         var records = Services.Records;
-        DataBase = new DatabaseReference(records);
-        playerId = Services.DeviceId;
+        dataBase = new DatabaseReference(records);
+        id = Services.DeviceId;
         lastseenUpdated = false;
+        instance = new FirebaseAuthDataBase();
         // The store's own readiness check finishes on a worker thread; its only effect is the reference store.
+        var made = instance;
         records.PrepareAsync().ContinueWith(t =>
         {
-            if (t.Status == TaskStatus.RanToCompletion && t.Result) DataBase = new DatabaseReference(records);
+            if (t.Status == TaskStatus.RanToCompletion && t.Result && ReferenceEquals(instance, made)) dataBase = new DatabaseReference(records);
         }, TaskScheduler.Default);
+        return instance;
     }
 
-    /// <summary>A fresh instance over the services in force, as a new process has it (for tests).</summary>
-    internal static void Reset() => Create();
+    /// <summary>Forgets the instance: the next use makes it afresh over the services then in force, as a new process does.</summary>
+    internal static void Reset()
+    {
+        instance = null;
+        dataBase = null;
+        lastseenUpdated = false;
+    }
 
     /// <summary>Stores a new best rush score (negated). A score not better than the stored one leaves the stored one.</summary>
     public Task UpdateLeader(int score) => Write(RecordRules.Score, JsonValue.Create(-(long)score), "the best score");

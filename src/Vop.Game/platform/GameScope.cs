@@ -58,5 +58,6 @@ public sealed class GameScope : IDisposable
         Content.Package = null;
         EventDispatcher.Reset();
         GSManager.Instance.Reset();
+        Leaderboard.FirebaseAuthDataBase.Reset();
     }
 }
