@@ -209,6 +209,8 @@ public sealed class TextInput : Component, IPointerTarget
     public bool Focused { get; internal set; }
     /// <summary>0 for no limit.</summary>
     public int MaxLength { get; set; }
+    /// <summary>The text is as long as it may be: more typing is cut off, so the input shows it.</summary>
+    public bool AtLimit => MaxLength > 0 && text.Length >= MaxLength;
     public bool ReadOnly { get; set; }
     public bool Interactable { get; set; } = true;
     public Color TextColor { get; set; } = Color.Black;

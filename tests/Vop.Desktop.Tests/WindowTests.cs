@@ -84,6 +84,35 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void A_toast_is_an_opaque_card_clear_of_the_name_field_and_of_every_line_of_text()
+    {
+        RequireDisplay();
+        using var game = new GameProcess();
+        string script = game.FileIn("toast.vop");
+        File.WriteAllText(script, """
+            wait-for ButtonToast
+            click ButtonToast
+            wait 0.5
+            shot toast.png
+            """);
+        var run = game.Run(["--scene", "gallery", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot()]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        using var png = new Png(game.FileIn("toast.png"));
+        // The card's own colour, exactly, down the middle of the screen: nothing shows through it.
+        var card = Enumerable.Range(0, png.Height).Where(y => png.At(240, y) == ToastCard).ToArray();
+        Assert.True(card.Length > 20, "no toast card found down the middle of the screen");
+        int top = card.Min(), bottom = card.Max();
+        // The name field (y 700 to 748) and the status line under the buttons (about 585 to 605) stay clear.
+        Assert.True(bottom < 700 || top > 748, $"the toast ({top} to {bottom}) covers the name field");
+        Assert.True(bottom < 585 || top > 605, $"the toast ({top} to {bottom}) covers the status line");
+        var (r, g, b) = png.At(60, 724);
+        Assert.True(r > 235 && g > 235 && b > 235, $"the name field reads ({r},{g},{b}) under where a toast used to go");
+    }
+
+    private static readonly (byte R, byte G, byte B) ToastCard = (31, 33, 43);
+
+    [Fact]
     public void Without_a_display_the_window_fails_at_once_with_a_clear_message()
     {
         using var game = new GameProcess();

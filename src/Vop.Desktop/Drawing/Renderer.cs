@@ -11,7 +11,8 @@ namespace Vop.Desktop.Drawing;
 /// Draws the live element tree onto the 480×800 canvas, parents before children, siblings by layer: each
 /// element's image, then its label, text input and particles. World placement is worked out top-down in the same
 /// way as the engine's transforms. Buttons darken while pressed and brighten under the pointer; controls that are
-/// not interactable turn grey; a toggle that is off is drawn pale. Toasts go on top, bottom-centre.
+/// not interactable turn grey; a toggle that is off is drawn pale. Toasts go on top on an opaque card, near the
+/// bottom but clear of the text and controls drawn under them (see <see cref="ToastPlacement"/>).
 /// </summary>
 public sealed class Renderer : IDisposable
 {
@@ -20,6 +21,8 @@ public sealed class Renderer : IDisposable
     private static readonly EColor Grey = new(0.62f, 0.64f, 0.68f);
     private static readonly EColor Pale = new(0.88f, 0.90f, 0.94f);
     private static readonly EColor Focus = EColor.FromHex("#3d8bfd")!.Value;
+    /// <summary>The border and count of a text input that holds as much as it may.</summary>
+    private static readonly EColor Full = EColor.FromHex("#e8590c")!.Value;
     private static readonly EColor SwitchOn = EColor.FromHex("#34c759")!.Value;
     private static readonly EColor SwitchOff = EColor.FromHex("#c9ced6")!.Value;
 
@@ -29,6 +32,19 @@ public sealed class Renderer : IDisposable
     private Particle[] particles = new Particle[64];
     private Element?[] sortBuffer = new Element?[16];
     private Element? hovered, hoverCandidate;
+    /// <summary>Where text and controls were drawn this frame, gathered only while a toast is up (it covers none).</summary>
+    private readonly List<Box> textDrawn = [];
+    private bool gatherText;
+    /// <summary>Each live toast's card, placed when it first shows, so it does not wander as text changes under it.</summary>
+    private readonly Dictionary<Toasts.Toast, Box> toastCards = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Each text input's "16/16" count, made once: the layout cache's key for it, apart from the input's text.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextInput, LimitCount> limitCounts = new();
+
+    private sealed class LimitCount
+    {
+        public int Max = -1;
+        public string Text = "";
+    }
     private Vector2? pointer;
     private double time;
 
@@ -50,6 +66,8 @@ public sealed class Renderer : IDisposable
         this.pointer = pointer;
         time = rt.Clock.UnscaledTime;
         hoverCandidate = null;
+        textDrawn.Clear();
+        gatherText = rt.Toasts.Live.Count > 0;
         Rlgl.DisableBackfaceCulling();
         var roots = rt.Roots;
         int start = Sorted(roots, out int count);
@@ -119,6 +137,8 @@ public sealed class Renderer : IDisposable
             look = !toggle.Interactable ? Look.Disabled : !toggle.IsOn ? Look.Off : hovered == e ? Look.Hover : Look.Normal;
         bool childrenDimmed = dimmed || look == Look.Disabled;
 
+        // A toast covers no control either, though a press would go through it.
+        if (gatherText && target) textDrawn.Add(box);
         if (image is not null) DrawImage(image, box, alpha, look, scale.X < 0, scale.Y < 0);
         else if (toggle is not null) DrawSwitch(toggle, box, alpha);
         if (input is not null) DrawInput(input, box, alpha, image is null, !rotated, scale);
@@ -314,15 +334,26 @@ public sealed class Renderer : IDisposable
         if (color.A == 0 && !label.RichText) return;
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
         canvas.Text(block, box, label.Align, color, alpha, snap);
+        if (gatherText)
+        {
+            float x = label.Align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.Right - block.Width,
+                _ => box.X + (box.W - block.Width) / 2,
+            };
+            textDrawn.Add(new Box(x, box.Y + (box.H - block.Height) / 2, block.Width, block.Height));
+        }
     }
 
     private void DrawInput(TextInput input, Box box, float alpha, bool drawBox, bool clipToBox, Vector2 scale)
     {
+        bool full = input.AtLimit && !input.ReadOnly;
         if (drawBox)
         {
             float r = Math.Min(12, box.H / 2);
             canvas.Shadow(box, r, alpha * 0.5f);
-            var border = Canvas.ToRl(input.Focused ? Focus : new EColor(0.80f, 0.83f, 0.88f), alpha);
+            var border = Canvas.ToRl(full ? Full : input.Focused ? Focus : new EColor(0.80f, 0.83f, 0.88f), alpha);
             canvas.RoundedRect(box, r, border);
             var fill = Canvas.ToRl(input.Interactable ? EColor.White : Pale, alpha);
             canvas.RoundedRect(box.Inset(2), r - 2, fill);
@@ -331,6 +362,15 @@ public sealed class Renderer : IDisposable
         if (size <= 0.5f) return;
         float pad = Math.Min(14, box.W / 8);
         var inner = new Box(box.X + pad, box.Y, Math.Max(0, box.W - 2 * pad), box.H);
+        if (full)
+        {
+            // "16/16" at the right end says why more typing does nothing; the text makes room for it.
+            var key = limitCounts.GetValue(input, _ => new LimitCount());
+            if (key.Max != input.MaxLength) (key.Max, key.Text) = (input.MaxLength, $"{input.MaxLength}/{input.MaxLength}");
+            var count = layouts.Get(key, key.Text, false, size * 0.65f, true, 0, canvas.PixelScale);
+            canvas.Text(count, new Box(inner.Right - count.Width, box.Y, count.Width, box.H), TextAlign.Right, Canvas.ToRl(Full, alpha), alpha, clipToBox);
+            inner = inner with { W = Math.Max(0, inner.W - count.Width - 8) };
+        }
         bool empty = input.Text.Length == 0;
         string shown = empty ? input.Placeholder : input.Text;
         var textColor = empty ? Canvas.ToRl(new EColor(0.55f, 0.58f, 0.63f), alpha) : Canvas.ToRl(input.TextColor, alpha);
@@ -384,24 +424,37 @@ public sealed class Renderer : IDisposable
     private void DrawToasts(Toasts toasts)
     {
         var live = toasts.Live;
-        float bottom = CanvasHeight - 72;
+        if (toastCards.Count > 0)
+            foreach (var gone in toastCards.Keys.Where(t => !live.Contains(t)).ToArray()) toastCards.Remove(gone);
+        // Toasts already up keep their places; a new one finds room among the text and them, newest lowest.
+        foreach (var card in toastCards.Values) textDrawn.Add(card);
+        const float size = 20, padX = 22, padY = 12, maxWidth = 400;
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var t = live[i];
+            if (toastCards.ContainsKey(t)) continue;
+            var block = layouts.Get(t, t.Text, false, size, false, maxWidth - 2 * padX, canvas.PixelScale);
+            float w = Math.Min(maxWidth, block.Width + 2 * padX), h = block.Height + 2 * padY, x = (CanvasWidth - w) / 2;
+            var card = new Box(x, ToastPlacement.Top(textDrawn, x, w, h, CanvasHeight - 72 - h, CanvasHeight), w, h);
+            toastCards[t] = card;
+            textDrawn.Add(card);
+        }
+
+        foreach (var t in live)
+        {
             float fadeIn = Math.Clamp((t.Duration - t.Remaining) / 0.2f, 0, 1);
             float fadeOut = Math.Clamp(t.Remaining / 0.35f, 0, 1);
             float a = Math.Min(fadeIn, fadeOut);
             if (a <= 0) continue;
-            const float size = 20, padX = 22, padY = 12, maxWidth = 400;
             var block = layouts.Get(t, t.Text, false, size, false, maxWidth - 2 * padX, canvas.PixelScale);
-            float w = Math.Min(maxWidth, block.Width + 2 * padX);
-            float h = block.Height + 2 * padY;
-            float rise = (1 - fadeIn) * 12;
-            var pill = new Box((CanvasWidth - w) / 2, bottom - h + rise, w, h);
-            canvas.Shadow(pill, Math.Min(h / 2, 24), a);
-            canvas.RoundedRect(pill, Math.Min(h / 2, 24), Canvas.ToRl(new EColor(0.12f, 0.13f, 0.17f, 0.92f), a));
-            canvas.Text(block, pill, TextAlign.Center, Canvas.ToRl(EColor.White, a), a, true);
-            bottom = pill.Y - 10;
+            var card = toastCards[t].Offset(0, (1 - fadeIn) * 12);
+            float radius = Math.Min(card.H / 2, 24);
+            canvas.Shadow(card, radius, a);
+            canvas.RoundedRect(card, radius, Canvas.ToRl(ToastCard, a));
+            canvas.Text(block, card, TextAlign.Center, Canvas.ToRl(EColor.White, a), a, true);
         }
     }
+
+    /// <summary>Opaque, so nothing under a toast shows through it.</summary>
+    private static readonly EColor ToastCard = new(0.12f, 0.13f, 0.17f);
 }

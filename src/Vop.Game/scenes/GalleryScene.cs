@@ -171,15 +171,16 @@ public static class GalleryScene
         }
         Caption(panel, "MascotCaption", "picture", 354, 110, 78);
 
-        // Sparkles drift up and fall back round the mascot; drawn after it, so on top.
+        // Sparkles drift up and fall back round the mascot; drawn after it, so on top. Speed, cone and life keep
+        // them inside the card: at most 40 · sin 55° · 1.2 ≈ 39 sideways and 40² / (2 · 45) ≈ 18 up.
         var sparkles = At(panel, "Sparkles", 383, 52, 20, 20);
         var particles = sparkles.AddComponent<ParticleSystem>();
         particles.EmissionRate = 12;
-        particles.StartSpeed = 48;
+        particles.StartSpeed = 40;
         particles.StartSize = 9;
-        particles.StartLifetime = 1.3f;
+        particles.StartLifetime = 1.2f;
         particles.MaxParticles = 40;
-        particles.Spread = 70;
+        particles.Spread = 55;
         particles.Gravity = new Vector2(0, 45);
         particles.Color = Honey;
         controls.Sparkles = particles;

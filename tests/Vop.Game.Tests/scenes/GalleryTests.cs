@@ -66,4 +66,44 @@ public sealed class GalleryTests() : GameTest(GameContent.Built)
         Game.Wait(1.5f);
         Assert.NotEqual(before, Game.Text("RadialValue"));
     }
+
+    [Fact]
+    public void Sparkles_stay_inside_their_card()
+    {
+        Game.Open(GalleryScene.Name);
+        var (topLeft, size) = Game.Find("FillPanel").WorldRect();
+        var sparkles = Game.Get<Vop.Engine.ParticleSystem>("Sparkles");
+        var seen = new Vop.Engine.Particle[64];
+        for (int round = 0; round < 12; round++)
+        {
+            Game.Click("ButtonSound"); // a burst of twelve on top of the steady stream
+            for (int frame = 0; frame < 30; frame++)
+            {
+                Game.Frames(1);
+                int n = sparkles.GetParticles(seen);
+                for (int i = 0; i < n; i++)
+                {
+                    var p = seen[i];
+                    float r = p.Size / 2;
+                    Assert.True(p.Position.X - r >= topLeft.X && p.Position.X + r <= topLeft.X + size.X
+                        && p.Position.Y - r >= topLeft.Y && p.Position.Y + r <= topLeft.Y + size.Y,
+                        $"a sparkle at {p.Position} is outside the card {topLeft} + {size}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void The_name_field_shows_when_it_is_full_and_takes_no_more()
+    {
+        Game.Open(GalleryScene.Name);
+        var input = Game.Get<Vop.Engine.TextInput>("NameInput");
+        Game.Click("NameInput");
+        Game.Type("Bartholomew-Mont");
+        Assert.True(input.AtLimit);
+        Game.Type("gomery");
+        Assert.Equal("Bartholomew-Mont", input.Text);
+        Game.Key(Keys.Backspace);
+        Assert.False(input.AtLimit);
+    }
 }
