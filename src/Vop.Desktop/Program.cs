@@ -137,12 +137,15 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             if (!IsOff(settings["Audio:Enabled"])) runtime.Audio = RaylibAudio.Open(log.Write);
         }
 
+        Plugins? plugins = null;
         try
         {
             var scripted = script is null ? null : new ScriptedInput();
             runtime.InputSource = scripted is not null ? scripted : window is null ? null : new WindowInput(window);
             Services.Toast = text => runtime.Toasts.Show(text);
             Services.Quit = runtime.Quit;
+            Services.Bridge = new JavaBridge();
+            plugins = Plugins.Register(Services.Bridge, runtime, Services.Setting, log.Write);
             runtime.OpenScene(StartupScene.Name);
 
             ScriptRunner? runner = null;
@@ -181,6 +184,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         }
         finally
         {
+            plugins?.Dispose();
             (runtime.Audio as IDisposable)?.Dispose();
             window?.Dispose();
             if (records is IAsyncDisposable closing) closing.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -14,6 +14,8 @@ public interface IAudioBackend
     /// <summary>Decodes a clip once; null when it cannot be played.</summary>
     object? Load(AudioClip clip);
     IVoice Play(AudioClip clip, object sound, float volume, bool loop);
+    /// <summary>Lets a decoded clip go (its voices stop); for clips made while the game runs, such as speech.</summary>
+    void Unload(object sound) { }
     /// <summary>Called once a frame (streams refill, finished voices are released).</summary>
     void Update() { }
 }

@@ -2,9 +2,20 @@ using System.Text;
 
 namespace Vop.Engine;
 
-/// <summary>The rich-text subset of labels: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt;, &lt;size=n&gt; and their closing tags.</summary>
+/// <summary>
+/// The rich-text subset of labels: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt;, &lt;size=n&gt; and their closing tags.
+/// "&amp;lt;" stands for a "&lt;" and "&amp;amp;" for a "&amp;" that are text, which is how <see cref="Literal"/> puts
+/// outside text (a definition, a player's name) into marked-up text without its tags taking effect.
+/// </summary>
 public static class RichText
 {
+    /// <summary>The text as it must appear inside marked-up text to be shown exactly as written.</summary>
+    public static string Literal(string text)
+    {
+        if (text.IndexOfAny(['<', '&']) < 0) return text;
+        return text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
+    }
+
     public readonly record struct Run(string Text, bool Bold, bool Italic, Color? Color, float? Size);
 
     /// <summary>Splits marked-up text into runs of one style; unknown or broken tags stay as text.</summary>
@@ -50,6 +61,11 @@ public static class RichText
                     if (handled) { i = close + 1; continue; }
                 }
             }
+            if (text[i] == '&')
+            {
+                if (string.CompareOrdinal(text, i, "&lt;", 0, 4) == 0) { sb.Append('<'); i += 4; continue; }
+                if (string.CompareOrdinal(text, i, "&amp;", 0, 5) == 0) { sb.Append('&'); i += 5; continue; }
+            }
             sb.Append(text[i]);
             i++;
         }
@@ -60,7 +76,7 @@ public static class RichText
     /// <summary>The text without its markup.</summary>
     public static string Strip(string text)
     {
-        if (!text.Contains('<')) return text;
+        if (text.IndexOfAny(['<', '&']) < 0) return text;
         var sb = new StringBuilder();
         foreach (var r in Parse(text)) sb.Append(r.Text);
         return sb.ToString();

@@ -8,6 +8,7 @@ namespace Vop.Desktop.Tests;
 /// once, one-shots of one clip overlap and stop on their own, loops keep going past their end. Without a device the
 /// game goes silent with one log line.
 /// </summary>
+[Collection("Sound device")]
 public sealed class WindowAudioTests
 {
     [Fact]

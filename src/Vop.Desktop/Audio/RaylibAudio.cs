@@ -68,7 +68,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         var alias = Raylib.LoadSoundAlias(d.Sound);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.PlaySound(alias);
-        return new Voice(alias);
+        return new Voice(alias, d);
+    }
+
+    public void Unload(object sound)
+    {
+        if (closed || sound is not Decoded d || !decoded.Remove(d)) return;
+        // An alias plays from its sound's samples, so every voice of the sound goes first.
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            if (voices[i].Source != d) continue;
+            voices[i].Release();
+            voices.RemoveAt(i);
+        }
+        Raylib.UnloadSound(d.Sound);
+        if (d.Native != null) NativeMemory.Free(d.Native);
+        d.Native = null;
     }
 
     private Voice? Stream(Decoded d, float volume)
@@ -90,7 +105,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         music.Looping = true;
         Raylib.SetMusicVolume(music, volume);
         Raylib.PlayMusicStream(music);
-        return new Voice(music);
+        return new Voice(music, d);
     }
 
     public void Update()
@@ -150,18 +165,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
         private Voice() { }
 
-        public Voice(Sound alias)
+        public Voice(Sound alias, Decoded source)
         {
             this.alias = alias;
+            Source = source;
             live = true;
         }
 
-        public Voice(Music music)
+        public Voice(Music music, Decoded source)
         {
             this.music = music;
+            Source = source;
             isStream = true;
             live = true;
         }
+
+        public Decoded? Source { get; }
 
         public bool IsPlaying => live && !stopped && (isStream ? Raylib.IsMusicStreamPlaying(music) : Raylib.IsSoundPlaying(alias));
 

@@ -1,0 +1,55 @@
+namespace Vop.Desktop.Speech;
+
+/// <summary>
+/// A speech synthesiser: a text, a voice, a pitch and a rate in, one WAV clip (mono 16-bit PCM) out. Called on
+/// one thread at a time, never the game's main thread, since a synthesis takes milliseconds.
+/// </summary>
+internal interface ISpeechSynth : IDisposable
+{
+    /// <summary>What it is, for the log ("libespeak-ng", "espeak-ng program").</summary>
+    string Name { get; }
+
+    /// <summary>Gets ready to speak; false with the reason when the synthesiser is missing or does not start.</summary>
+    bool Start(out string? error);
+
+    /// <summary>
+    /// The clip for the text; null with the reason when nothing could be made. The text is data: it never becomes an
+    /// option or markup. <paramref name="pitch"/> is 0..100 (50 normal), <paramref name="rate"/> words a minute.
+    /// </summary>
+    byte[]? Synthesize(string text, string voice, int pitch, int rate, out string? error);
+}
+
+/// <summary>A mono 16-bit PCM WAV file around samples.</summary>
+internal static class Wav
+{
+    public const int HeaderBytes = 44;
+
+    public static byte[] FromSamples(ReadOnlySpan<short> samples, int sampleRate)
+    {
+        var wav = new byte[HeaderBytes + samples.Length * 2];
+        WriteHeader(wav, sampleRate, samples.Length * 2);
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(samples).CopyTo(wav.AsSpan(HeaderBytes));
+        return wav;
+    }
+
+    /// <summary>Writes a canonical 44-byte header for this many bytes of mono 16-bit samples.</summary>
+    public static void WriteHeader(Span<byte> wav, int sampleRate, int dataBytes)
+    {
+        "RIFF"u8.CopyTo(wav);
+        BitConverter.TryWriteBytes(wav[4..], 36 + dataBytes);
+        "WAVEfmt "u8.CopyTo(wav[8..]);
+        BitConverter.TryWriteBytes(wav[16..], 16);
+        BitConverter.TryWriteBytes(wav[20..], (short)1);
+        BitConverter.TryWriteBytes(wav[22..], (short)1);
+        BitConverter.TryWriteBytes(wav[24..], sampleRate);
+        BitConverter.TryWriteBytes(wav[28..], sampleRate * 2);
+        BitConverter.TryWriteBytes(wav[32..], (short)2);
+        BitConverter.TryWriteBytes(wav[34..], (short)16);
+        "data"u8.CopyTo(wav[36..]);
+        BitConverter.TryWriteBytes(wav[40..], dataBytes);
+    }
+
+    /// <summary>The samples of a WAV this file wrote (or espeak-ng's canonical header).</summary>
+    public static ReadOnlySpan<short> Samples(byte[] wav) =>
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(wav.AsSpan(HeaderBytes, (wav.Length - HeaderBytes) & ~1));
+}
