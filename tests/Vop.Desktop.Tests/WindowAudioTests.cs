@@ -60,6 +60,26 @@ public sealed class WindowAudioTests
         Assert.Equal(["Audio: the sound \"broken\" does not decode; it is not played"], lines);
     }
 
+    [Fact]
+    public void Unloading_a_sound_stops_its_voices_and_leaves_the_others_playing()
+    {
+        var backend = RaylibAudio.Open(_ => { });
+        if (backend is NullAudioBackend) return;
+        using var audio = (RaylibAudio)backend;
+        var speech = new AudioClip("speech", Tone(seconds: 1));
+        var music = new AudioClip("music", Tone(seconds: 1));
+        var spoken = audio.Load(speech)!;
+        var playing = audio.Play(speech, spoken, 1f, loop: false);
+        var other = audio.Play(music, audio.Load(music)!, 1f, loop: true);
+        audio.Unload(spoken);
+        Assert.False(playing.IsPlaying);
+        Assert.True(other.IsPlaying);
+        audio.Update();
+        audio.Unload(spoken);   // a second time does nothing
+        playing.Stop();
+        Assert.True(other.IsPlaying);
+    }
+
     private static void RunFor(RaylibAudio audio, double seconds)
     {
         var end = DateTime.UtcNow.AddSeconds(seconds);

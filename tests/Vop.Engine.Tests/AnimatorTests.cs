@@ -224,6 +224,18 @@ public class WidgetTests
     [InlineData("a < b and <unknown>", "a < b and <unknown>")]
     public void Rich_text_markup_is_stripped_for_reading(string text, string plain) =>
         Assert.Equal(plain, RichText.Strip(text));
+
+    [Theory]
+    [InlineData("<b>bold</b> </color><color=#ff0000>red<size=40>")]
+    [InlineData("&lt; stays &amp;lt; as typed & more")]
+    [InlineData("a < b > c")]
+    public void Outside_text_set_literally_inside_markup_shows_as_written(string outside)
+    {
+        var runs = RichText.Parse("<b>Name:</b> " + RichText.Literal(outside));
+        Assert.Equal("Name: " + outside, string.Concat(runs.Select(r => r.Text)));
+        Assert.Equal("Name:", Assert.Single(runs, r => r.Bold).Text);
+        Assert.All(runs, r => Assert.True(r.Color is null && r.Size is null && !r.Italic));
+    }
 }
 
 public class ParticleAndAudioTests

@@ -59,5 +59,6 @@ public sealed class GameScope : IDisposable
         EventDispatcher.Reset();
         GSManager.Instance.Reset();
         Leaderboard.FirebaseAuthDataBase.Reset();
+        Speech.TextToSpeech.Reset();
     }
 }

@@ -147,7 +147,7 @@ public sealed class JavaObject : IDisposable
         var released = target;
         target = null;
         bridge.Released();
-        if (--released.Handles == 0) released.Release();
+        if (--released.Handles == 0) released.LastHandleReleased();
     }
 }
 
@@ -175,7 +175,9 @@ public abstract class PluginObject
     public abstract object? Call(string method, object?[] args);
 
     /// <summary>The last handle on the object was released.</summary>
-    protected internal virtual void Release() { }
+    protected virtual void Release() { }
+
+    internal void LastHandleReleased() => Release();
 
     /// <summary>The failure of a call whose name and argument types match no method.</summary>
     public static JavaException NoMethod(string className, string method, object?[] args) =>

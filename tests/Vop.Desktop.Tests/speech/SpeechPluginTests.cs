@@ -161,3 +161,25 @@ public sealed class SpeechPluginTests
         Assert.Contains(rig.Runtime.Toasts.Live, t => t.Text == "Hello");
     }
 }
+
+/// <summary>The kept clips: the least recently spoken goes first, and its sound is let go.</summary>
+public sealed class SpeechCacheTests
+{
+    [Fact]
+    public void The_least_recently_spoken_clip_is_dropped_and_unloaded()
+    {
+        var unloaded = new List<object>();
+        var cache = new SpeechCache(capacity: 2, unloaded.Add);
+        SpeechKey Key(string text) => new(text, "en-us", 50, 175);
+        var clip = new Vop.Engine.AudioClip("speech", []);
+        cache.Add(Key("one"), clip, "sound one");
+        cache.Add(Key("two"), clip, "sound two");
+        Assert.NotNull(cache.Get(Key("one")));
+        cache.Add(Key("three"), clip, "sound three");
+        Assert.Equal(["sound two"], unloaded);
+        Assert.Null(cache.Get(Key("two")));
+        Assert.NotNull(cache.Get(Key("one")));
+        Assert.Null(cache.Get(Key("one") with { Rate = 300 }));
+        Assert.Equal(2, cache.Count);
+    }
+}

@@ -33,11 +33,24 @@ public sealed class FakeServices
     /// <summary>Every toast the game asked for, in order (they are also shown on the runtime's screen).</summary>
     public List<string> Toasts { get; } = [];
 
-    /// <summary>
-    /// What reached speech, in order. Filled by the speech double once the game has a speech service; until then
-    /// the game speaks nowhere, and this stays empty.
-    /// </summary>
+    /// <summary>What reached speech, in order: every text handed to the speech plug-in's "Speak".</summary>
     public List<string> Spoken { get; } = [];
+
+    /// <summary>The bridge to the plug-ins, with the three doubles below registered.</summary>
+    public JavaBridge Bridge { get; } = new();
+    public FakeSpeechPlugin Speech { get; }
+    public FakeDictionaryPlugin Dictionary { get; } = new();
+    public FakeBuildVersion Build { get; } = new();
+
+    public FakeServices()
+    {
+        Speech = new FakeSpeechPlugin(Spoken, text => toast?.Invoke(text));
+        Bridge.Register(Speech.Name, Speech);
+        Bridge.Register(Dictionary.Name, Dictionary);
+        Bridge.Register(Build.Name, Build);
+    }
+
+    private Action<string>? toast;
 
     /// <summary>How many times the game asked to close.</summary>
     public int Quits { get; private set; }
@@ -57,6 +70,8 @@ public sealed class FakeServices
             Toasts.Add(text);
             runtime()?.Toasts.Show(text);
         };
+        toast = services.Toast;
+        services.Bridge = Bridge;
     }
 }
 

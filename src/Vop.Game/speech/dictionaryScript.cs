@@ -1,0 +1,123 @@
+using System.Collections;
+using System.Globalization;
+using Vop.Engine;
+using Vop.Game.Core;
+using Vop.Game.Platform;
+
+namespace Vop.Game.Speech;
+
+/// <summary>
+/// The dictionary panel: fetches the definition of the word being asked through the dictionary plug-in, shows it
+/// and charges one dictionary item. It keeps the last definition fetched, so asking again for the same word shows
+/// it without a new fetch (and still costs an item). Classic play opens it and decides whether the player may.
+/// </summary>
+public sealed class dictionaryScript : Behaviour
+{
+    public const string PluginClass = "com.qel.jsouplib.jsoupClass";
+    public const string NotFound = "Word not found";
+    public const float SearchSeconds = 2f;
+
+    /// <summary>A look-up is running; further requests are ignored.</summary>
+    public bool isSEARCHING;
+
+    /// <summary>The dictionary count shown on the panel.</summary>
+    public Label? txtDic;
+
+    /// <summary>Where the definition, or the failure notice, is shown (rich text).</summary>
+    public Label? DefinitionArea;
+
+    /// <summary>The look-up sequence now running, so that closing can stop it.</summary>
+    public SequenceHandle? coSearch;
+
+    /// <summary>The busy indicator.</summary>
+    public Element? LoadSpin;
+
+    /// <summary>The last word whose look-up succeeded.</summary>
+    public string? WordCache;
+
+    /// <summary>The definition fetched for <see cref="WordCache"/>.</summary>
+    public string? DicCache;
+
+    /// <summary>The plug-in object of the fetch under way, released however the fetch ends.</summary>
+    private JavaObject? fetching;
+
+    /// <summary>Starts a look-up of the word, unless one is running.</summary>
+    public void Dictionary(string Word)
+    {
+        if (isSEARCHING) return;
+        isSEARCHING = true;
+        coSearch = StartSequence(AnimateSearch(Word));
+    }
+
+    public IEnumerator AnimateSearch(string word)
+    {
+        yield return Wait.Seconds(SearchSeconds);
+        if (WordCache == word)
+        {
+            DefinitionArea!.Text = DicCache ?? "";
+            GameState.LocalData.DIC -= 1;
+            txtDic!.Text = GameState.LocalData.DIC.ToString(CultureInfo.InvariantCulture);
+            isSEARCHING = false;
+            LoadSpin!.SetActive(false);
+            yield break;
+        }
+        coSearch = StartSequence(Ijsoup(word));
+    }
+
+    public IEnumerator Ijsoup(string word)
+    {
+        try
+        {
+            fetching = Services.Bridge.NewObject(PluginClass);
+            fetching.Call<string>("Dictionary", word);
+            yield return null;
+            string result = fetching.Call<string>("Result") ?? throw new JavaException("the dictionary plug-in gave no result text");
+            if (result.StartsWith("error:", StringComparison.Ordinal))
+            {
+                Services.Log("Dictionary: " + result);
+                OpenDictionary(NotFound);
+            }
+            else
+            {
+                GameState.LocalData.DIC -= 1;
+                WordCache = word;
+                DicCache = result;
+                OpenDictionary(result);
+            }
+            yield return null;
+        }
+        finally
+        {
+            ReleaseFetch();
+        }
+    }
+
+    /// <summary>Shows a definition and ends the look-up.</summary>
+    public void OpenDictionary(string definition)
+    {
+        DefinitionArea!.Text = definition;
+        txtDic!.Text = GameState.LocalData.DIC.ToString(CultureInfo.InvariantCulture);
+        isSEARCHING = false;
+        LoadSpin!.SetActive(false);
+    }
+
+    /// <summary>Stops any look-up and hides the panel; the cache stays.</summary>
+    public void Close()
+    {
+        if (coSearch is not null) StopSequence(coSearch);
+        coSearch = null;
+        ReleaseFetch();
+        isSEARCHING = false;
+        LoadSpin?.SetActive(false);
+        Element.SetActive(false);
+        DefinitionArea!.Text = "";
+    }
+
+    private void ReleaseFetch()
+    {
+        fetching?.Dispose();
+        fetching = null;
+    }
+
+    protected override void OnDestroy() => ReleaseFetch();
+}
