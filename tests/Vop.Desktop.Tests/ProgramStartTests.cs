@@ -49,7 +49,8 @@ public sealed partial class ProgramStartTests
     [Fact]
     public void Help_lists_every_setting_the_readme_lists()
     {
-        var listed = SettingsLine().Matches(Readme()).Select(m => m.Groups[1].Value).ToArray();
+        string sentence = SettingsSentence().Match(Readme()).Value;
+        var listed = SettingKey().Matches(sentence).Select(m => m.Groups[1].Value).ToArray();
         Assert.Contains("Network:CheckUrl", listed);
         Assert.All(listed, key => Assert.Contains(key, CommandLine.Usage));
     }
@@ -75,8 +76,11 @@ public sealed partial class ProgramStartTests
         return "";
     }
 
-    [GeneratedRegex(@"`((?:Window|Audio|Content|Network):\w+)`")]
-    private static partial Regex SettingsLine();
+    [GeneratedRegex(@"Settings of the desktop program include [^.]*\.")]
+    private static partial Regex SettingsSentence();
+
+    [GeneratedRegex(@"`(\w+:\w+)`")]
+    private static partial Regex SettingKey();
 
     [GeneratedRegex(@"--scene (?!NAME)(\w+)")]
     private static partial Regex SceneOption();
