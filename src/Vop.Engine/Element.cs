@@ -97,6 +97,11 @@ public sealed class Element
     public bool Modal { get; set; }
     /// <summary>Drawing order among siblings: higher draws later (on top). Ties keep child order.</summary>
     public int Layer { get; set; }
+    /// <summary>
+    /// Children are drawn, and take presses, only inside this element's rectangle (a scrolling list). The clip is
+    /// the rectangle as the canvas's axes see it, so a clipping element is not meant to be rotated.
+    /// </summary>
+    public bool ClipsChildren { get; set; }
 
     public Element? Parent { get; private set; }
     public IReadOnlyList<Element> Children => children;
@@ -238,7 +243,7 @@ public sealed class Element
     /// <summary>"Root/Panel/Child": the names from the root down.</summary>
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
-    /// <summary>The element's rectangle on the canvas (scaled, rotation ignored).</summary>
+    /// <summary>The element's rectangle on the canvas before its rotation: top-left corner and size, scaled.</summary>
     public (Vector2 TopLeft, Vector2 Size) WorldRect()
     {
         var size = Rect.Size * Transform.WorldScale;
@@ -251,14 +256,35 @@ public sealed class Element
         get
         {
             var (tl, size) = WorldRect();
-            return tl + size / 2;
+            var centre = tl + size / 2;
+            float rot = Transform.WorldRotation;
+            if (rot == 0) return centre;
+            // The rectangle turns about its pivot.
+            return Transform.Position + Turn(centre - Transform.Position, rot);
         }
     }
 
+    /// <summary>
+    /// True when the point lies on the element as it is drawn: its scaled rectangle about its pivot, turned by its
+    /// world rotation. A mirrored element (negative scale) covers the same rectangle, its picture flipped inside.
+    /// </summary>
     public bool Contains(Vector2 point)
     {
-        var (tl, size) = WorldRect();
-        return point.X >= tl.X && point.Y >= tl.Y && point.X <= tl.X + size.X && point.Y <= tl.Y + size.Y;
+        var size = Rect.Size * Transform.WorldScale;
+        size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
+        var d = point - Transform.Position;
+        float rot = Transform.WorldRotation;
+        if (rot != 0) d = Turn(d, -rot);
+        var from = -Rect.Pivot * size;
+        return d.X >= from.X && d.Y >= from.Y && d.X <= from.X + size.X && d.Y <= from.Y + size.Y;
+    }
+
+    /// <summary>Turns a vector by degrees, clockwise on the screen (y down), as rotations do.</summary>
+    private static Vector2 Turn(Vector2 v, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
     }
 
     public override string ToString() => $"Element({Path})";
@@ -268,7 +294,7 @@ public sealed class Element
     {
         var copy = new Element(Name)
         {
-            Tag = Tag, Alpha = Alpha, Modal = Modal, Layer = Layer, activeSelf = activeSelf,
+            Tag = Tag, Alpha = Alpha, Modal = Modal, Layer = Layer, ClipsChildren = ClipsChildren, activeSelf = activeSelf,
         };
         copy.Transform.LocalPosition = Transform.LocalPosition;
         copy.Transform.Rotation = Transform.Rotation;

@@ -17,11 +17,14 @@ public sealed class InputState
     public bool PointerPressed { get; set; }
     public bool PointerHeld { get; set; }
     public bool PointerReleased { get; set; }
+    /// <summary>How far the mouse wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
+    public float Wheel { get; set; }
 
     public void ClearFrame()
     {
         BackDown = ReturnDown = BackspaceDown = false;
         PointerPressed = PointerReleased = false;
+        Wheel = 0;
         Typed = "";
     }
 }
@@ -48,6 +51,24 @@ public sealed class ScriptedInput : IInputSource
     });
 
     public void Type(string text) => Enqueue(s => s.Typed = text);
+    /// <summary>The wheel turned by this many notches with the pointer at a point, in the next frame.</summary>
+    public void Scroll(Vector2 at, float notches) => Enqueue(s =>
+    {
+        s.Pointer = at;
+        s.Wheel = notches;
+    });
+    /// <summary>A press held and moved from one point to another over the frames, then released there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int frames)
+    {
+        frames = Math.Max(1, frames);
+        Enqueue(s => { s.Pointer = from; s.PointerPressed = true; s.PointerHeld = true; });
+        for (int i = 1; i <= frames; i++)
+        {
+            var at = Vector2.Lerp(from, to, i / (float)frames);
+            bool last = i == frames;
+            Enqueue(s => { s.Pointer = at; s.PointerHeld = !last; s.PointerReleased = last; });
+        }
+    }
     public void Back() => Enqueue(s => s.BackDown = true);
     public void Return() => Enqueue(s => { s.ReturnDown = true; s.ReturnHeld = true; });
     public void Backspace() => Enqueue(s => { s.BackspaceDown = true; s.BackspaceHeld = true; });
@@ -59,6 +80,7 @@ public sealed class ScriptedInput : IInputSource
         state.ClearFrame();
         state.ReturnHeld = false;
         state.BackspaceHeld = false;
+        state.PointerHeld = false;
         if (frames.TryDequeue(out var frame)) frame(state);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Vop.Engine;
@@ -5,7 +6,9 @@ namespace Vop.Engine;
 /// <summary>
 /// The rich-text subset of labels: &lt;b&gt;, &lt;i&gt;, &lt;color=#rrggbb&gt;, &lt;size=n&gt; and their closing tags.
 /// "&amp;lt;" stands for a "&lt;" and "&amp;amp;" for a "&amp;" that are text, which is how <see cref="Literal"/> puts
-/// outside text (a definition, a player's name) into marked-up text without its tags taking effect.
+/// outside text (a definition, a player's name) into marked-up text without its tags taking effect, and how
+/// <see cref="Markup"/> puts in every value of an interpolated string:
+/// <c>RichText.Markup($"&lt;b&gt;{word}&lt;/b&gt;: {definition}")</c> is always safe.
 /// </summary>
 public static class RichText
 {
@@ -14,6 +17,25 @@ public static class RichText
     {
         if (text.IndexOfAny(['<', '&']) < 0) return text;
         return text.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal);
+    }
+
+    /// <summary>Markup written by the game, with every interpolated value held literally.</summary>
+    public static string Markup(ref MarkupBuilder markup) => markup.ToString();
+
+    /// <summary>Builds an interpolated string whose literal parts are markup and whose values are held literally.</summary>
+    [InterpolatedStringHandler]
+    public ref struct MarkupBuilder
+    {
+        private readonly StringBuilder text;
+
+        public MarkupBuilder(int literalLength, int formattedCount) => text = new StringBuilder(literalLength + formattedCount * 8);
+
+        public readonly void AppendLiteral(string markup) => text.Append(markup);
+
+        public readonly void AppendFormatted<T>(T value) =>
+            text.Append(Literal(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? ""));
+
+        public override readonly string ToString() => text.ToString();
     }
 
     public readonly record struct Run(string Text, bool Bold, bool Italic, Color? Color, float? Size);

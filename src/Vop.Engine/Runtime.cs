@@ -388,19 +388,30 @@ public sealed class Runtime
 
     // ---------- pointer and keys ----------
 
-    /// <summary>The topmost widget that would take a press at this point, honouring shown modal panels.</summary>
+    /// <summary>
+    /// The topmost widget that would take a press at this point: as drawn (rotation included), inside the clip of
+    /// any clipping parent, and above the last shown modal panel.
+    /// </summary>
     public Element? HitTest(Vector2 point)
     {
         Element? hit = null;
-        foreach (var e in DrawOrder())
-        {
-            // Under a shown modal panel only the panel and what is drawn after it may be hit.
-            if (e.Modal) hit = null;
-            if (!e.Contains(point)) continue;
+        foreach (var root in SortedByLayer(roots)) HitVisit(root, point, outsideClip: false, ref hit);
+        return hit;
+    }
+
+    private static void HitVisit(Element e, Vector2 point, bool outsideClip, ref Element? hit)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return;
+        // Under a shown modal panel only the panel and what is drawn after it may be hit.
+        if (e.Modal) hit = null;
+        bool inside = !outsideClip && e.Contains(point);
+        if (inside)
             foreach (var c in e.Components)
                 if (c is IPointerTarget t && c.Enabled && t.AcceptsPointer) { hit = e; break; }
-        }
-        return hit;
+        if (e.ClipsChildren && !inside) outsideClip = true;
+        var children = e.Children;
+        if (children.Count == 0) return;
+        foreach (var child in SortedByLayer(children)) HitVisit(child, point, outsideClip, ref hit);
     }
 
     /// <summary>Every live element in drawing order, siblings sorted by Layer.</summary>

@@ -121,6 +121,33 @@ public sealed class WindowTests
         Assert.Contains("no display", run.Errors);
     }
 
+    [Theory]
+    [InlineData(480, 800)]
+    [InlineData(540, 900)]
+    public void A_scrolled_list_draws_its_chips_only_inside_itself_at_any_window_size(int width, int height)
+    {
+        RequireDisplay();
+        using var game = new GameProcess();
+        string script = game.FileIn("chips.vop");
+        // Sixteen words of four letters fill four rows of chips; the list shows three, following the newest.
+        var words = Enumerable.Range(0, 16).Select(i => new string((char)('A' + i), 4));
+        var lines = new List<string> { "wait-for KitTitle" };
+        foreach (var word in words) lines.AddRange(word.Select(c => $"click Key{c}").Append("click KeyEnter"));
+        lines.Add("expect WordCount \"16 of 40\"");
+        lines.Add("shot shots/chips.png");
+        File.WriteAllLines(script, lines);
+        var run = game.Run(["--scene", "gallery-kit", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot(),
+            "--set", $"Window:Width={width}", "--set", $"Window:Height={height}"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        using var png = new Png(game.FileIn(Path.Combine("shots", "chips.png")));
+        float k = width / 480f;
+        // The list's top edge is at canvas y 554: above it only the white card, below it the first row shown.
+        for (float y = 546; y < 554; y += 0.5f) AssertWhite(png, (int)(70 * k), (int)(y * k));
+        var (r, g, b) = png.At((int)(43 * k), (int)(579 * k));
+        Assert.True(g > 150 && b < 120, $"the first chip shown reads ({r},{g},{b})");
+    }
+
     private static void RequireDisplay()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

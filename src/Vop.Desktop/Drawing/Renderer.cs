@@ -75,7 +75,7 @@ public sealed class Renderer : IDisposable
         {
             var root = start < 0 ? roots[i] : sortBuffer[start + i]!;
             var t = root.Transform;
-            DrawElement(root, t.LocalPosition, t.Rotation, new Vector2(t.Scale.X, t.Scale.Y), 1f, false);
+            DrawElement(root, t.LocalPosition, t.Rotation, new Vector2(t.Scale.X, t.Scale.Y), 1f, false, null);
         }
         if (start >= 0) { Array.Clear(sortBuffer, start, count); Release(count); }
         DrawToasts(rt.Toasts);
@@ -84,7 +84,8 @@ public sealed class Renderer : IDisposable
 
     // ---------- the tree ----------
 
-    private void DrawElement(Element e, Vector2 pos, float rotation, Vector2 scale, float parentAlpha, bool dimmed)
+    /// <param name="clip">The clip of the clipping parents in canvas units, or null when nothing clips.</param>
+    private void DrawElement(Element e, Vector2 pos, float rotation, Vector2 scale, float parentAlpha, bool dimmed, Box? clip)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
         float alpha = parentAlpha * e.Alpha;
@@ -118,7 +119,7 @@ public sealed class Renderer : IDisposable
         var box = new Box(pos.X - e.Rect.Pivot.X * size.X, pos.Y - e.Rect.Pivot.Y * size.Y, size.X, size.Y);
 
         if (e.Modal) hoverCandidate = null;
-        if (target && pointer is { } p0 && p0.X >= box.X && p0.Y >= box.Y && p0.X <= box.Right && p0.Y <= box.Bottom)
+        if (target && pointer is { } p0 && (clip is not { } c0 || Inside(c0, p0)) && Under(p0, pos, rotation, box))
             hoverCandidate = e;
 
         bool rotated = rotation != 0;
@@ -149,6 +150,12 @@ public sealed class Renderer : IDisposable
 
         var children = e.Children;
         if (children.Count == 0) return;
+        Box? childClip = clip;
+        if (e.ClipsChildren)
+        {
+            childClip = clip is { } outer ? Intersect(outer, box) : box;
+            Scissor(childClip.Value);
+        }
         float cos = 1, sin = 0;
         if (rotated)
         {
@@ -163,9 +170,45 @@ public sealed class Renderer : IDisposable
             var t = child.Transform;
             var local = t.LocalPosition * scale;
             if (rotated) local = new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
-            DrawElement(child, pos + local, rotation + t.Rotation, scale * new Vector2(t.Scale.X, t.Scale.Y), alpha, childrenDimmed);
+            DrawElement(child, pos + local, rotation + t.Rotation, scale * new Vector2(t.Scale.X, t.Scale.Y), alpha, childrenDimmed, childClip);
         }
         if (start >= 0) { Array.Clear(sortBuffer, start, count); Release(count); }
+        if (e.ClipsChildren)
+        {
+            if (clip is { } outer) Scissor(outer);
+            else Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Only what falls inside the box (canvas units) is drawn from here on, until the clip changes.</summary>
+    private void Scissor(Box b)
+    {
+        float k = canvas.PixelScale;
+        // Only whole pixels inside the box: a pixel the edge cuts would show a sliver of what has scrolled out.
+        int x = (int)MathF.Ceiling(b.X * k - 0.01f), y = (int)MathF.Ceiling(b.Y * k - 0.01f);
+        int right = (int)MathF.Floor(b.Right * k + 0.01f), bottom = (int)MathF.Floor(b.Bottom * k + 0.01f);
+        Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private static Box Intersect(Box a, Box b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        return new Box(x, y, MathF.Max(0, MathF.Min(a.Right, b.Right) - x), MathF.Max(0, MathF.Min(a.Bottom, b.Bottom) - y));
+    }
+
+    private static bool Inside(Box b, Vector2 p) => p.X >= b.X && p.Y >= b.Y && p.X <= b.Right && p.Y <= b.Bottom;
+
+    /// <summary>True when the point lies on the box as drawn: turned by the rotation about the pivot, as the engine's hit test sees it.</summary>
+    private static bool Under(Vector2 p, Vector2 pivot, float rotation, Box box)
+    {
+        if (rotation != 0)
+        {
+            float r = -rotation * MathF.PI / 180f;
+            float c = MathF.Cos(r), s = MathF.Sin(r);
+            var d = p - pivot;
+            p = pivot + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+        }
+        return Inside(box, p);
     }
 
     private int sortTop;

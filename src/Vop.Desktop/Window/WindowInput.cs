@@ -31,5 +31,6 @@ public sealed class WindowInput(DesktopWindow window) : IInputSource
         state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        state.Wheel = Raylib.GetMouseWheelMove();
     }
 }

@@ -9,5 +9,6 @@ public static class GameScenes
     {
         StartupScene.Register(rt);
         GalleryScene.Register(rt);
+        KitGalleryScene.Register(rt);
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Vop.Engine;
 using Vop.Game.Platform;
 using Vop.Game.Screens;
@@ -16,21 +15,15 @@ namespace Vop.Game.Scenes;
 public static class StartupScene
 {
     public const string Name = "startup";
-    public const float Width = 480f, Height = 800f;
-
 
     public static void Register(Runtime rt) => rt.RegisterScene(Name, Build);
 
     private static void Build(Scene scene)
     {
-        var canvas = scene.CreateRoot("Canvas");
-        Place(canvas, new Vector2(Width / 2, Height / 2), new Vector2(Width, Height));
+        var canvas = scene.Canvas();
+        canvas.Sky();
 
-        var sky = Box(canvas, "Background", Vector2.Zero, new Vector2(Width, Height), SkyTop);
-        sky.GetComponent<Image>()!.Gradient = SkyBottom;
-
-        var splash = canvas.Child("Splash");
-        Place(splash, new Vector2(0, -140), new Vector2(260, 260));
+        var splash = canvas.Place("Splash", 110, 130, 260, 260);
         if (Services.AppResources.LoadPicture("image/splash") is { } picture)
         {
             var image = splash.AddComponent<Image>();
@@ -43,52 +36,38 @@ public static class StartupScene
             DrawBee(splash);
         }
 
-        var title = canvas.Child("Title");
-        Place(title, new Vector2(0, 60), new Vector2(400, 100));
-        var titleLabel = title.AddComponent<Label>();
-        titleLabel.Text = "Vop";
-        titleLabel.FontSize = 84;
-        titleLabel.Bold = true;
-        titleLabel.Color = Ink;
+        canvas.Text("Title", 40, 410, 400, 100, "Vop", 84, Ink, bold: true);
 
-        var ring = canvas.Child("LoadingCircle");
-        Place(ring, new Vector2(0, 220), new Vector2(64, 64));
-        var ringImage = ring.AddComponent<Image>();
-        ringImage.Color = Color.White;
         // Without the app's ring picture the indicator is a sweeping disc.
-        if (Services.AppResources.LoadPicture("image/ring") is { } ringPicture) ringImage.Picture = ringPicture;
-        else ringImage.Ellipse = true;
+        var ringPicture = Services.AppResources.LoadPicture("image/ring");
+        var ringImage = ringPicture is null
+            ? canvas.Round("LoadingCircle", 208, 588, 64, 64, Color.White)
+            : canvas.Picture("LoadingCircle", 208, 588, 64, 64, ringPicture);
+        ringImage.Color = Color.White;
         ringImage.FillMethod = FillMethod.Radial360;
         ringImage.FillAmount = 0.1f;
-        var spinner = ring.AddComponent<LoadingCircle>();
+        var spinner = ringImage.Element.AddComponent<LoadingCircle>();
         spinner.image = ringImage;
-        spinner.rectComponent = ring;
+        spinner.rectComponent = ringImage.Element;
 
         // Drawn before the status line, so the line shows on the card when it moves up into it.
-        var failure = Box(canvas, "pnlFailure", new Vector2(0, 255), new Vector2(440, 250), Color.White);
-        var card = failure.GetComponent<Image>()!;
-        card.CornerRadius = 26;
-        card.Shadow = true;
-        var retry = Button(failure, "btnRetry", "Try again", Blue);
-        var close = Button(failure, "btnClose", "Close", Orange);
+        var failure = canvas.Panel("pnlFailure", 20, 530, 440, 250, radius: 26);
+        var retry = failure.Button("btnRetry", RetryX, ButtonsY, 180, 56, "Try again", Blue);
+        var close = failure.Button("btnClose", CloseAloneX, ButtonsY, 180, 56, "Close", Orange);
         failure.SetActive(false);
 
-        var status = canvas.Child("loadtext");
-        Place(status, new Vector2(0, StatusY), new Vector2(400, 60));
-        var statusLabel = status.AddComponent<Label>();
-        statusLabel.RichText = true;
-        statusLabel.FontSize = 22;
-        statusLabel.Color = Ink;
-        statusLabel.Wrap = true;
+        var status = canvas.Text("loadtext", 40, StatusY, 400, 60, "", 22, Ink, wrap: true);
+        status.RichText = true;
 
         var loader = canvas.Child("AssetBundleManager").AddComponent<AssetBundleManager>();
-        loader.loadtext = statusLabel;
+        loader.loadtext = status;
         loader.btnRetry = retry;
         loader.btnClose = close;
         loader.animFailure = FailureAnimator(canvas);
     }
 
-    private const float StatusY = 300, FailedStatusY = 207, ButtonsY = 63;
+    // Top edges of the status line at work and on the card, and the buttons' places on the card.
+    private const float StatusY = 670, FailedStatusY = 577, ButtonsY = 160, RetryX = 30, CloseAloneX = 130, CloseBesideX = 230;
 
     /// <summary>
     /// "failed" and "failedRetry" stop the ring, move the status line up into the card and show the card with one
@@ -103,72 +82,33 @@ public static class StartupScene
             .Add(AnimProperty.Active, "LoadingCircle", new Key(0, 0))
             .Add(AnimProperty.Active, "pnlFailure", new Key(0, 1))
             .Add(AnimProperty.Alpha, "pnlFailure", new Key(0, 0), new Key(0.3f, 1, Ease.EaseOut))
-            .Add(AnimProperty.PositionY, "loadtext", new Key(0, StatusY, Ease.EaseOut), new Key(0.3f, FailedStatusY))
-            .Add(AnimProperty.PositionX, "pnlFailure/btnClose", new Key(0, closeX))
-            .Add(AnimProperty.PositionX, "pnlFailure/btnRetry", new Key(0, -100));
-        animator.AddState(Failed("failed", 0));
-        animator.AddState(Failed("failedRetry", 100));
+            .MoveY(canvas, "loadtext", new Key(0, StatusY, Ease.EaseOut), new Key(0.3f, FailedStatusY))
+            .MoveX(canvas, "pnlFailure/btnClose", new Key(0, closeX))
+            .MoveX(canvas, "pnlFailure/btnRetry", new Key(0, RetryX));
+        animator.AddState(Failed("failed", CloseAloneX));
+        animator.AddState(Failed("failedRetry", CloseBesideX));
         animator.AddState(new AnimationClip("retry", 0)
             .Add(AnimProperty.Active, "LoadingCircle", new Key(0, 1))
             .Add(AnimProperty.Active, "pnlFailure", new Key(0, 0))
-            .Add(AnimProperty.PositionY, "loadtext", new Key(0, StatusY)));
+            .MoveY(canvas, "loadtext", new Key(0, StatusY)));
         animator.Bind("failed", "failed");
         animator.Bind("failedRetry", "failedRetry");
         animator.Bind("retry", "retry");
         return animator;
     }
 
-    /// <summary>A rounded, shadowed button in the card's lower part, its label in white.</summary>
-    private static Button Button(Element card, string name, string text, Color colour)
-    {
-        var element = Box(card, name, new Vector2(0, ButtonsY), new Vector2(180, 56), colour);
-        var image = element.GetComponent<Image>()!;
-        image.CornerRadius = 20;
-        image.Shadow = true;
-        var label = element.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = 20;
-        label.Bold = true;
-        label.Color = Color.White;
-        return element.AddComponent<Button>();
-    }
-
     /// <summary>A round bee: wings behind a striped body, an eye and a sting.</summary>
     private static void DrawBee(Element splash)
     {
         var wingColour = Color.White.WithAlpha(0.85f);
-        Ellipse(splash, "WingBack", new Vector2(-30, -78), new Vector2(90, 110), wingColour);
-        Ellipse(splash, "WingFront", new Vector2(34, -84), new Vector2(96, 118), wingColour);
-        Ellipse(splash, "Sting", new Vector2(-118, 16), new Vector2(34, 20), Stripe);
-        var body = Ellipse(splash, "Body", new Vector2(0, 10), new Vector2(230, 170), Honey);
-        body.GetComponent<Image>()!.Shadow = true;
-        foreach (var (name, x) in new[] { ("Stripe1", -50f), ("Stripe2", 0f), ("Stripe3", 48f) })
-        {
-            var stripe = Box(body, name, new Vector2(x, 0), new Vector2(24, 150), Stripe);
-            stripe.GetComponent<Image>()!.CornerRadius = 12;
-        }
-        var eye = Ellipse(body, "Eye", new Vector2(78, -22), new Vector2(34, 34), Color.White);
-        Ellipse(eye, "Pupil", new Vector2(4, 2), new Vector2(16, 16), Stripe);
-    }
-
-    private static Element Box(Element parent, string name, Vector2 position, Vector2 size, Color colour)
-    {
-        var element = parent.Child(name);
-        Place(element, position, size);
-        element.AddComponent<Image>().Color = colour;
-        return element;
-    }
-
-    private static Element Ellipse(Element parent, string name, Vector2 position, Vector2 size, Color colour)
-    {
-        var element = Box(parent, name, position, size, colour);
-        element.GetComponent<Image>()!.Ellipse = true;
-        return element;
-    }
-
-    private static void Place(Element element, Vector2 position, Vector2 size)
-    {
-        element.Transform.LocalPosition = position;
-        element.Rect.Size = size;
+        splash.Round("WingBack", 55, -3, 90, 110, wingColour);
+        splash.Round("WingFront", 116, -13, 96, 118, wingColour);
+        splash.Round("Sting", -5, 136, 34, 20, Stripe);
+        var body = splash.Round("Body", 15, 55, 230, 170, Honey);
+        body.Shadow = true;
+        foreach (var (name, x) in new[] { ("Stripe1", 53f), ("Stripe2", 103f), ("Stripe3", 151f) })
+            body.Element.Box(name, x, 10, 24, 150, Stripe, radius: 12);
+        var eye = body.Element.Round("Eye", 176, 46, 34, 34, Color.White);
+        eye.Element.Round("Pupil", 13, 11, 16, 16, Stripe);
     }
 }

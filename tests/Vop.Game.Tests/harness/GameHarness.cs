@@ -138,6 +138,13 @@ public sealed class GameHarness : IDisposable
         Frames(1);
     }
 
+    /// <summary>Turns the mouse wheel over the element by this many notches (positive scrolls up), in one frame.</summary>
+    public void Scroll(string nameOrPath, float notches)
+    {
+        input.Scroll(Find(nameOrPath).WorldCenter, notches);
+        Frames(1);
+    }
+
     /// <summary>The device's Back key (Escape on the desktop).</summary>
     public void Back() => Key(Keys.Back);
 
