@@ -154,7 +154,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 Func<string, string?> shot = window is null
                     ? _ => "shot needs a window; run the script without --headless"
                     : window.Capture;
-                runner = new ScriptRunner(script, runtime, scripted!, shot);
+                runner = new ScriptRunner(script, runtime, scripted!, shot, plugins.Speech);
             }
 
             var loop = new FrameLoop(runtime, window, work) { Script = runner, FrameLimit = options.Frames };

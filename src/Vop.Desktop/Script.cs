@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Vop.Desktop;
 
-public enum ScriptVerb { Click, Type, Key, Wait, WaitFor, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, ExpectToast, Quit }
+public enum ScriptVerb { Click, Type, Key, Wait, WaitFor, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, ExpectToast, TypeSpoken, ExpectSpoken, Quit }
 
 public enum ScriptKey { Back, Enter, Backspace }
 
@@ -19,9 +19,12 @@ public sealed class ScriptParseException(int line, string source, string reason)
 /// <summary>
 /// A play-through written one command a line:
 /// click NAME, type TEXT, key back|enter|backspace, wait SECONDS, wait-for NAME [SECONDS], frames N, shot FILE.png,
-/// expect NAME TEXT, expect-contains NAME TEXT, expect-shown NAME, expect-hidden NAME, expect-toast TEXT, quit.
+/// expect NAME TEXT, expect-contains NAME TEXT, expect-shown NAME, expect-hidden NAME, expect-toast TEXT,
+/// type-spoken, expect-spoken TEXT, quit.
 /// wait-for waits until an element of that name is shown, at most SECONDS (10 when not given) of frames, which is
-/// how a script waits for something that loads.
+/// how a script waits for something that loads. type-spoken types the last one-word text the game spoke, in capitals
+/// as the game's keyboard types, so a script answers a word by listening as a player does; expect-spoken checks the
+/// last text spoken, whatever its case.
 /// '#' starts a comment line; blank lines are skipped. A NAME or TEXT in double quotes may hold spaces
 /// ("" is the empty text); NAME may be a path Panel/Child.
 /// </summary>
@@ -110,6 +113,12 @@ public sealed class Script
             case "expect-toast":
                 if (rest.Length == 0) throw Fail("expect-toast needs the text of the toast");
                 return new(line, source, ScriptVerb.ExpectToast, Text: Unquote(rest));
+            case "type-spoken":
+                if (rest.Length > 0) throw Fail("type-spoken takes nothing after it");
+                return new(line, source, ScriptVerb.TypeSpoken);
+            case "expect-spoken":
+                if (rest.Length == 0) throw Fail("expect-spoken needs the text that was spoken");
+                return new(line, source, ScriptVerb.ExpectSpoken, Text: Unquote(rest));
             case "quit":
                 if (rest.Length > 0) throw Fail("quit takes nothing after it");
                 return new(line, source, ScriptVerb.Quit);

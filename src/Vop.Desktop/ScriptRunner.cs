@@ -2,6 +2,16 @@ using Vop.Engine;
 
 namespace Vop.Desktop;
 
+/// <summary>What the game last handed to speech, as a player would have heard it.</summary>
+public interface IHeardSpeech
+{
+    /// <summary>The last text spoken, as the game gave it; null before the first.</summary>
+    string? LastText { get; }
+
+    /// <summary>The last text spoken that was a single word; null before the first.</summary>
+    string? LastWord { get; }
+}
+
 /// <summary>Why a script stopped the program: the line, its text and what was wrong.</summary>
 public sealed record ScriptFailure(int Line, string Source, string Reason)
 {
@@ -20,17 +30,20 @@ public sealed class ScriptRunner
     private readonly Runtime runtime;
     private readonly ScriptedInput input;
     private readonly Func<string, string?> shot;
+    private readonly IHeardSpeech? speech;
     private int next;
     private int framesLeft;
     private ScriptCommand? waitingFor;
 
     /// <param name="shot">Writes a screenshot of the frame drawn last; returns an error message or null.</param>
-    public ScriptRunner(Script script, Runtime runtime, ScriptedInput input, Func<string, string?> shot)
+    /// <param name="speech">What the game spoke, for type-spoken and expect-spoken.</param>
+    public ScriptRunner(Script script, Runtime runtime, ScriptedInput input, Func<string, string?> shot, IHeardSpeech? speech = null)
     {
         this.script = script;
         this.runtime = runtime;
         this.input = input;
         this.shot = shot;
+        this.speech = speech;
     }
 
     public ScriptFailure? Failure { get; private set; }
@@ -148,6 +161,20 @@ public sealed class ScriptRunner
                         : $"the toasts on screen read {string.Join(", ", live.Select(t => $"\"{t.Text}\""))}");
                 break;
             }
+            case ScriptVerb.TypeSpoken:
+                if (speech?.LastWord is not { Length: > 0 } word)
+                {
+                    Fail(c, "no single word has been spoken yet");
+                    break;
+                }
+                var letters = EnumerateTextElements(word.ToUpperInvariant()).ToList();
+                foreach (var ch in letters) input.Type(ch);
+                framesLeft = letters.Count;
+                break;
+            case ScriptVerb.ExpectSpoken:
+                if (speech?.LastText is not { } said) Fail(c, "nothing has been spoken yet");
+                else if (!said.Equals(c.Text, StringComparison.OrdinalIgnoreCase)) Fail(c, $"the last text spoken was \"{said}\"");
+                break;
             case ScriptVerb.Quit:
                 QuitByCommand = true;
                 Finished = true;

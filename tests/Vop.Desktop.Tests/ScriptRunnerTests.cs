@@ -15,17 +15,18 @@ public sealed class ScriptRunnerTests
         public readonly Runtime Runtime;
         public readonly ScriptedInput Input = new();
         public readonly List<string> Shots = [];
+        public readonly Heard Speech = new();
         public string? ShotError;
         public int Frames;
 
         public Stage()
         {
             Runtime = new Runtime(new NullAudioBackend(), Input, new SeededRandom(1));
-            Runtime.RegisterScene("s", Build);
+            Runtime.RegisterScene("s", scene => Build(scene, Speech));
             Runtime.OpenScene("s");
         }
 
-        private static void Build(Scene scene)
+        private static void Build(Scene scene, Heard speech)
         {
             var root = scene.CreateRoot("Root");
             root.Transform.LocalPosition = new Vector2(240, 400);
@@ -53,6 +54,9 @@ public sealed class ScriptRunnerTests
             var toaster = Place(root, "Toaster", 0, 200);
             toaster.AddComponent<Button>().AddListener(() => scene.Runtime.Toasts.Show("Saved!"));
 
+            Place(root, "Say", -100, 250).AddComponent<Button>().AddListener(() => speech.Say("cavity"));
+            Place(root, "SayPhrase", 100, 250).AddComponent<Button>().AddListener(() => speech.Say("You have one last attempt"));
+
             var late = Place(root, "Late", 0, 300);
             late.SetActive(false);
             root.AddComponent<ShowAfter>().Target = late;
@@ -72,7 +76,7 @@ public sealed class ScriptRunnerTests
             {
                 Shots.Add(file);
                 return ShotError;
-            });
+            }, Speech);
             while (runner.BeforeFrame())
             {
                 Runtime.Step(1f / 60);
@@ -83,6 +87,19 @@ public sealed class ScriptRunnerTests
         }
 
         public string Text(string name) => Finder.TextOf(Runtime.Find(name)!)!.Value.Plain;
+    }
+
+    /// <summary>Speech as the runner hears it: the last text, and the last one-word text.</summary>
+    private sealed class Heard : IHeardSpeech
+    {
+        public string? LastText { get; private set; }
+        public string? LastWord { get; private set; }
+
+        public void Say(string text)
+        {
+            LastText = text;
+            if (!text.Contains(' ')) LastWord = text;
+        }
     }
 
     /// <summary>Shows its target after 20 frames, as something that loads would.</summary>
@@ -106,6 +123,8 @@ public sealed class ScriptRunnerTests
     [InlineData("wait-for Late 1\nexpect-shown Late", null, null)]
     [InlineData("quit\nexpect Out nonsense", null, null)]
     [InlineData("click Toaster\nexpect-toast Saved!", null, null)]
+    [InlineData("click Say\nclick SayPhrase\nclick Field\ntype-spoken\nexpect Field CAVITY", null, null)]
+    [InlineData("click Say\nexpect-spoken CAVITY\nclick SayPhrase\nexpect-spoken \"you have one last attempt\"", null, null)]
     // Scripts that fail, at the line named.
     [InlineData("click Go\n\n# a comment\nexpect Out \"clicked 3\"", 4, "Root/Out reads \"clicked 1\"")]
     [InlineData("click Twin", 1, "\"Twin\" is ambiguous: Root/A/Twin, Root/B/Twin")]
@@ -122,6 +141,9 @@ public sealed class ScriptRunnerTests
     [InlineData("expect-toast Saved!", 1, "no toast is on screen")]
     [InlineData("click Toaster\nexpect-toast Nope", 2, "the toasts on screen read \"Saved!\"")]
     [InlineData("click Toaster\nwait 3\nexpect-toast Saved!", 3, "no toast is on screen")]
+    [InlineData("click SayPhrase\ntype-spoken", 2, "no single word has been spoken yet")]
+    [InlineData("expect-spoken cavity", 1, "nothing has been spoken yet")]
+    [InlineData("click Say\nclick SayPhrase\nexpect-spoken cavity", 3, "the last text spoken was \"You have one last attempt\"")]
     public void A_script_passes_or_fails_at_its_line(string text, int? failedLine, string? reason)
     {
         var stage = new Stage();
@@ -147,6 +169,7 @@ public sealed class ScriptRunnerTests
     [InlineData("wait-for Go", 0)]
     [InlineData("wait-for Late", 20)]
     [InlineData("expect Out ready", 0)]
+    [InlineData("click Say\ntype-spoken", 7)]
     public void Each_command_takes_its_frames(string text, int frames)
     {
         var stage = new Stage();

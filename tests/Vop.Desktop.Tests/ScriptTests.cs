@@ -23,6 +23,8 @@ public sealed class ScriptTests
     [InlineData("expect-shown pnlObj", ScriptVerb.ExpectShown, "pnlObj", "", 0)]
     [InlineData("expect-hidden pnlObj", ScriptVerb.ExpectHidden, "pnlObj", "", 0)]
     [InlineData("expect-toast \"No internet connection found\"", ScriptVerb.ExpectToast, "", "No internet connection found", 0)]
+    [InlineData("type-spoken", ScriptVerb.TypeSpoken, "", "", 0)]
+    [InlineData("expect-spoken \"You have one last attempt\"", ScriptVerb.ExpectSpoken, "", "You have one last attempt", 0)]
     [InlineData("quit", ScriptVerb.Quit, "", "", 0)]
     public void A_line_reads_as_its_command(string line, ScriptVerb verb, string name, string text, double number)
     {
@@ -60,6 +62,8 @@ public sealed class ScriptTests
     [InlineData("expect txtScore", "expect needs a text after the element name")]
     [InlineData("expect-shown", "expect-shown needs an element name")]
     [InlineData("expect-toast", "expect-toast needs the text of the toast")]
+    [InlineData("type-spoken CAT", "type-spoken takes nothing after it")]
+    [InlineData("expect-spoken", "expect-spoken needs the text that was spoken")]
     [InlineData("quit now", "quit takes nothing after it")]
     public void A_line_that_cannot_be_read_names_its_line_and_fault(string line, string reason)
     {

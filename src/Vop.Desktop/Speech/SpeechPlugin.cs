@@ -22,7 +22,7 @@ internal sealed class SpeechPluginClass(SpeechPlugin instance) : PluginClass(Spe
 /// kept by text, voice, pitch and rate, so a word spoken again starts at once. A new "Speak" cuts off the one in
 /// progress. Where espeak-ng is missing or fails, the game goes on silent and says so once.
 /// </summary>
-internal sealed class SpeechPlugin : PluginObject, IDisposable
+internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
 {
     public const string ClassName = "com.qel.androidtts.TTS";
     public const string NotAvailable = "Speech is not available";
