@@ -13,6 +13,8 @@ public sealed class Label : Component
     public bool Bold { get; set; }
     /// <summary>Wrap at the element's width.</summary>
     public bool Wrap { get; set; }
+    /// <summary>The text starts at the top of the element (a text area) instead of sitting in its middle.</summary>
+    public bool AlignTop { get; set; }
     /// <summary>The text as the player reads it, without markup.</summary>
     public string PlainText => RichText ? Engine.RichText.Strip(Text) : Text;
 }

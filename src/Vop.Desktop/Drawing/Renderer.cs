@@ -376,6 +376,7 @@ public sealed class Renderer : IDisposable
         var color = Canvas.ToRl(label.Color, alpha);
         if (color.A == 0 && !label.RichText) return;
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
+        if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
         canvas.Text(block, box, label.Align, color, alpha, snap);
         if (gatherText)
         {

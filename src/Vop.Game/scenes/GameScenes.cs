@@ -10,5 +10,6 @@ public static class GameScenes
         StartupScene.Register(rt);
         GalleryScene.Register(rt);
         KitGalleryScene.Register(rt);
+        GallerySpeechScene.Register(rt);
     }
 }
