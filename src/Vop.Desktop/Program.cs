@@ -6,6 +6,7 @@ using Vop.Desktop.Window;
 using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
+using Vop.Game.Rewards;
 using Vop.Game.Scenes;
 using Vop.Game.Screens;
 
@@ -124,6 +125,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         Services.DeviceId = identity.Id;
         var records = OpenRecords(settings["Records:Url"], dataDir, identity, log);
         Services.Records = records;
+        var analytics = new JsonLinesAnalytics(dataDir, log.Write);
+        Services.Analytics = analytics;
 
         DesktopWindow? window = null;
         if (!options.Headless)
@@ -144,6 +147,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             runtime.InputSource = scripted is not null ? scripted : window is null ? null : new WindowInput(window);
             Services.Toast = text => runtime.Toasts.Show(text);
             Services.Quit = runtime.Quit;
+            // The house advertisements draw their own random numbers, so they never shift the game's own draws.
+            Services.Ads = HouseAds.FromSettings(runtime, new SeededRandom(options.Seed is { } seed ? seed ^ 0x5EED : null), Services.Setting, log.Write);
             Services.Bridge = new JavaBridge();
             plugins = Plugins.Register(Services.Bridge, runtime, Services.Setting, log.Write);
             runtime.OpenScene(StartupScene.Name);
@@ -184,6 +189,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         }
         finally
         {
+            // The events of the run reach the file however the run ended.
+            analytics.Flush();
             plugins?.Dispose();
             (runtime.Audio as IDisposable)?.Dispose();
             window?.Dispose();

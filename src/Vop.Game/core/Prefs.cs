@@ -40,6 +40,14 @@ public static class Prefs
     public const string DaysCount = "dayscount";
     public const int DaysCountDefault = 0;
 
+    /// <summary>The calendar day (yyyy-MM-dd) the daily reward last counted; the day number advances once per such day.</summary>
+    public const string DailyDate = "dailydate";
+
+    /// <summary>The day number of that day's gift, the draw that chose it, and how many of its entries were collected.</summary>
+    public const string DailyDay = "dailyday";
+    public const string DailyDraw = "dailydraw";
+    public const string DailyTaken = "dailytaken";
+
     /// <summary>Deleted by the rush cheat command "D"; nothing reads it.</summary>
     public const string HiScore = "HiScore";
 

@@ -60,5 +60,6 @@ public sealed class GameScope : IDisposable
         GSManager.Instance.Reset();
         Leaderboard.FirebaseAuthDataBase.Reset();
         Speech.TextToSpeech.Reset();
+        Rewards.HouseAdTarget.Reset();
     }
 }

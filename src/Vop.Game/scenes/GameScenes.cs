@@ -11,5 +11,6 @@ public static class GameScenes
         GalleryScene.Register(rt);
         KitGalleryScene.Register(rt);
         GallerySpeechScene.Register(rt);
+        GalleryRewardsScene.Register(rt);
     }
 }

@@ -18,6 +18,8 @@ public sealed class FakeServices
     public FakeCache Cache { get; } = new();
     public FakeResources Resources { get; } = new();
     public MemoryPreferences Preferences { get; } = new();
+    public FakeAds Ads { get; } = new();
+    public FakeAnalytics Analytics { get; } = new();
 
     /// <summary>Settings by "Section:Key"; the content links point at the fakes above.</summary>
     public Dictionary<string, string> Settings { get; } = new()
@@ -65,6 +67,9 @@ public sealed class FakeServices
         services.DownloadCache = Cache;
         services.AppResources = Resources;
         services.Quit = () => Quits++;
+        services.Ads = Ads;
+        Ads.Attach(runtime);
+        services.Analytics = Analytics;
         services.Toast = text =>
         {
             Toasts.Add(text);

@@ -1,0 +1,224 @@
+using Vop.Engine;
+using Vop.Game.Core;
+using Vop.Game.Platform;
+using Vop.Game.Rewards;
+using Vop.Game.Scenes;
+
+namespace Vop.Game.Tests.Rewards;
+
+/// <summary>The desktop's house advertisements, through the advertising manager, as a player meets them.</summary>
+public class HouseAdsTests() : GameTest(GameContent.Built)
+{
+    private HouseAds house = null!;
+    private AdmobAds ads = null!;
+    private KeyWatcher keys = null!;
+    private readonly List<Promotion> opened = [];
+    private int pressedUnder;
+
+    /// <summary>Counts what reaches the scene's own behaviours from the keyboard.</summary>
+    private sealed class KeyWatcher : Behaviour
+    {
+        public int Seen;
+        protected override void Update()
+        {
+            var input = Runtime.Input;
+            if (input.BackDown || input.ReturnDown || input.Typed.Length > 0) Seen++;
+        }
+    }
+
+    private void OpenScene(float fillRate = 1, float videoSeconds = 5, bool offersPromotions = false)
+    {
+        house = new HouseAds(Game.Runtime, new SeededRandom(3), fillRate, videoSeconds);
+        Services.Ads = house;
+        GSManager.Instance.LoadLocal();
+        Game.Open(scene =>
+        {
+            var canvas = scene.Canvas();
+            canvas.Button("btnUnder", 140, 400, 200, 60, "Under", Palette.Blue).AddListener(() => pressedUnder++);
+            if (offersPromotions) canvas.AddComponent<HouseAdTarget>().open = opened.Add;
+            keys = canvas.AddComponent<KeyWatcher>();
+            ads = scene.AdsManager();
+        }, "menu");
+        Game.Wait(HouseAds.LoadSeconds + 0.1f);   // set-up and the first loads
+    }
+
+    private static string TitleOf(Promotion kind) => HousePromotion.All.Single(p => p.Kind == kind).Title;
+
+    [Fact]
+    public void Set_up_reports_the_adapters_and_the_banner_comes_on_along_the_top()
+    {
+        OpenScene();
+
+        Assert.Equal(
+            ["Adapter: Vop.Game.Rewards.HouseBanner is initialized.", "Adapter: Vop.Game.Rewards.HouseInterstitial is initialized.",
+             "Adapter: Vop.Game.Rewards.HouseVideo is initialized."],
+            Game.Log.Where(l => l.StartsWith("Adapter: ", StringComparison.Ordinal)));
+        Assert.Equal(3, house.Consent.Count(c => c.Value));
+        var (topLeft, size) = Game.Find("adBanner").WorldRect();
+        Assert.Equal((0f, 0f, 480f, HouseAdsOverlay.BannerHeight), (topLeft.X, topLeft.Y, size.X, size.Y));
+        Assert.Contains(Game.Text("adBannerTitle"), HousePromotion.All.Select(p => p.Title));
+        Assert.True(ads.IsRewardedLoaded);
+        Assert.True(ads.interstitialAd!.IsLoaded);
+    }
+
+    [Fact]
+    public void With_a_fill_rate_of_0_nothing_loads_and_every_failure_is_tried_again_ten_seconds_later()
+    {
+        OpenScene(fillRate: 0);
+        int failures = 0;
+        ads.adBanner!.LoadFailed += _ => failures++;
+
+        Game.Wait(32);   // loads at 10.5, 21 and 31.5 s, each failing half a second later
+
+        Assert.Equal(3, failures);
+        Assert.False(Game.Shown("adBanner"));
+        Assert.Contains("Adapter: Vop.Game.Rewards.HouseVideo not ready.", Game.Log);
+        Assert.Empty(house.Consent);
+    }
+
+    [Fact]
+    public void Loads_fail_about_as_often_as_the_fill_rate_says()
+    {
+        house = new HouseAds(Game.Runtime, new SeededRandom(11), fillRate: 0.25f);
+        int filled = 0, failed = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var slot = house.CreateInterstitial("unit");
+            slot.Loaded += () => filled++;
+            slot.LoadFailed += _ => failed++;
+            slot.Load(new AdRequest());
+        }
+        house.Tick(HouseAds.LoadSeconds);
+        Assert.Equal(400, filled + failed);
+        Assert.InRange(filled, 70, 130);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]   // a panel had stopped the clock already
+    public void An_interstitial_stops_the_clock_takes_every_press_and_can_be_closed_after_three_seconds(float speedFound)
+    {
+        OpenScene();
+        Game.Runtime.Clock.Speed = speedFound;
+        ads.ShowInterstitial();
+        Game.Frames(1);
+
+        Assert.True(Game.Shown("adInterstitial"));
+        Assert.Equal(0, Game.Runtime.Clock.Speed);
+        Assert.NotEqual(Game.Find("btnUnder"), Game.Runtime.HitTest(Game.Find("btnUnder").WorldCenter));
+        Assert.False(Game.Shown("btnAdClose"));
+        Assert.Equal("3", Game.Text("adCountdown"));
+
+        // Its three seconds are real time, though the game clock stands still.
+        Game.Wait(HouseAds.CloseAfter - 0.1f);
+        Assert.False(Game.Shown("btnAdClose"));
+        Game.Wait(0.2f);
+        Game.Click("btnAdClose");
+
+        Assert.False(Game.Shown("adInterstitial"));
+        Assert.Equal(speedFound, Game.Runtime.Clock.Speed);
+        Assert.Equal(0, pressedUnder);
+        Game.Wait(HouseAds.LoadSeconds + 0.1f);
+        Assert.True(ads.interstitialAd!.IsLoaded);   // closed and loaded again
+    }
+
+    [Fact]
+    public void Keys_go_to_the_advertisement_and_Back_closes_it_once_it_may_be_closed()
+    {
+        OpenScene();
+        ads.ShowInterstitial();
+        Game.Frames(1);
+
+        Game.Back();
+        Game.Key(Keys.Enter);
+        Game.Type("A");
+        Assert.True(Game.Shown("adInterstitial"));
+        Assert.Equal(0, keys.Seen);
+
+        Game.Wait(HouseAds.CloseAfter);
+        Game.Back();
+        Assert.False(Game.Shown("adInterstitial"));
+        Assert.Equal(0, keys.Seen);
+        Game.Back();
+        Assert.Equal(1, keys.Seen);   // with the advertisement gone the scene has its keys again
+    }
+
+    [Fact]
+    public void On_a_screen_that_offers_them_the_banner_and_the_play_control_open_what_they_promote()
+    {
+        OpenScene(offersPromotions: true);
+
+        string bannerTitle = Game.Text("adBannerTitle");
+        Game.Click("adBanner");
+        Assert.Equal(bannerTitle, TitleOf(Assert.Single(opened)));
+
+        ads.ShowInterstitial();
+        Game.Frames(1);
+        string title = Game.Text("adInterstitialTitle");
+        Assert.False(Game.Shown("adInterstitialNote"));
+        Game.Click("btnAdPlay");
+
+        Assert.False(Game.Shown("adInterstitial"));
+        Assert.Equal(1, Game.Runtime.Clock.Speed);
+        Assert.Equal(title, TitleOf(opened[^1]));
+    }
+
+    [Fact]
+    public void Elsewhere_a_tap_on_the_banner_does_nothing_and_the_interstitial_only_closes()
+    {
+        OpenScene();
+
+        Game.Click("adBanner");
+        Assert.Empty(opened);
+        Assert.False(Game.Get<Button>("adBanner").Interactable);
+
+        ads.ShowInterstitial();
+        Game.Frames(1);
+        Assert.False(Game.Shown("btnAdPlay"));
+        Assert.True(Game.Shown("adInterstitialNote"));
+    }
+
+    [Fact]
+    public void A_rewarded_video_pays_only_when_its_bar_reaches_the_end()
+    {
+        OpenScene(videoSeconds: 4);
+        ads.Item = AdmobAds.Hints;
+        ads.ShowVideoAd();
+        Game.Frames(1);
+        Assert.True(Game.Shown("adVideo"));
+        Assert.Equal(0, Game.Runtime.Clock.Speed);
+
+        Game.Wait(2);
+        Assert.InRange(Game.Get<Image>("adProgressFill").FillAmount, 0.45f, 0.56f);
+        Assert.Equal("Reward in 2 s", Game.Text("adVideoTime"));
+        Game.Click("btnAdClose");
+        Assert.False(Game.Shown("adVideo"));
+        Assert.Equal(100, GameState.LocalData.CLUE);
+        Assert.Equal(1, Game.Runtime.Clock.Speed);
+
+        Game.Wait(HouseAds.LoadSeconds + 0.1f);
+        ads.Item = AdmobAds.Hints;
+        ads.ShowVideoAd();
+        Game.Wait(4.1f);
+        Assert.Equal(HouseAdScreen.VideoEarned, Game.Text("adVideoTime"));
+        Assert.Equal(110, GameState.LocalData.CLUE);
+        Game.Wait(HouseAds.EndPause);
+        Assert.False(Game.Shown("adVideo"));
+        Assert.Equal(110, Game.Saved!.CLUE);
+    }
+
+    [Fact]
+    public void The_advertisements_stay_on_screen_across_scene_changes()
+    {
+        OpenScene();
+        Game.Register("main", scene => scene.AdsManager());
+        Game.Runtime.LoadScene("main");
+        Game.Frames(2);
+
+        Assert.True(Game.Shown("adBanner"));
+        Assert.Single(Game.Runtime.Roots, r => r.Name == HouseAdsOverlay.RootName);
+        ads.ShowInterstitial();
+        Game.Frames(1);
+        Assert.True(Game.Shown("adInterstitial"));
+    }
+}
