@@ -34,6 +34,9 @@ public sealed class HouseAdScreen : Behaviour
 
     internal Element Root => Element;
 
+    // The whole seconds last written, so the labels change (and allocate) once a second, not every frame.
+    private int countdownShown = -1, videoSecondsShown = -1;
+
     protected override void Update() => ads?.Tick(Runtime.Clock.UnscaledDeltaTime);
 
     // ---------- the banner ----------
@@ -64,6 +67,7 @@ public sealed class HouseAdScreen : Behaviour
         }
         interstitialNote?.Element.SetActive(!canPlay);
         interstitialClose?.SetActive(false);
+        countdownShown = -1;
         CountDown(closeAfter);
         adVideo?.SetActive(false);
         adInterstitial?.SetActive(true);
@@ -75,12 +79,16 @@ public sealed class HouseAdScreen : Behaviour
         bool open = secondsLeft <= 0;
         if (interstitialClose is not null && interstitialClose.ActiveSelf != open) interstitialClose.SetActive(open);
         adCountdown?.Element.SetActive(!open);
-        adCountdown?.Text = ((int)MathF.Ceiling(Math.Max(0, secondsLeft))).ToString(CultureInfo.InvariantCulture);
+        int seconds = (int)MathF.Ceiling(Math.Max(0, secondsLeft));
+        if (seconds == countdownShown) return;
+        countdownShown = seconds;
+        adCountdown?.Text = seconds.ToString(CultureInfo.InvariantCulture);
     }
 
     internal void ShowVideo(HousePromotion promotion, float seconds)
     {
         Fill(videoPicture, videoTitle, videoLine, promotion);
+        videoSecondsShown = -1;
         VideoProgress(0, seconds);
         adInterstitial?.SetActive(false);
         adVideo?.SetActive(true);
@@ -89,11 +97,15 @@ public sealed class HouseAdScreen : Behaviour
     internal void VideoProgress(float fraction, float secondsLeft)
     {
         adProgress?.FillAmount = fraction;
-        adVideoTime?.Text = "Reward in " + ((int)MathF.Ceiling(Math.Max(0, secondsLeft))).ToString(CultureInfo.InvariantCulture) + " s";
+        int seconds = (int)MathF.Ceiling(Math.Max(0, secondsLeft));
+        if (seconds == videoSecondsShown) return;
+        videoSecondsShown = seconds;
+        adVideoTime?.Text = "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s";
     }
 
     internal void VideoDone()
     {
+        videoSecondsShown = -1;
         adProgress?.FillAmount = 1;
         adVideoTime?.Text = VideoEarned;
     }

@@ -30,6 +30,8 @@ public sealed class HouseAds : IAdService
     private readonly Runtime runtime;
     private readonly IRandomSource random;
     private readonly List<HouseSlot> slots = [];
+    /// <summary>The slots of this frame, copied so a report may make or destroy a slot; kept to spare the frame an allocation.</summary>
+    private readonly List<HouseSlot> ticking = [];
     private readonly Dictionary<string, bool> consent = new(StringComparer.Ordinal);
     private HouseAdScreen? screen;
     private Action<IReadOnlyList<AdapterStatus>>? initialized;
@@ -132,7 +134,9 @@ public sealed class HouseAds : IAdService
             initialized = null;
             report(Adapters());
         }
-        foreach (var slot in slots.ToArray()) slot.Tick(dt);
+        ticking.Clear();
+        ticking.AddRange(slots);
+        foreach (var slot in ticking) slot.Tick(dt);
         var banner = BannerShown;
         if (banner is not null && (bannerShown += dt) >= BannerTurn)
         {
@@ -143,7 +147,15 @@ public sealed class HouseAds : IAdService
         screen?.SetBannerTappable(HouseAdTarget.Current is not null);
     }
 
-    private HouseBanner? BannerShown => slots.OfType<HouseBanner>().LastOrDefault(b => b.State == SlotState.Loaded);
+    private HouseBanner? BannerShown
+    {
+        get
+        {
+            for (int i = slots.Count - 1; i >= 0; i--)
+                if (slots[i] is HouseBanner { State: SlotState.Loaded } banner) return banner;
+            return null;
+        }
+    }
 
     /// <summary>True when a load that ends now brings an advertisement.</summary>
     internal bool Fills() => random.Value() < FillRate;
