@@ -78,7 +78,7 @@ public sealed class AnimationClip(string name, float length)
 /// Plays named states. A trigger moves to the state it is bound to and is consumed by that move; a trigger
 /// bound from a particular state waits set until the animator is in that state (or is reset).
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, ITicking
 {
     private Dictionary<string, AnimationClip> states = new(StringComparer.Ordinal);
     private List<(string Trigger, string? From, string To)> transitions = [];
@@ -93,7 +93,6 @@ public sealed class Animator : Component
     /// <summary>The state played when the animator first runs.</summary>
     public string? DefaultState { get; set; }
     public string? CurrentState => current?.Name;
-    public float StateTime => time;
     public bool IsTriggerSet(string trigger) => triggers.Contains(trigger);
 
     public Animator AddState(AnimationClip clip)
@@ -140,6 +139,15 @@ public sealed class Animator : Component
         current = null;
         time = 0;
         entered = false;
+    }
+
+    TickPhase ITicking.Phase => TickPhase.Animate;
+
+    bool ITicking.Tick(Runtime runtime)
+    {
+        if (Element.IsDestroyed) return false;
+        if (IsLive) Advance(UnscaledTime ? runtime.Clock.UnscaledDeltaTime : runtime.Clock.DeltaTime, runtime);
+        return true;
     }
 
     internal void Advance(float dt, Runtime runtime)

@@ -74,7 +74,7 @@ public static class WavInfo
 }
 
 /// <summary>Plays clips on an element: one main clip (music) plus overlapping one-shots (effects).</summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, ITicking
 {
     private IVoice? main;
     private List<IVoice> shots = [];
@@ -83,7 +83,6 @@ public sealed class AudioSource : Component
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
-    public bool PlayOnStart { get; set; }
 
     /// <summary>A muted source still plays, silently.</summary>
     public bool Mute
@@ -152,10 +151,19 @@ public sealed class AudioSource : Component
         shots.Clear();
     }
 
-    internal void Refresh()
+    TickPhase ITicking.Phase => TickPhase.EndOfFrame;
+
+    /// <summary>Finished one-shots are let go.</summary>
+    bool ITicking.Tick(Runtime runtime)
     {
-        if (shots.Count > 0) shots.RemoveAll(s => !s.IsPlaying);
+        if (Element.IsDestroyed) return false;
+        if (shots.Count > 0) shots.RemoveAll(NotPlaying);
+        return true;
     }
+
+    private static readonly Predicate<IVoice> NotPlaying = s => !s.IsPlaying;
+
+    internal override void OnDestroyed() => StopAll();
 
     internal override void ResetForCopy()
     {

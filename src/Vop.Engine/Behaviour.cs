@@ -10,6 +10,8 @@ namespace Vop.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
+    /// <summary>Set once the frame loop knows the behaviour.</summary>
+    internal bool Registered;
     internal bool Awoken;
     internal bool Started;
     internal bool WasLive;
@@ -24,17 +26,23 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    internal void CallAwake() => Awake();
-    internal void CallOnEnable() => OnEnable();
-    internal void CallStart() => Start();
-    internal void CallUpdate() => Update();
-    internal void CallLateUpdate() => LateUpdate();
-    internal void CallOnDisable() => OnDisable();
-    internal void CallOnDestroy() => OnDestroy();
+    internal void Call(Lifecycle step)
+    {
+        switch (step)
+        {
+            case Lifecycle.Awake: Awake(); break;
+            case Lifecycle.OnEnable: OnEnable(); break;
+            case Lifecycle.Start: Start(); break;
+            case Lifecycle.Update: Update(); break;
+            case Lifecycle.LateUpdate: LateUpdate(); break;
+            case Lifecycle.OnDisable: OnDisable(); break;
+            case Lifecycle.OnDestroy: OnDestroy(); break;
+        }
+    }
 
     internal override void ResetForCopy()
     {
-        Awoken = Started = WasLive = Destroyed = false;
+        Awoken = Started = WasLive = Destroyed = Registered = false;
         Sequences = [];
     }
 
@@ -67,3 +75,6 @@ public abstract class Behaviour : Component
         Sequences.Clear();
     }
 }
+
+/// <summary>The calls a behaviour receives, in the order the runtime makes them.</summary>
+internal enum Lifecycle { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }

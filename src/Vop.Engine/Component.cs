@@ -20,7 +20,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            Element?.Runtime?.RefreshLiveness(Element, onlySelf: true);
+            Element?.Runtime?.Tree.RefreshLiveness(Element, onlySelf: true);
         }
     }
 
@@ -29,12 +29,19 @@ public abstract class Component
 
     internal virtual void OnAttached() { }
 
+    /// <summary>Its element was destroyed: let go of what it holds outside the tree.</summary>
+    internal virtual void OnDestroyed() { }
+
+    /// <summary>The runtime whose frame loop ticks it, when it is <see cref="ITicking"/>.</summary>
+    internal Runtime? TicksWith { get; set; }
+
     /// <summary>Resets the runtime state that must not carry over into a copy.</summary>
     internal virtual void ResetForCopy() { }
 
     internal Component CloneShallow()
     {
         var copy = (Component)MemberwiseClone();
+        copy.TicksWith = null;
         copy.ResetForCopy();
         return copy;
     }

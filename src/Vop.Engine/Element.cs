@@ -133,17 +133,17 @@ public sealed class Element
     {
         if (activeSelf == value) return;
         activeSelf = value;
-        Runtime?.RefreshLiveness(this);
+        Runtime?.Tree.RefreshLiveness(this);
     }
 
     public Element AddChild(Element child)
     {
         if (child.Parent is not null) child.Parent.RemoveChild(child);
-        else child.Runtime?.DetachRoot(child);
+        else child.Runtime?.Tree.DetachRoot(child);
         child.Parent = this;
         children.Add(child);
         child.SetRuntime(Runtime, Scene);
-        Runtime?.RefreshLiveness(child);
+        Runtime?.Tree.RefreshLiveness(child);
         return child;
     }
 
@@ -155,7 +155,7 @@ public sealed class Element
         if (children.Remove(child))
         {
             child.Parent = null;
-            child.Runtime?.RefreshLiveness(child);
+            child.Runtime?.Tree.RefreshLiveness(child);
         }
     }
 
@@ -163,18 +163,8 @@ public sealed class Element
     {
         Runtime = runtime;
         Scene = scene;
-        foreach (var c in components) runtime?.Register(c);
+        foreach (var c in components) runtime?.Tree.Register(c);
         foreach (var ch in children) ch.SetRuntime(runtime, scene);
-    }
-
-    public int SiblingIndex => Parent is null ? 0 : Parent.children.IndexOf(this);
-
-    /// <summary>Moves this element to the end of its parent's children, so it draws above its siblings.</summary>
-    public void SetAsLastSibling()
-    {
-        if (Parent is null) return;
-        Parent.children.Remove(this);
-        Parent.children.Add(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -189,8 +179,8 @@ public sealed class Element
         component.Element = this;
         components.Add(component);
         component.OnAttached();
-        Runtime?.Register(component);
-        Runtime?.RefreshLiveness(this, onlySelf: true);
+        Runtime?.Tree.Register(component);
+        Runtime?.Tree.RefreshLiveness(this, onlySelf: true);
     }
 
     public T? GetComponent<T>() where T : class

@@ -14,7 +14,7 @@ public struct Particle
 }
 
 /// <summary>Emits short-lived particles from its element, simulated in game time.</summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, ITicking
 {
     private Particle[] particles = new Particle[64];
     private int count;
@@ -65,6 +65,15 @@ public sealed class ParticleSystem : Component
         particles = new Particle[Math.Max(1, MaxParticles)];
         count = 0;
         emitDebt = 0;
+    }
+
+    TickPhase ITicking.Phase => TickPhase.Simulate;
+
+    bool ITicking.Tick(Runtime runtime)
+    {
+        if (Element.IsDestroyed) return false;
+        if (IsLive) Simulate(runtime.Clock.DeltaTime, runtime.Random);
+        return true;
     }
 
     internal void Simulate(float dt, IRandomSource random)

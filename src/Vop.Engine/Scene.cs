@@ -20,7 +20,7 @@ public sealed class Scene
     {
         roots.Add(root);
         root.SetRuntime(Runtime, this);
-        Runtime.AttachRoot(root);
+        Runtime.Tree.AttachRoot(root);
         return root;
     }
 

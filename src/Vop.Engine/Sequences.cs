@@ -88,6 +88,9 @@ internal sealed class Sequence
 /// <summary>Runs the steps of timed sequences once a frame, after Update.</summary>
 internal sealed class Scheduler(Runtime runtime)
 {
+    private static readonly Predicate<Sequence> IsFinished = s => s.IsFinished;
+    private readonly List<Sequence> resuming = [];
+
     /// <summary>True when the wait is over this frame.</summary>
     private bool Ready(Sequence s)
     {
@@ -106,7 +109,10 @@ internal sealed class Scheduler(Runtime runtime)
         foreach (var b in behaviours)
         {
             if (b.Sequences.Count == 0 || !b.IsLive || b.Destroyed) continue;
-            foreach (var s in b.Sequences.ToArray())
+            // A step may start or stop sequences of the same behaviour: walk a copy.
+            resuming.Clear();
+            resuming.AddRange(b.Sequences);
+            foreach (var s in resuming)
             {
                 if (s.IsFinished || !b.IsLive) continue;
                 // A sequence started or resumed in this frame's Update does not step again in the same frame.
@@ -114,7 +120,7 @@ internal sealed class Scheduler(Runtime runtime)
                 if (!Ready(s)) continue;
                 RunStep(s, firstStep: false);
             }
-            b.Sequences.RemoveAll(s => s.IsFinished);
+            b.Sequences.RemoveAll(IsFinished);
         }
     }
 

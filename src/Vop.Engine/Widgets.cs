@@ -54,27 +54,32 @@ public sealed class Image : Component
     public void FadeAlpha(float target, float seconds, bool ignoreSpeed = false)
     {
         if (seconds <= 0) { Color = Color.WithAlpha(target); fade = null; return; }
-        fade = new Fade(Color.A, target, seconds, ignoreSpeed);
-        Element?.Runtime?.TrackFade(this);
+        fade = new Fade(this, Color.A, target, seconds, ignoreSpeed);
+        Element?.Runtime?.Frame.Track(fade);
     }
 
     public bool IsFading => fade is not null;
 
-    internal void AdvanceFade(Clock clock)
-    {
-        if (fade is not { } f) return;
-        f.Elapsed += f.IgnoreSpeed ? clock.UnscaledDeltaTime : clock.DeltaTime;
-        float t = Math.Clamp(f.Elapsed / f.Duration, 0, 1);
-        Color = Color.WithAlpha(f.From + (f.To - f.From) * t);
-        if (t >= 1) fade = null;
-    }
-
     internal override void ResetForCopy() => fade = null;
 
-    private sealed class Fade(float from, float to, float duration, bool ignoreSpeed)
+    /// <summary>One fade of the image's alpha; a newer fade of the same image ends it.</summary>
+    private sealed class Fade(Image image, float from, float to, float duration, bool ignoreSpeed) : ITicking
     {
-        public float From = from, To = to, Duration = duration, Elapsed;
-        public bool IgnoreSpeed = ignoreSpeed;
+        private float elapsed;
+
+        public TickPhase Phase => TickPhase.Simulate;
+
+        public bool Tick(Runtime runtime)
+        {
+            if (image.fade != this || image.Element.IsDestroyed) return false;
+            var clock = runtime.Clock;
+            elapsed += ignoreSpeed ? clock.UnscaledDeltaTime : clock.DeltaTime;
+            float t = Math.Clamp(elapsed / duration, 0, 1);
+            image.Color = image.Color.WithAlpha(from + (to - from) * t);
+            if (t < 1) return true;
+            image.fade = null;
+            return false;
+        }
     }
 }
 
@@ -222,7 +227,7 @@ public sealed class TextInput : Component, IPointerTarget
 
     public void AddListener(Action<string> onChanged) => listeners.Add(onChanged);
 
-    public void Focus() => Element?.Runtime?.Focus(this);
+    public void Focus() => Element?.Runtime?.Pointer.Focus(this);
 
     internal void TypeText(string typed)
     {

@@ -25,7 +25,7 @@ public sealed class KitGalleryControls : Behaviour
 
     protected override void Update()
     {
-        if (Runtime.Input.BackDown && pnlDialogue is { ActiveSelf: true }) pnlDialogue.SetActive(false);
+        if (Runtime.Input.BackDown && pnlDialogue is { ActiveSelf: true }) CloseDialogue();
     }
 
     public void KeyPress(string letter)
@@ -64,6 +64,8 @@ public sealed class KitGalleryControls : Behaviour
         pnlDialogue?.SetActive(true);
         if (CallOutText is not null) CallOutText.Text = KitGalleryScene.DialogueLines[0];
     }
+
+    public void CloseDialogue() => pnlDialogue?.SetActive(false);
 
     /// <summary>The next line of the dialogue; after the last one the dialogue closes.</summary>
     public void NextLine()

@@ -145,6 +145,14 @@ public sealed class GameHarness : IDisposable
         Frames(1);
     }
 
+    /// <summary>Presses on the element, moves the pointer by (dx, dy) over a few frames and lets go there.</summary>
+    public void Drag(string nameOrPath, float dx, float dy, int frames = 6)
+    {
+        var from = Find(nameOrPath).WorldCenter;
+        input.Drag(from, from + new System.Numerics.Vector2(dx, dy), frames);
+        Frames(frames + 1);
+    }
+
     /// <summary>The device's Back key (Escape on the desktop).</summary>
     public void Back() => Key(Keys.Back);
 

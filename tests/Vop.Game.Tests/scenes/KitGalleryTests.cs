@@ -35,7 +35,7 @@ public sealed class KitGalleryTests : GameTest
     }
 
     [Fact]
-    public void The_dialogue_reads_on_at_each_tap_and_closes_after_its_last_line_or_with_Back()
+    public void The_dialogue_reads_on_at_each_tap_and_closes_after_its_last_line_with_Back_or_its_close_icon()
     {
         Game.Open(KitGalleryScene.Name);
         Game.Click("btnTalk");
@@ -51,6 +51,10 @@ public sealed class KitGalleryTests : GameTest
 
         Game.Click("btnTalk");
         Game.Back();
+        Assert.False(Game.Shown("pnlDialogue"));
+
+        Game.Click("btnTalk");
+        Game.Click("btnCloseDialogue");
         Assert.False(Game.Shown("pnlDialogue"));
     }
 }

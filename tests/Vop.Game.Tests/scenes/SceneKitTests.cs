@@ -75,4 +75,25 @@ public sealed class SceneKitTests : GameTest
         Assert.Equal(0, list.Offset);
         Assert.Equal("chipCAT", Game.Runtime.HitTest(first.WorldCenter)?.Name);
     }
+
+    [Fact]
+    public void Dragging_the_list_scrolls_it_and_presses_none_of_its_chips_while_a_tap_presses_one()
+    {
+        ScrollList list = null!;
+        var pressed = new List<string>();
+        Game.Open(s => list = s.Canvas().ScrollList("Words", 40, 100, 400, 100, ScrollLayout.Column));
+        for (int i = 1; i <= 8; i++)
+        {
+            string name = "row" + i;
+            list.Content!.WordChip(name, 0, 0, name, Palette.Green, w: 380).AddListener(() => pressed.Add(name));
+        }
+        Game.Frames(1);
+
+        Game.Drag("row2", 0, -60);
+        Assert.Equal(60, list.Offset, 1);
+        Assert.Empty(pressed);
+
+        Game.Click("row3");
+        Assert.Equal(["row3"], pressed);
+    }
 }

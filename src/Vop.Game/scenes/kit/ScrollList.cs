@@ -12,8 +12,9 @@ public enum ScrollLayout
 }
 
 /// <summary>
-/// A list that clips its items to its own rectangle and scrolls them: by the mouse wheel or by dragging over it,
-/// and, when <see cref="FollowNewest"/> is set, on its own to show an item just added at the end. Items are the shown
+/// A list that clips its items to its own rectangle and scrolls them: by the mouse wheel or by dragging over it
+/// (a drag presses no item), and, when <see cref="FollowNewest"/> is set, on its own to show an item just added at
+/// the end. Items are the shown
 /// children of <see cref="Content"/>, laid out again whenever they change; each keeps its own size.
 /// </summary>
 public sealed class ScrollList : Behaviour
@@ -28,11 +29,13 @@ public sealed class ScrollList : Behaviour
     public bool FollowNewest;
     /// <summary>How far one notch of the wheel scrolls.</summary>
     public float WheelStep = 48;
+    /// <summary>A press that moves this far is a drag of the list, not a press of the item under it.</summary>
+    public float DragSlop = 8;
 
     private readonly List<Element> arranged = [];
     private float contentHeight;
     private float offset;
-    private bool dragging;
+    private bool dragging, dragged;
     private float dragFromY, dragFromOffset;
 
     /// <summary>How far the list is scrolled down from its top, in canvas units.</summary>
@@ -110,12 +113,19 @@ public sealed class ScrollList : Behaviour
         if (input.PointerPressed && over)
         {
             dragging = true;
+            dragged = false;
             dragFromY = input.Pointer.Y;
             dragFromOffset = offset;
         }
         else if (dragging && (input.PointerHeld || input.PointerReleased))
         {
-            ScrollTo(dragFromOffset + dragFromY - input.Pointer.Y);
+            float moved = dragFromY - input.Pointer.Y;
+            if (!dragged && MathF.Abs(moved) >= DragSlop)
+            {
+                dragged = true;
+                Runtime.CancelPress();
+            }
+            if (dragged) ScrollTo(dragFromOffset + moved);
         }
         if (input.PointerReleased || !input.PointerHeld && !input.PointerPressed) dragging = false;
     }

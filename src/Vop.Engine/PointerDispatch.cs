@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Vop.Engine;
+
+/// <summary>
+/// Where the pointer's presses go and where typed keys go. A press goes to the topmost control under the pointer
+/// as it is drawn (turned, mirrored, inside any clipping parent) and above the last shown modal panel; its click
+/// comes on release, when the pointer is still on it. The text input pressed last has the focus and takes the
+/// characters typed and Backspace.
+/// </summary>
+internal sealed class PointerDispatch(Runtime runtime, ElementTree tree)
+{
+    private Element? pressed;
+
+    public TextInput? Focused { get; private set; }
+
+    public Element? HitTest(Vector2 point)
+    {
+        Element? hit = null;
+        foreach (var root in ElementTree.SortedByLayer(tree.Roots)) Visit(root, point, outsideClip: false, ref hit);
+        return hit;
+    }
+
+    private static void Visit(Element e, Vector2 point, bool outsideClip, ref Element? hit)
+    {
+        if (!e.ActiveSelf || e.IsDestroyed) return;
+        // Under a shown modal panel only the panel and what is drawn after it may be hit.
+        if (e.Modal) hit = null;
+        bool inside = !outsideClip && e.Contains(point);
+        if (inside)
+            foreach (var c in e.Components)
+                if (c is IPointerTarget t && c.Enabled && t.AcceptsPointer) { hit = e; break; }
+        if (e.ClipsChildren && !inside) outsideClip = true;
+        var children = e.Children;
+        if (children.Count == 0) return;
+        foreach (var child in ElementTree.SortedByLayer(children)) Visit(child, point, outsideClip, ref hit);
+    }
+
+    /// <summary>The press held now comes to nothing: its control is let go and no click follows.</summary>
+    public void CancelPress()
+    {
+        if (pressed is null) return;
+        foreach (var t in pressed.Components.OfType<IPointerTarget>()) t.PointerUp();
+        pressed = null;
+    }
+
+    public void Focus(TextInput? input)
+    {
+        if (Focused is not null && Focused != input) Focused.Focused = false;
+        Focused = input;
+        if (input is not null) input.Focused = true;
+    }
+
+    /// <summary>This frame's presses, releases and clicks, then its typed keys.</summary>
+    public void Dispatch()
+    {
+        var input = runtime.Input;
+        if (input.PointerPressed || input.PointerReleased) DispatchPointer(input);
+        DispatchKeys(input);
+    }
+
+    private void DispatchPointer(InputState input)
+    {
+        if (input.PointerPressed)
+        {
+            pressed = HitTest(input.Pointer);
+            if (pressed is null || pressed.GetComponent<TextInput>() is null) Focus(null);
+            if (pressed is not null)
+                foreach (var t in pressed.Components.OfType<IPointerTarget>()) t.PointerDown();
+        }
+        if (!input.PointerReleased) return;
+        var target = pressed;
+        pressed = null;
+        if (target is null) return;
+        foreach (var t in target.Components.OfType<IPointerTarget>()) t.PointerUp();
+        if (!target.IsLive || !target.Contains(input.Pointer)) return;
+        foreach (var t in target.Components.OfType<IPointerTarget>().ToArray())
+            if (((Component)t).Enabled && t.AcceptsPointer) runtime.Guard(t.Click, "Click handler");
+    }
+
+    private void DispatchKeys(InputState input)
+    {
+        var focused = Focused;
+        if (focused is null) return;
+        if (!focused.IsLive) { Focus(null); return; }
+        if (input.Typed.Length > 0) focused.TypeText(input.Typed);
+        if (input.BackspaceDown) focused.DeleteLast();
+    }
+}
