@@ -25,7 +25,7 @@ internal static class Schema
               gparent TEXT, pkk TEXT, kind INTEGER NOT NULL, num REAL, str TEXT) WITHOUT ROWID
             """,
             "CREATE INDEX IF NOT EXISTS node_children ON node (parent, kk)",
-            "CREATE INDEX IF NOT EXISTS node_order ON node (gparent, key, kind, num, str, pkk)",
+            "CREATE INDEX IF NOT EXISTS node_order ON node (gparent, key, kind, num, str, pkk, parent)",
             "CREATE TABLE IF NOT EXISTS owner (id TEXT NOT NULL PRIMARY KEY, secret_hash BLOB NOT NULL) WITHOUT ROWID",
         ],
         SqlDialect.Postgres =>
@@ -39,7 +39,7 @@ internal static class Schema
               num double precision, str text COLLATE "C")
             """,
             "CREATE INDEX IF NOT EXISTS node_children ON node (parent, kk)",
-            "CREATE INDEX IF NOT EXISTS node_order ON node (gparent, key, kind, num, str, pkk)",
+            "CREATE INDEX IF NOT EXISTS node_order ON node (gparent, key, kind, num, str, pkk, parent)",
             "CREATE TABLE IF NOT EXISTS owner (id text COLLATE \"C\" NOT NULL PRIMARY KEY, secret_hash bytea NOT NULL)",
         ],
         _ => throw new ArgumentOutOfRangeException(nameof(dialect)),

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Globalization;
@@ -18,17 +19,23 @@ public sealed record OwnerProof(string PlayerId, byte[] SecretHash)
 /// <summary>
 /// The records tree kept in an SQL database (SQLite or PostgreSQL), one row per node. Every write is one
 /// transaction: it checks the rules of a player's record (and, on the server, the owner) and then replaces the
-/// node, so a crash or a refusal leaves the tree as it was. Reads see one consistent state of the tree.
-/// Safe to use from many threads at once; each call takes its own connection from the source's pool.
+/// node, so a crash or a refusal leaves the tree as it was. Every read sees one state of the tree.
+/// Safe to use from many threads at once. SQLite runs in this process, so its statements are kept prepared on a
+/// few open connections; PostgreSQL is a round trip away, so each call sends it few, larger statements (its
+/// driver prepares them).
 /// </summary>
 public sealed class TreeStore : IAsyncDisposable
 {
+    private const int MaxIdleSessions = 16;
+
     private readonly DbDataSource source;
     private readonly bool ownsSource;
-    private readonly string? connectionSetup;
+    private readonly bool relaxedSync;
     /// <summary>SQLite takes one writer at a time; its provider waits for a busy file in long sleeps, so writers of
     /// this process queue here instead. PostgreSQL needs no such gate.</summary>
     private readonly SemaphoreSlim? writeGate;
+    private readonly ConcurrentBag<Session> idle = [];
+    private bool disposed;
 
     /// <param name="relaxedSync">SQLite only: commit without waiting for the disk after every write (an
     /// application crash still loses nothing; a power cut may lose the last writes). For a busy server.</param>
@@ -36,12 +43,9 @@ public sealed class TreeStore : IAsyncDisposable
     {
         this.source = source;
         this.ownsSource = ownsSource;
+        this.relaxedSync = relaxedSync;
         Dialect = dialect;
-        if (dialect == SqlDialect.Sqlite)
-        {
-            connectionSetup = relaxedSync ? "PRAGMA synchronous=NORMAL" : "PRAGMA synchronous=FULL";
-            writeGate = new SemaphoreSlim(1, 1);
-        }
+        if (dialect == SqlDialect.Sqlite) writeGate = new SemaphoreSlim(1, 1);
     }
 
     public SqlDialect Dialect { get; }
@@ -49,9 +53,9 @@ public sealed class TreeStore : IAsyncDisposable
     /// <summary>Creates the tables if they are not there yet (and, for SQLite, turns on the write-ahead journal).</summary>
     public async Task CreateSchemaAsync(CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = Dialect == SqlDialect.Postgres ? await c.BeginTransactionAsync(ct) : null;
-        foreach (var sql in Schema.Create(Dialect)) await ExecuteAsync(c, tx, sql, ct);
+        await using var s = await OpenAsync(ct);
+        await using var tx = Dialect == SqlDialect.Postgres ? await s.Connection.BeginTransactionAsync(ct) : null;
+        foreach (var sql in Schema.Create(Dialect)) await s.ExecuteAsync(new Statement(sql, cache: false), tx, ct);
         if (tx is not null) await tx.CommitAsync(ct);
     }
 
@@ -60,81 +64,143 @@ public sealed class TreeStore : IAsyncDisposable
     /// <summary>The value at the path, null when nothing is stored. Shallow: an object's children as true (leaves as they are).</summary>
     public async Task<JsonNode?> GetAsync(RecordPath path, bool shallow = false, CancellationToken ct = default)
     {
-        await using var c = await OpenAsync(ct);
-        if (shallow) return await ReadShallowAsync(c, null, path, ct);
-        return await ReadSubtreeAsync(c, null, path, ct);
+        await using var s = await OpenAsync(ct);
+        return shallow ? await ReadShallowAsync(s, path, ct) : await ReadSubtreeAsync(s, null, path, ct);
     }
 
     /// <summary>The children of the node in the query's order, each with its whole value.</summary>
     public async Task<List<KeyValuePair<string, JsonNode?>>> QueryAsync(RecordPath path, TreeQuery query, CancellationToken ct = default)
     {
         query.Check();
-        await using var c = await OpenAsync(ct);
-        await using var read = await BeginReadAsync(c, ct);
-        var tx = read.Transaction;
-        int wanted = query.LimitToFirst ?? int.MaxValue;
-        var keys = new List<string>();
-        int startRank = RecordOrder.Rank(query.StartAt);
-        for (int rank = startRank; rank <= RecordOrder.RankObject && keys.Count < wanted; rank++)
-        {
-            JsonNode? from = rank == startRank && rank is RecordOrder.RankNumber or RecordOrder.RankString ? query.StartAt : null;
-            await SelectRankAsync(c, tx, path, query.OrderByChild, rank, from, wanted - keys.Count, keys, ct);
-        }
-        var result = new List<KeyValuePair<string, JsonNode?>>(keys.Count);
-        foreach (var key in keys) result.Add(new(key, await ReadSubtreeAsync(c, tx, path.Child(key), ct)));
-        await read.CompleteAsync(ct);
-        return result;
+        await using var s = await OpenAsync(ct);
+        return Dialect == SqlDialect.Sqlite ? await QuerySqliteAsync(s, path, query, ct) : await QueryPostgresAsync(s, path, query, ct);
     }
 
-    /// <summary>Adds the keys of the children whose ordering child is of this rank (from a start value on), in order.</summary>
-    private async Task SelectRankAsync(DbConnection c, DbTransaction? tx, RecordPath path, string child, int rank, JsonNode? from, int limit, List<string> keys, CancellationToken ct)
+    /// <summary>
+    /// SQLite: in one read transaction (a plain BEGIN, which waits for no writer), each class of value in the
+    /// order is one index range read in the index's own order, until the limit is reached; then each match's value.
+    /// </summary>
+    private async Task<List<KeyValuePair<string, JsonNode?>>> QuerySqliteAsync(Session s, RecordPath path, TreeQuery query, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "");
-        Add(cmd, "p", path.Text);
-        Add(cmd, "c", child);
-        Add(cmd, "n", limit == int.MaxValue ? (object)long.MaxValue : (long)limit);
+        await s.ExecuteAsync(new Statement("BEGIN"), null, ct);
+        try
+        {
+            int wanted = query.LimitToFirst ?? int.MaxValue;
+            var keys = new List<string>();
+            int prefix = path.IsRoot ? 0 : path.Text.Length + 1;
+            int startRank = RecordOrder.Rank(query.StartAt);
+            for (int rank = startRank; rank <= RecordOrder.RankObject && keys.Count < wanted; rank++)
+            {
+                var st = RankStatement(path, query, rank, startRank, "", wanted - keys.Count);
+                await using var reader = await s.ReaderAsync(st, null, ct);
+                while (await reader.ReadAsync(ct)) keys.Add(reader.GetString(4)[prefix..]);
+            }
+            var result = new List<KeyValuePair<string, JsonNode?>>(keys.Count);
+            foreach (var key in keys) result.Add(new(key, await ReadSubtreeAsync(s, null, path.Child(key), ct)));
+            return result;
+        }
+        finally
+        {
+            try { await s.ExecuteAsync(new Statement(s.Broken ? "ROLLBACK" : "COMMIT"), null, CancellationToken.None); }
+            catch (DbException) { s.Broken = true; }
+        }
+    }
+
+    /// <summary>
+    /// The children of one class of value, in order (columns kind, num, str, ord, child path). Leaves and objects
+    /// without the ordering child both lack it, and take their place among themselves by key.
+    /// </summary>
+    private Statement RankStatement(RecordPath path, TreeQuery query, int rank, int startRank, string tag, long limit)
+    {
         if (rank == RecordOrder.RankMissing)
         {
-            // Leaves and objects without that child both lack it.
-            cmd.CommandText = """
-                SELECT path FROM node n WHERE parent = @p
-                AND NOT EXISTS (SELECT 1 FROM node g WHERE g.parent = n.path AND g.key = @c)
-                ORDER BY kk LIMIT @n
-                """;
+            return new Statement($"""
+                SELECT 0, {NullNumber}, {NullText}, n.kk, n.path FROM node n
+                WHERE n.parent = @p{tag} AND NOT EXISTS (SELECT 1 FROM node g WHERE g.parent = n.path AND g.key = @c{tag})
+                ORDER BY n.kk LIMIT @n{tag}
+                """).Add("p" + tag, path.Text).Add("c" + tag, query.OrderByChild).Add("n" + tag, limit);
         }
-        else
+        string range = "";
+        var st = new Statement("");
+        if (rank == startRank && rank == RecordOrder.RankNumber)
         {
-            Add(cmd, "r", rank);
-            string range = "", order = "";
-            if (rank == RecordOrder.RankNumber)
-            {
-                order = "num, ";
-                if (from is not null) { range = " AND num >= @v"; Add(cmd, "v", RecordOrder.Number(from)); }
-            }
-            else if (rank == RecordOrder.RankString)
-            {
-                order = "str, ";
-                if (from is not null) { range = " AND str >= @v"; Add(cmd, "v", RecordOrder.Text((JsonValue)from)); }
-            }
-            cmd.CommandText = $"SELECT parent FROM node WHERE gparent = @p AND key = @c AND kind = @r{range} ORDER BY {order}pkk LIMIT @n";
+            range = $" AND num >= @v{tag}";
+            st.Add("v" + tag, RecordOrder.Number(query.StartAt!));
         }
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
-        int prefix = path.IsRoot ? 0 : path.Text.Length + 1;
-        while (await reader.ReadAsync(ct)) keys.Add(reader.GetString(0)[prefix..]);
+        else if (rank == startRank && rank == RecordOrder.RankString)
+        {
+            range = $" AND str >= @v{tag}";
+            st.Add("v" + tag, RecordOrder.Text((JsonValue)query.StartAt!));
+        }
+        // The index's own order (num and str are each the same for all but one kind): no sort, just the first few.
+        st.Text = $"""
+            SELECT kind, num, str, pkk, parent FROM node
+            WHERE gparent = @p{tag} AND key = @c{tag} AND kind = {rank}{range} ORDER BY num, str, pkk LIMIT @n{tag}
+            """;
+        return st.Add("p" + tag, path.Text).Add("c" + tag, query.OrderByChild).Add("n" + tag, limit);
     }
 
-    private async Task<JsonNode?> ReadSubtreeAsync(DbConnection c, DbTransaction? tx, RecordPath path, CancellationToken ct)
+    /// <summary>PostgreSQL: the whole query in one statement, so one round trip and one snapshot.</summary>
+    private async Task<List<KeyValuePair<string, JsonNode?>>> QueryPostgresAsync(Session s, RecordPath path, TreeQuery query, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, path.IsRoot
-            ? "SELECT path, kind, num, str FROM node"
-            : "SELECT path, kind, num, str FROM node WHERE path = @p UNION ALL SELECT path, kind, num, str FROM node WHERE path >= @lo AND path < @hi");
-        if (!path.IsRoot)
+        long limit = query.LimitToFirst ?? long.MaxValue;
+        int startRank = RecordOrder.Rank(query.StartAt);
+        var all = new Statement("");
+        var ranks = new List<string>();
+        for (int rank = startRank; rank <= RecordOrder.RankObject; rank++)
         {
-            Add(cmd, "p", path.Text);
-            Add(cmd, "lo", path.Text + "/");
-            Add(cmd, "hi", path.Text + "0"); // "0" follows "/"
+            var st = RankStatement(path, query, rank, startRank, rank.ToString(CultureInfo.InvariantCulture), limit);
+            ranks.Add($"SELECT * FROM ({st.Text}) r{rank}");
+            all.Parameters.AddRange(st.Parameters);
         }
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        all.Add("lim", limit);
+        all.Text = $"""
+            WITH top AS (SELECT * FROM ({string.Join(" UNION ALL ", ranks)}) AS ranks (kind, num, str, ord, child) ORDER BY kind, num, str, ord LIMIT @lim),
+            numbered AS (SELECT child, ROW_NUMBER() OVER (ORDER BY kind, num, str, ord) AS pos FROM top)
+            SELECT numbered.pos, n.path, n.kind, n.num, n.str FROM numbered JOIN node n ON n.path = numbered.child
+            UNION ALL
+            SELECT numbered.pos, n.path, n.kind, n.num, n.str FROM numbered JOIN node n ON n.path >= numbered.child || '/' AND n.path < numbered.child || '0'
+            """;
+        var found = new SortedDictionary<long, (string Child, JsonNode? Value)>();
+        int prefix = path.IsRoot ? 0 : path.Text.Length + 1;
+        await using (var reader = await s.ReaderAsync(all, null, ct))
+        {
+            while (await reader.ReadAsync(ct))
+            {
+                long pos = Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture);
+                string rowPath = reader.GetString(1);
+                var value = ReadValue(reader, 2);
+                found.TryGetValue(pos, out var entry);
+                int slash = rowPath.IndexOf('/', prefix);
+                if (slash < 0)
+                {
+                    // The child itself: a leaf is its whole value, an object gathers the rows below.
+                    entry = (rowPath, value is JsonObject ? entry.Value ?? new JsonObject() : value);
+                }
+                else
+                {
+                    var top = entry.Value as JsonObject ?? new JsonObject();
+                    Place(top, rowPath[(slash + 1)..], value);
+                    entry = (rowPath[..slash], top);
+                }
+                found[pos] = entry;
+            }
+        }
+        return found.Values.Select(e => new KeyValuePair<string, JsonNode?>(e.Child[prefix..], e.Value)).ToList();
+    }
+
+    private string NullNumber => Dialect == SqlDialect.Postgres ? "CAST(NULL AS double precision)" : "CAST(NULL AS REAL)";
+
+    // The other classes' text is in the "C" collation; a typeless null would clash with it in PostgreSQL.
+    private string NullText => Dialect == SqlDialect.Postgres ? "CAST(NULL AS text) COLLATE \"C\"" : "CAST(NULL AS TEXT)";
+
+    private static async Task<JsonNode?> ReadSubtreeAsync(Session s, DbTransaction? tx, RecordPath path, CancellationToken ct)
+    {
+        var st = path.IsRoot
+            ? new Statement("SELECT path, kind, num, str FROM node")
+            : new Statement("SELECT path, kind, num, str FROM node WHERE path = @p UNION ALL SELECT path, kind, num, str FROM node WHERE path >= @lo AND path < @hi")
+                .Add("p", path.Text).Add("lo", path.Text + "/").Add("hi", path.Text + "0"); // "0" follows "/"
+        await using var reader = await s.ReaderAsync(st, tx, ct);
         JsonNode? top = null;
         int prefix = path.IsRoot ? 0 : path.Text.Length + 1;
         while (await reader.ReadAsync(ct))
@@ -177,20 +243,16 @@ public sealed class TreeStore : IAsyncDisposable
         node[last] = value;
     }
 
-    private async Task<JsonNode?> ReadShallowAsync(DbConnection c, DbTransaction? tx, RecordPath path, CancellationToken ct)
+    private static async Task<JsonNode?> ReadShallowAsync(Session s, RecordPath path, CancellationToken ct)
     {
         if (!path.IsRoot)
         {
-            await using var self = Command(c, tx, "SELECT path, kind, num, str FROM node WHERE path = @p");
-            Add(self, "p", path.Text);
-            await using var r = await self.ExecuteReaderAsync(ct);
+            await using var r = await s.ReaderAsync(new Statement("SELECT path, kind, num, str FROM node WHERE path = @p").Add("p", path.Text), null, ct);
             if (!await r.ReadAsync(ct)) return null;
             var value = ReadValue(r, 1);
             if (value is not JsonObject) return value;
         }
-        await using var cmd = Command(c, tx, "SELECT key, kind, num, str FROM node WHERE parent = @p ORDER BY kk");
-        Add(cmd, "p", path.Text);
-        await using var reader = await cmd.ExecuteReaderAsync(ct);
+        await using var reader = await s.ReaderAsync(new Statement("SELECT key, kind, num, str FROM node WHERE parent = @p ORDER BY kk").Add("p", path.Text), null, ct);
         JsonObject? result = null;
         while (await reader.ReadAsync(ct))
         {
@@ -220,26 +282,59 @@ public sealed class TreeStore : IAsyncDisposable
     {
         if (owner is not null && RecordRules.RecordOwner(path) != owner.PlayerId)
             throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied");
+        await using var s = await OpenAsync(ct, forWriting: true);
+        await using var tx = await s.Connection.BeginTransactionAsync(ct);
+        bool governed = RecordRules.Governs(path);
+        double? stored = await PrepareWriteAsync(s, tx, path, owner, readScore: governed && path.Depth >= 2, ct);
+        if (governed) value = RecordRules.Apply(path, value, stored);
         var rows = new List<Row>();
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
-        if (Dialect == SqlDialect.Postgres)
-        {
-            // Writes of one record wait for each other, across server processes too.
-            await using var lockCmd = Command(c, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))");
-            Add(lockCmd, "k", path.Prefix(2).Text);
-            await lockCmd.ExecuteNonQueryAsync(ct);
-        }
-        if (owner is not null) await ProveOwnerAsync(c, tx, owner, ct);
-        if (RecordRules.Governs(path))
-        {
-            double? stored = path.Depth >= 2 ? await ReadScoreAsync(c, tx, RecordRules.RecordOf(path), ct) : null;
-            value = RecordRules.Apply(path, value, stored);
-        }
         if (value is not null && !Flatten(path, value, rows)) value = null;
-        await ReplaceAsync(c, tx, path, rows, ct);
+        await ReplaceAsync(s, tx, path, rows, ct);
         await tx.CommitAsync(ct);
         return value;
+    }
+
+    /// <summary>
+    /// One round trip before a write: the owner's secret bound or checked, then the record's stored best. The
+    /// owner's row (or, without an owner, a lock named after the record) is held to the end of the transaction,
+    /// so the writes of one record follow each other, across server processes too; SQLite writers are one at a
+    /// time anyway.
+    /// </summary>
+    private async Task<double?> PrepareWriteAsync(Session s, DbTransaction tx, RecordPath path, OwnerProof? owner, bool readScore, CancellationToken ct)
+    {
+        var st = new Statement("");
+        var sql = new StringBuilder();
+        bool lockResult = false;
+        if (owner is not null)
+        {
+            sql.Append("INSERT INTO owner (id, secret_hash) VALUES (@id, @h) ON CONFLICT (id) DO NOTHING; ");
+            sql.Append("SELECT secret_hash FROM owner WHERE id = @id").Append(Dialect == SqlDialect.Postgres ? " FOR UPDATE; " : "; ");
+            st.Add("id", owner.PlayerId).Add("h", owner.SecretHash);
+        }
+        else if (Dialect == SqlDialect.Postgres)
+        {
+            sql.Append("SELECT pg_advisory_xact_lock(hashtextextended(@k, 0)); ");
+            st.Add("k", path.Prefix(2).Text);
+            lockResult = true;
+        }
+        if (readScore)
+        {
+            sql.Append("SELECT num FROM node WHERE path = @sp AND kind = 3");
+            st.Add("sp", RecordRules.RecordOf(path).Text + "/" + RecordRules.Score);
+        }
+        if (sql.Length == 0) return null;
+        st.Text = sql.ToString();
+        await using var reader = await s.ReaderAsync(st, tx, ct);
+        if (lockResult) await reader.NextResultAsync(ct);
+        if (owner is not null)
+        {
+            byte[]? hash = await reader.ReadAsync(ct) ? (byte[])reader.GetValue(0) : null;
+            if (hash is null || !CryptographicOperations.FixedTimeEquals(hash, owner.SecretHash))
+                throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied");
+            if (readScore) await reader.NextResultAsync(ct);
+        }
+        if (!readScore) return null;
+        return await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? reader.GetDouble(0) : null;
     }
 
     /// <summary>
@@ -255,129 +350,123 @@ public sealed class TreeStore : IAsyncDisposable
 
     private async Task<int> ImportRecordsAsync(IEnumerable<KeyValuePair<string, JsonObject>> records, CancellationToken ct)
     {
-        await using var c = await OpenAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(ct);
+        await using var s = await OpenAsync(ct, forWriting: true);
+        await using var tx = await s.Connection.BeginTransactionAsync(ct);
         var players = RecordPath.Root.Child(RecordRules.Players);
-        var rows = new List<Row>();
-        await using var insert = InsertCommand(c, tx);
+        var above = new Statement("");
+        above.Text = ObjectsAbove(above, players.Child("x"));
+        await s.ExecuteAsync(above, tx, ct);
         int count = 0;
-        await UpsertObjectAsync(c, tx, players, ct);
-        foreach (var (id, record) in records)
+        foreach (var chunk in records.Chunk(ImportChunk))
         {
-            var path = players.Child(id);
-            double? stored = await ReadScoreAsync(c, tx, path, ct);
-            var value = RecordRules.Apply(path, record, stored);
-            rows.Clear();
-            if (value is null || !Flatten(path, value, rows)) continue;
-            await DeleteSubtreeAsync(c, tx, path, ct);
-            foreach (var row in rows) await InsertAsync(insert, row, ct);
-            count++;
+            var paths = chunk.Select(r => players.Child(r.Key)).ToList();
+            var stored = await ReadScoresAsync(s, tx, paths, ct);
+            var rows = new List<Row>();
+            for (int i = 0; i < chunk.Length; i++)
+            {
+                var value = RecordRules.Apply(paths[i], chunk[i].Value, stored.TryGetValue(paths[i].Text, out double score) ? score : null);
+                if (value is not null && Flatten(paths[i], value, rows)) count++;
+            }
+            // A record holds only leaves, so its rows are the record's own and its children's.
+            var delete = new Statement("", cache: false);
+            string list = string.Join(", ", paths.Select((p, i) => { delete.Add($"r{i}", p.Text); return $"@r{i}"; }));
+            delete.Text = $"DELETE FROM node WHERE path IN ({list}); DELETE FROM node WHERE parent IN ({list})";
+            await s.ExecuteAsync(delete, tx, ct);
+            // SQLite is in this process: one prepared insert a row is fastest. PostgreSQL is a round trip away: many rows a statement.
+            foreach (var part in rows.Chunk(Dialect == SqlDialect.Sqlite ? 1 : InsertChunk))
+            {
+                var insert = new Statement("", cache: part.Length == 1);
+                insert.Text = Insert(insert, part, "");
+                await s.ExecuteAsync(insert, tx, ct);
+            }
         }
         await tx.CommitAsync(ct);
         return count;
     }
 
-    private async Task ProveOwnerAsync(DbConnection c, DbTransaction tx, OwnerProof owner, CancellationToken ct)
+    private const int ImportChunk = 250;
+    private const int InsertChunk = 200;
+
+    private static async Task<Dictionary<string, double>> ReadScoresAsync(Session s, DbTransaction tx, List<RecordPath> records, CancellationToken ct)
     {
-        await using var bind = Command(c, tx, "INSERT INTO owner (id, secret_hash) VALUES (@id, @h) ON CONFLICT (id) DO NOTHING");
-        Add(bind, "id", owner.PlayerId);
-        Add(bind, "h", owner.SecretHash);
-        await bind.ExecuteNonQueryAsync(ct);
-        await using var read = Command(c, tx, "SELECT secret_hash FROM owner WHERE id = @id");
-        Add(read, "id", owner.PlayerId);
-        var stored = await read.ExecuteScalarAsync(ct) as byte[];
-        if (stored is null || !CryptographicOperations.FixedTimeEquals(stored, owner.SecretHash))
-            throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied");
+        var st = new Statement("", cache: false);
+        string list = string.Join(", ", records.Select((r, i) => { st.Add($"s{i}", r.Text + "/" + RecordRules.Score); return $"@s{i}"; }));
+        st.Text = $"SELECT parent, num FROM node WHERE kind = 3 AND path IN ({list})";
+        var found = new Dictionary<string, double>(StringComparer.Ordinal);
+        await using var reader = await s.ReaderAsync(st, tx, ct);
+        while (await reader.ReadAsync(ct)) found[reader.GetString(0)] = reader.GetDouble(1);
+        return found;
     }
 
-    private async Task<double?> ReadScoreAsync(DbConnection c, DbTransaction tx, RecordPath record, CancellationToken ct)
+    /// <summary>An INSERT of the rows, its parameters added to the statement under names ending in the tag.</summary>
+    private static string Insert(Statement st, IReadOnlyList<Row> rows, string tag)
     {
-        await using var cmd = Command(c, tx, "SELECT num FROM node WHERE path = @p AND kind = 3");
-        Add(cmd, "p", record.Text + "/" + RecordRules.Score);
-        var result = await cmd.ExecuteScalarAsync(ct);
-        return result is null or DBNull ? null : Convert.ToDouble(result, CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>Removes the node and everything under it, then puts the new rows in with the objects above them.</summary>
-    private async Task ReplaceAsync(DbConnection c, DbTransaction tx, RecordPath path, List<Row> rows, CancellationToken ct)
-    {
-        await DeleteSubtreeAsync(c, tx, path, ct);
-        if (rows.Count == 0)
+        var sql = new StringBuilder("INSERT INTO node (path, parent, key, kk, gparent, pkk, kind, num, str) VALUES ");
+        for (int i = 0; i < rows.Count; i++)
         {
-            await PruneAsync(c, tx, path.Parent, ct);
-            return;
+            if (i > 0) sql.Append(", ");
+            string n = tag + i.ToString(CultureInfo.InvariantCulture);
+            sql.Append($"(@a{n}, @b{n}, @c{n}, @d{n}, @e{n}, @f{n}, @g{n}, @h{n}, @i{n})");
+            var r = rows[i];
+            st.Add("a" + n, r.Path).Add("b" + n, r.Parent).Add("c" + n, r.Key).Add("d" + n, r.KeyOrder)
+              .Add("e" + n, r.GrandParent, DbType.String).Add("f" + n, r.ParentKeyOrder, DbType.String)
+              .Add("g" + n, r.Kind).Add("h" + n, r.Num, DbType.Double).Add("i" + n, r.Str, DbType.String);
         }
-        for (int depth = 1; depth < path.Depth; depth++) await UpsertObjectAsync(c, tx, path.Prefix(depth), ct);
-        await using var insert = InsertCommand(c, tx);
-        foreach (var row in rows) await InsertAsync(insert, row, ct);
+        return sql.Append("; ").ToString();
     }
 
-    private async Task DeleteSubtreeAsync(DbConnection c, DbTransaction tx, RecordPath path, CancellationToken ct)
+    /// <summary>
+    /// In one round trip: removes the node and everything under it, makes the nodes above it objects (a leaf that
+    /// stood there gives way), and puts the new rows in. With no rows, objects left empty go too.
+    /// </summary>
+    private static async Task ReplaceAsync(Session s, DbTransaction tx, RecordPath path, List<Row> rows, CancellationToken ct)
     {
-        await using var cmd = Command(c, tx, "DELETE FROM node WHERE path = @p");
-        Add(cmd, "p", path.Text);
-        await cmd.ExecuteNonQueryAsync(ct);
-        await using var below = Command(c, tx, "DELETE FROM node WHERE path >= @lo AND path < @hi");
-        Add(below, "lo", path.Text + "/");
-        Add(below, "hi", path.Text + "0");
-        await below.ExecuteNonQueryAsync(ct);
+        var st = new Statement("").Add("dp", path.Text).Add("dlo", path.Text + "/").Add("dhi", path.Text + "0"); // "0" follows "/"
+        var sql = new StringBuilder("DELETE FROM node WHERE path = @dp; DELETE FROM node WHERE path >= @dlo AND path < @dhi; ");
+        if (rows.Count > 0) sql.Append(ObjectsAbove(st, path));
+        if (rows.Count is > 0 and <= InsertChunk) sql.Append(Insert(st, rows, "r"));
+        st.Text = sql.ToString();
+        st.Cache = rows.Count <= 8;
+        await s.ExecuteAsync(st, tx, ct);
+        if (rows.Count > InsertChunk)
+        {
+            foreach (var part in rows.Chunk(InsertChunk))
+            {
+                var insert = new Statement("", cache: false);
+                insert.Text = Insert(insert, part, "");
+                await s.ExecuteAsync(insert, tx, ct);
+            }
+        }
+        if (rows.Count == 0) await PruneAsync(s, tx, path.Parent, ct);
     }
 
-    /// <summary>Makes the node an object, replacing a leaf that stood there.</summary>
-    private async Task UpsertObjectAsync(DbConnection c, DbTransaction tx, RecordPath path, CancellationToken ct)
+    /// <summary>Statements that make every node above the path an object, replacing a leaf that stood there.</summary>
+    private static string ObjectsAbove(Statement st, RecordPath path)
     {
-        var row = RowOf(path, RecordOrder.RankObject, null, null);
-        await using var cmd = Command(c, tx, """
-            INSERT INTO node (path, parent, key, kk, gparent, pkk, kind, num, str)
-            VALUES (@path, @parent, @key, @kk, @gparent, @pkk, 5, NULL, NULL)
-            ON CONFLICT (path) DO UPDATE SET kind = 5, num = NULL, str = NULL WHERE node.kind <> 5
-            """);
-        Add(cmd, "path", row.Path);
-        Add(cmd, "parent", row.Parent);
-        Add(cmd, "key", row.Key);
-        Add(cmd, "kk", row.KeyOrder);
-        Add(cmd, "gparent", row.GrandParent);
-        Add(cmd, "pkk", row.ParentKeyOrder);
-        await cmd.ExecuteNonQueryAsync(ct);
+        var sql = new StringBuilder();
+        for (int depth = 1; depth < path.Depth; depth++)
+        {
+            var row = RowOf(path.Prefix(depth), RecordOrder.RankObject, null, null);
+            string n = depth.ToString(CultureInfo.InvariantCulture);
+            sql.Append($"""
+                INSERT INTO node (path, parent, key, kk, gparent, pkk, kind, num, str)
+                VALUES (@ua{n}, @ub{n}, @uc{n}, @ud{n}, @ue{n}, @uf{n}, 5, NULL, NULL)
+                ON CONFLICT (path) DO UPDATE SET kind = 5, num = NULL, str = NULL WHERE node.kind <> 5;
+                """).Append(' ');
+            st.Add("ua" + n, row.Path).Add("ub" + n, row.Parent).Add("uc" + n, row.Key).Add("ud" + n, row.KeyOrder)
+              .Add("ue" + n, row.GrandParent, DbType.String).Add("uf" + n, row.ParentKeyOrder, DbType.String);
+        }
+        return sql.ToString();
     }
 
     /// <summary>Objects left without children disappear, as in the hosted databases, up to the first one that has some.</summary>
-    private async Task PruneAsync(DbConnection c, DbTransaction tx, RecordPath path, CancellationToken ct)
+    private static async Task PruneAsync(Session s, DbTransaction tx, RecordPath path, CancellationToken ct)
     {
         for (var p = path; !p.IsRoot; p = p.Parent)
         {
-            await using var cmd = Command(c, tx, "DELETE FROM node WHERE path = @p AND kind = 5 AND NOT EXISTS (SELECT 1 FROM node c WHERE c.parent = @p)");
-            Add(cmd, "p", p.Text);
-            if (await cmd.ExecuteNonQueryAsync(ct) == 0) return;
+            var st = new Statement("DELETE FROM node WHERE path = @p AND kind = 5 AND NOT EXISTS (SELECT 1 FROM node c WHERE c.parent = @p)").Add("p", p.Text);
+            if (await s.ExecuteAsync(st, tx, ct) == 0) return;
         }
-    }
-
-    private DbCommand InsertCommand(DbConnection c, DbTransaction tx)
-    {
-        var cmd = Command(c, tx, """
-            INSERT INTO node (path, parent, key, kk, gparent, pkk, kind, num, str)
-            VALUES (@path, @parent, @key, @kk, @gparent, @pkk, @kind, @num, @str)
-            """);
-        foreach (var name in (string[])["path", "parent", "key", "kk", "gparent", "pkk"]) Add(cmd, name, DBNull.Value, DbType.String);
-        Add(cmd, "kind", 0);
-        Add(cmd, "num", DBNull.Value, DbType.Double);
-        Add(cmd, "str", DBNull.Value, DbType.String);
-        return cmd;
-    }
-
-    private static async Task InsertAsync(DbCommand cmd, Row row, CancellationToken ct)
-    {
-        var p = cmd.Parameters;
-        p[0].Value = row.Path;
-        p[1].Value = row.Parent;
-        p[2].Value = row.Key;
-        p[3].Value = row.KeyOrder;
-        p[4].Value = (object?)row.GrandParent ?? DBNull.Value;
-        p[5].Value = (object?)row.ParentKeyOrder ?? DBNull.Value;
-        p[6].Value = row.Kind;
-        p[7].Value = row.Num is { } n ? n : DBNull.Value;
-        p[8].Value = (object?)row.Str ?? DBNull.Value;
-        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     // ---------- rows and values ----------
@@ -452,76 +541,125 @@ public sealed class TreeStore : IAsyncDisposable
         }
     }
 
-    // ---------- connections and commands ----------
+    // ---------- connections and statements ----------
 
-    private async Task<DbConnection> OpenAsync(CancellationToken ct)
+    /// <summary>SQL text and its parameters; a cached statement stays prepared on its SQLite connection.</summary>
+    private sealed class Statement(string text, bool cache = true)
     {
-        var c = await source.OpenConnectionAsync(ct);
-        if (connectionSetup is not null)
+        public string Text { get; set; } = text;
+        public bool Cache { get; set; } = cache;
+        public List<(string Name, object? Value, DbType? Type)> Parameters { get; } = [];
+
+        public Statement Add(string name, object? value, DbType? type = null)
         {
-            try { await ExecuteAsync(c, null, connectionSetup, ct); }
-            catch { await c.DisposeAsync(); throw; }
+            Parameters.Add((name, value, type));
+            return this;
         }
-        return c;
     }
 
-    /// <summary>A read that sees one state of the tree: SQLite's deferred transaction, PostgreSQL's repeatable read.</summary>
-    private async Task<ReadScope> BeginReadAsync(DbConnection c, CancellationToken ct)
+    /// <summary>
+    /// A connection for one call. For SQLite it is one of a few kept open with their statements prepared, and goes
+    /// back to them afterwards; for PostgreSQL it goes back to the driver's own pool.
+    /// </summary>
+    private sealed class Session(TreeStore store, DbConnection connection, bool keep) : IAsyncDisposable
     {
-        if (Dialect == SqlDialect.Postgres) return new ReadScope(c, await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct));
-        // The provider's own transactions take the write lock at once; a plain BEGIN waits for no writer.
-        await ExecuteAsync(c, null, "BEGIN", ct);
-        return new ReadScope(c, null);
-    }
+        private readonly Dictionary<string, DbCommand> prepared = new(StringComparer.Ordinal);
+        private readonly List<DbCommand> transient = [];
 
-    private sealed class ReadScope(DbConnection connection, DbTransaction? transaction) : IAsyncDisposable
-    {
-        private bool completed;
+        public DbConnection Connection { get; } = connection;
+        public bool WriterReady { get; set; }
+        public bool Broken { get; set; }
 
-        public DbTransaction? Transaction { get; } = transaction;
-
-        public async Task CompleteAsync(CancellationToken ct)
+        public DbCommand Command(Statement st, DbTransaction? tx)
         {
-            completed = true;
-            if (Transaction is not null) await Transaction.CommitAsync(ct);
-            else await ExecuteAsync(connection, null, "COMMIT", ct);
+            DbCommand cmd;
+            if (keep && st.Cache)
+            {
+                if (!prepared.TryGetValue(st.Text, out cmd!))
+                {
+                    cmd = Connection.CreateCommand();
+                    cmd.CommandText = st.Text;
+                    prepared[st.Text] = cmd;
+                }
+                cmd.Parameters.Clear();
+            }
+            else
+            {
+                cmd = Connection.CreateCommand();
+                cmd.CommandText = st.Text;
+                transient.Add(cmd);
+            }
+            cmd.Transaction = tx;
+            foreach (var (name, value, type) in st.Parameters)
+            {
+                var p = cmd.CreateParameter();
+                p.ParameterName = "@" + name;
+                p.Value = value ?? DBNull.Value;
+                if (type is { } t) p.DbType = t;
+                else if (value is null) p.DbType = DbType.String;
+                cmd.Parameters.Add(p);
+            }
+            return cmd;
+        }
+
+        public async Task<DbDataReader> ReaderAsync(Statement st, DbTransaction? tx, CancellationToken ct)
+        {
+            try { return await Command(st, tx).ExecuteReaderAsync(ct); }
+            catch { Broken = true; throw; }
+        }
+
+        public async Task<int> ExecuteAsync(Statement st, DbTransaction? tx, CancellationToken ct)
+        {
+            try { return await Command(st, tx).ExecuteNonQueryAsync(ct); }
+            catch { Broken = true; throw; }
         }
 
         public async ValueTask DisposeAsync()
         {
-            if (Transaction is not null) { await Transaction.DisposeAsync(); return; }
-            if (completed) return;
-            try { await ExecuteAsync(connection, null, "ROLLBACK", CancellationToken.None); }
-            catch (DbException) { }
+            foreach (var cmd in transient) await cmd.DisposeAsync();
+            transient.Clear();
+            if (keep && !Broken && store.Return(this)) return;
+            foreach (var cmd in prepared.Values) await cmd.DisposeAsync();
+            await Connection.DisposeAsync();
         }
     }
 
-    private static DbCommand Command(DbConnection c, DbTransaction? tx, string sql)
+    private async Task<Session> OpenAsync(CancellationToken ct, bool forWriting = false)
     {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        return cmd;
+        ObjectDisposedException.ThrowIf(disposed, this);
+        bool keep = Dialect == SqlDialect.Sqlite;
+        if (!keep || !idle.TryTake(out var s)) s = new Session(this, await source.OpenConnectionAsync(ct), keep);
+        if (forWriting && relaxedSync && !s.WriterReady)
+        {
+            try
+            {
+                await s.ExecuteAsync(new Statement("PRAGMA synchronous=NORMAL", cache: false), null, ct);
+                s.WriterReady = true;
+            }
+            catch
+            {
+                await s.DisposeAsync();
+                throw;
+            }
+        }
+        return s;
     }
 
-    private static async Task ExecuteAsync(DbConnection c, DbTransaction? tx, string sql, CancellationToken ct)
+    private bool Return(Session s)
     {
-        await using var cmd = Command(c, tx, sql);
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
-
-    private static void Add(DbCommand cmd, string name, object? value, DbType? type = null)
-    {
-        var p = cmd.CreateParameter();
-        p.ParameterName = "@" + name;
-        p.Value = value ?? DBNull.Value;
-        if (type is { } t) p.DbType = t;
-        else if (value is null) p.DbType = DbType.String;
-        cmd.Parameters.Add(p);
+        if (disposed || idle.Count >= MaxIdleSessions) return false;
+        idle.Add(s);
+        return true;
     }
 
     public async ValueTask DisposeAsync()
     {
+        disposed = true;
+        while (idle.TryTake(out var s))
+        {
+            s.Broken = true;
+            await s.DisposeAsync();
+        }
         if (ownsSource) await source.DisposeAsync();
         writeGate?.Dispose();
     }

@@ -1,0 +1,228 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using Vop.Desktop.Platform;
+using Vop.Game.Platform;
+using Vop.Records;
+using Vop.Records.Storage;
+using Vop.Server;
+using Vop.Server.Testing;
+
+namespace Vop.Bench;
+
+/// <summary>
+/// The leaderboard's figures: the board query (the ten best of 100,000 records) on this machine's file and through
+/// the records server, and the server under 200 clients at once writing best scores and reading the board, on
+/// SQLite and on PostgreSQL (a throwaway cluster, as the tests start one).
+/// </summary>
+public static class RecordsBench
+{
+    private const int Records = 100_000;
+    private static readonly RecordPath Players = RecordPath.Parse(RecordRules.Players);
+    private static readonly TreeQuery Board = new(RecordRules.Score, JsonValue.Create(RecordRules.LowestStoredScore), 10);
+
+    public static async Task<int> RunAsync(bool query, bool load, int clients, double seconds)
+    {
+        string folder = Directory.CreateTempSubdirectory("vop-records-bench-").FullName;
+        PostgresCluster? cluster = null;
+        try
+        {
+            Console.WriteLine($"Seeding {Records:N0} records into SQLite and PostgreSQL ...");
+            string sqliteFile = Path.Combine(folder, "server.db");
+            var seed = Stopwatch.StartNew();
+            await SeedAsync(SqliteStore(sqliteFile));
+            Console.WriteLine($"  SQLite: {seed.Elapsed.TotalSeconds:F1} s");
+            File.Copy(sqliteFile, Path.Combine(folder, EmbeddedRecords.FileName));
+            cluster = PostgresCluster.Start(durable: true);
+            string postgres = cluster.ConnectionString(cluster.NewSchema());
+            seed.Restart();
+            await SeedAsync(new TreeStore(NpgsqlDataSource.Create(postgres), SqlDialect.Postgres));
+            Console.WriteLine($"  PostgreSQL: {seed.Elapsed.TotalSeconds:F1} s");
+
+            if (query)
+            {
+                Console.WriteLine();
+                Console.WriteLine("Board query: the first 10 of 100,000 players ordered by score, from the lowest possible score");
+                await using (var embedded = new EmbeddedRecords(folder, Console.Error.WriteLine))
+                {
+                    await Report("this machine's file (the game's store)", () => embedded.QueryAsync(Players, Board));
+                }
+                await using (var store = SqliteStore(Path.Combine(folder, EmbeddedRecords.FileName)))
+                {
+                    await Report("this machine's file (the tree store alone)", async () => await store.QueryAsync(Players, Board));
+                }
+                foreach (var (name, setting) in Storages(sqliteFile, postgres))
+                {
+                    await using var server = await Server.StartAsync(setting, "--Records:RatePerAddress=0");
+                    using var client = new ServerRecords(server.BaseUri, PlayerIdentity.Create());
+                    await Report($"server on {name}, over loopback HTTP", () => client.QueryAsync(Players, Board));
+                }
+            }
+            if (load)
+            {
+                foreach (var (name, setting) in Storages(sqliteFile, postgres))
+                {
+                    Console.WriteLine();
+                    await using var server = await Server.StartAsync(setting, "--Records:RatePerAddress=0", "--Records:RatePerPlayer=0");
+                    if (!await LoadAsync(name, server.BaseUri, clients, seconds)) return 1;
+                }
+            }
+            return 0;
+        }
+        finally
+        {
+            cluster?.Dispose();
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static IEnumerable<(string Name, string Setting)> Storages(string sqliteFile, string postgres) =>
+        [("SQLite", $"--Records:Sqlite={sqliteFile}"), ("PostgreSQL", $"--Records:Postgres={postgres}")];
+
+    private static TreeStore SqliteStore(string file) =>
+        new(SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder { DataSource = file, Pooling = true }.ToString()), SqlDialect.Sqlite, relaxedSync: true);
+
+    /// <summary>100,000 players: nine in ten with a name and a best, the others a name only (they must not take places).</summary>
+    private static async Task SeedAsync(TreeStore store)
+    {
+        await using (store)
+        {
+            await store.CreateSchemaAsync();
+            var random = new Random(11);
+            var records = Enumerable.Range(0, Records).Select(i =>
+            {
+                var record = new JsonObject { [RecordRules.Name] = $"Player {i}", [RecordRules.LastSeen] = "17/05/2031" };
+                if (i % 10 != 0) record[RecordRules.Score] = -random.Next(0, 5000);
+                return new KeyValuePair<string, JsonObject>(Convert.ToHexStringLower(BitConverter.GetBytes((long)i * 2654435761L)) + "00000000000000", record);
+            });
+            await store.ImportAsync(records);
+        }
+    }
+
+    private static async Task Report(string what, Func<Task<IReadOnlyList<KeyValuePair<string, JsonNode?>>>> run)
+    {
+        for (int i = 0; i < 300; i++) await run();
+        var times = new double[3000];
+        for (int i = 0; i < times.Length; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            var found = await run();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (found.Count != 10) throw new InvalidOperationException($"the board had {found.Count} rows");
+        }
+        Array.Sort(times);
+        Console.WriteLine($"  {what,-48} median {times[times.Length / 2],6:F3} ms   p99 {times[(int)(times.Length * 0.99)],6:F3} ms   ({times.Length} queries)");
+    }
+
+    /// <summary>
+    /// Each client is one player on a connection of its own, in a closed loop with no pause: one request in four
+    /// writes a new score (the server keeps the best), the others read the board. Stops after the time or
+    /// 100,000 requests a client; then every player's stored score must be the best that player wrote.
+    /// </summary>
+    private static async Task<bool> LoadAsync(string name, Uri server, int clientCount, double seconds)
+    {
+        var players = Enumerable.Range(0, clientCount).Select(_ => PlayerIdentity.Create()).ToArray();
+        var clients = players.Select(p => new ServerRecords(server, p)).ToArray();
+        var best = new long[clientCount];
+        var latencies = new ConcurrentBag<double[]>();
+        long errors = 0, writes = 0, reads = 0;
+        string? firstError = null;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        var clock = Stopwatch.StartNew();
+
+        var tasks = Enumerable.Range(0, clientCount).Select(c => Task.Run(async () =>
+        {
+            var random = new Random(c);
+            var mine = new List<double>(4096);
+            var scorePath = Players.Child(players[c].Id).Child(RecordRules.Score);
+            long top = -1;
+            for (int n = 0; n < 100_000 && !stop.IsCancellationRequested; n++)
+            {
+                bool write = random.Next(4) == 0;
+                long start = Stopwatch.GetTimestamp();
+                try
+                {
+                    if (write)
+                    {
+                        long score = random.Next(0, 10_000_001);
+                        await clients[c].SetAsync(scorePath, JsonValue.Create(-score));
+                        top = Math.Max(top, score);
+                        Interlocked.Increment(ref writes);
+                    }
+                    else
+                    {
+                        await clients[c].QueryAsync(Players, Board);
+                        Interlocked.Increment(ref reads);
+                    }
+                    mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                }
+                catch (Exception e) when (e is RecordsServerException or HttpRequestException)
+                {
+                    Interlocked.Increment(ref errors);
+                    Interlocked.CompareExchange(ref firstError, e.Message, null);
+                }
+            }
+            best[c] = top;
+            latencies.Add([.. mine]);
+        })).ToArray();
+        await Task.WhenAll(tasks);
+        double elapsed = clock.Elapsed.TotalSeconds;
+
+        var all = latencies.SelectMany(l => l).ToArray();
+        Array.Sort(all);
+        double P(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
+        Console.WriteLine($"Load on the server on {name}: {clientCount} clients for {elapsed:F1} s, 1 write in 4");
+        Console.WriteLine($"  {(reads + writes) / elapsed:N0} requests/s ({reads:N0} board reads, {writes:N0} best-score writes)   p50 {P(0.5):F2} ms   p99 {P(0.99):F2} ms   max {P(1):F1} ms   errors {errors}{(firstError is null ? "" : $" (first: {firstError})")}");
+
+        int wrong = 0;
+        for (int c = 0; c < clientCount; c++)
+        {
+            var stored = await clients[c].GetAsync(Players.Child(players[c].Id).Child(RecordRules.Score));
+            long expected = best[c];
+            long? got = stored is null ? null : -(long)stored;
+            if (expected < 0 ? got is not null : got != expected) wrong++;
+        }
+        foreach (var client in clients) client.Dispose();
+        Console.WriteLine(wrong == 0
+            ? $"  afterwards every one of the {clientCount} players holds the best score it wrote"
+            : $"  afterwards {wrong} of {clientCount} players hold another score than the best they wrote");
+        return wrong == 0;
+    }
+
+    /// <summary>The records server in this process on a free loopback port, quiet but for warnings.</summary>
+    private sealed class Server : IAsyncDisposable
+    {
+        private readonly WebApplication app;
+
+        private Server(WebApplication app, Uri baseUri)
+        {
+            this.app = app;
+            BaseUri = baseUri;
+        }
+
+        public Uri BaseUri { get; }
+
+        public static async Task<Server> StartAsync(params string[] settings)
+        {
+            var app = await RecordsServer.BuildAsync(["--urls", "http://127.0.0.1:0", .. settings], logging => logging.SetMinimumLevel(LogLevel.Warning));
+            await app.StartAsync();
+            string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            return new Server(app, new Uri(address + "/"));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
+    }
+}
