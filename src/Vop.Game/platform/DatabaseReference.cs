@@ -36,7 +36,8 @@ public sealed class DatabaseReference
     public Task SetValueAsync(JsonNode? value) => database.SetAsync(Path, value);
 
     public Task<DataSnapshot> GetValueAsync() =>
-        database.GetAsync(Path).ContinueWith(t => new DataSnapshot(Key, t.GetAwaiter().GetResult()), TaskScheduler.Default);
+        database.GetAsync(Path).ContinueWith(t => new DataSnapshot(Key, t.GetAwaiter().GetResult()),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     public DatabaseQuery OrderByChild(string child) => new(database, Path, new TreeQuery(child));
 }
@@ -66,7 +67,8 @@ public sealed class DatabaseQuery
 
     /// <summary>Runs the query once: a snapshot of the node whose children are the matches, in order.</summary>
     public Task<DataSnapshot> GetValueAsync() =>
-        database.QueryAsync(path, Query).ContinueWith(t => DataSnapshot.OfChildren(path.IsRoot ? null : path.Key, t.GetAwaiter().GetResult()), TaskScheduler.Default);
+        database.QueryAsync(path, Query).ContinueWith(t => DataSnapshot.OfChildren(path.IsRoot ? null : path.Key, t.GetAwaiter().GetResult()),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 }
 
 /// <summary>What a read found at one place: its key, its value (null when nothing is stored) and its children in order.</summary>

@@ -12,5 +12,6 @@ public static class GameScenes
         KitGalleryScene.Register(rt);
         GallerySpeechScene.Register(rt);
         GalleryRewardsScene.Register(rt);
+        GalleryLeaderboardScene.Register(rt);
     }
 }

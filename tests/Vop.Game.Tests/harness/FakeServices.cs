@@ -43,6 +43,7 @@ public sealed class FakeServices
     public FakeSpeechPlugin Speech { get; }
     public FakeDictionaryPlugin Dictionary { get; } = new();
     public FakeBuildVersion Build { get; } = new();
+    public FakeRecords Records { get; } = new();
 
     public FakeServices()
     {
@@ -77,6 +78,8 @@ public sealed class FakeServices
         };
         toast = services.Toast;
         services.Bridge = Bridge;
+        services.Records = Records;
+        services.DeviceId = "test-player";
     }
 }
 
