@@ -141,7 +141,24 @@ public static class FrameBench
             $"whole frame wall {ours.WholeWall.Median / bare.WholeWall.Median:F2}×");
     }
 
-    private static void HeadlessStep(Runtime rt)
+    /// <summary>
+    /// The engine's Step alone on the same screen, no window: rounds of frames, each round's median, and the
+    /// median of the rounds. Quick enough to run two builds one after the other a few times on a busy machine.
+    /// </summary>
+    public static int RunStepOnly(int rounds = 7)
+    {
+        PrintMachine("before");
+        var rt = new Runtime();
+        new BenchScene(new BenchPictures()).Open(rt);
+        var medians = new List<double>();
+        for (int r = 0; r < rounds; r++) medians.Add(HeadlessStep(rt));
+        medians.Sort();
+        Console.WriteLine($"Step(1/60) alone, median of {rounds} rounds: {medians[rounds / 2] * 1000:F1} µs");
+        PrintMachine("after");
+        return 0;
+    }
+
+    private static double HeadlessStep(Runtime rt)
     {
         for (int i = 0; i < WarmUpFrames; i++) rt.Step(Dt);
         var step = new Samples();
@@ -156,6 +173,7 @@ public static class FrameBench
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Console.WriteLine($"Step(1/60) alone, {HeadlessFrames} frames: median {step.Median * 1000:F1} µs, p90 {step.P90 * 1000:F1} µs, " +
             $"{bytes / (double)HeadlessFrames:F0} B allocated per frame, {GC.CollectionCount(0) - gc} gen-0 collections");
+        return step.Median;
     }
 
     // As the game's window draws a frame: the canvas into a texture (alpha kept opaque, the canvas scale as the 2D
