@@ -42,9 +42,11 @@ public sealed class BenchScene
 
     public void Open(Runtime rt)
     {
-        rt.RegisterScene("bench", Build);
+        Register(rt, "bench");
         rt.OpenScene("bench");
     }
+
+    public void Register(Runtime rt, string name) => rt.RegisterScene(name, Build);
 
     // ---------- building blocks ----------
 

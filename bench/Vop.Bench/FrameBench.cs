@@ -20,6 +20,8 @@ public static class FrameBench
     {
         public readonly Samples Update = new(), Build = new(), Flush = new(), Draw = new(), Frame = new(), Swap = new();
         public readonly Samples BuildWall = new(), FlushWall = new(), DrawWall = new(), FrameWall = new(), WholeWall = new();
+        /// <summary>CPU time of every thread of the process over the whole frame: the graphics driver's own threads too.</summary>
+        public readonly Samples Process = new();
         public long UpdateBytes, DrawBytes;
         public int Frames;
     }
@@ -130,6 +132,7 @@ public static class FrameBench
         Row("ours  Step + draw", ours.Frame, ours.FrameWall);
         Row("ours  EndDrawing (swap), wall", ours.Swap, null);
         Row("ours  whole frame, wall", ours.WholeWall, null);
+        Row("ours  whole frame, all threads' CPU", ours.Process, null);
         Row("bare  update", bare.Update, null);
         Row("bare  draw: building the batch", bare.Build, bare.BuildWall);
         Row("bare  draw: final batch submit", bare.Flush, bare.FlushWall);
@@ -137,8 +140,9 @@ public static class FrameBench
         Row("bare  update + draw", bare.Frame, bare.FrameWall);
         Row("bare  EndDrawing (swap), wall", bare.Swap, null);
         Row("bare  whole frame, wall", bare.WholeWall, null);
+        Row("bare  whole frame, all threads' CPU", bare.Process, null);
         Console.WriteLine($"Ratio ours/bare (medians): draw {ours.Draw.Median / bare.Draw.Median:F2}×, step + draw {ours.Frame.Median / bare.Frame.Median:F2}×, " +
-            $"whole frame wall {ours.WholeWall.Median / bare.WholeWall.Median:F2}×");
+            $"whole frame wall {ours.WholeWall.Median / bare.WholeWall.Median:F2}×, whole frame all threads' CPU {ours.Process.Median / bare.Process.Median:F2}×");
     }
 
     /// <summary>
@@ -207,7 +211,7 @@ public static class FrameBench
     private static void OursFrame(Runtime rt, Renderer renderer, Figures? into)
     {
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        double w0 = Timing.WallMs(), c0 = Timing.ThreadCpuMs();
+        double p0 = ProcStat.OwnCpuMs(), w0 = Timing.WallMs(), c0 = Timing.ThreadCpuMs();
         rt.Step(Dt);
         double w1 = Timing.WallMs(), c1 = Timing.ThreadCpuMs();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
@@ -220,8 +224,9 @@ public static class FrameBench
         double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
         long b3 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
-        double w4 = Timing.WallMs();
+        double w4 = Timing.WallMs(), p4 = ProcStat.OwnCpuMs();
         into?.Record(c0, c1, c2, c3, w0, w1, w2, w3, w4, b1 - b0, b3 - b1);
+        into?.Process.Add(p4 - p0);
     }
 
     private static AllocationSampler? Sampler;
@@ -230,7 +235,7 @@ public static class FrameBench
     {
         frame++;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        double w0 = Timing.WallMs(), c0 = Timing.ThreadCpuMs();
+        double p0 = ProcStat.OwnCpuMs(), w0 = Timing.WallMs(), c0 = Timing.ThreadCpuMs();
         bare.Update(frame, frame * (double)Dt);
         double w1 = Timing.WallMs(), c1 = Timing.ThreadCpuMs();
         long b1 = GC.GetAllocatedBytesForCurrentThread();
@@ -241,8 +246,9 @@ public static class FrameBench
         double w3 = Timing.WallMs(), c3 = Timing.ThreadCpuMs();
         long b3 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
-        double w4 = Timing.WallMs();
+        double w4 = Timing.WallMs(), p4 = ProcStat.OwnCpuMs();
         into?.Record(c0, c1, c2, c3, w0, w1, w2, w3, w4, b1 - b0, b3 - b1);
+        into?.Process.Add(p4 - p0);
     }
 
     private static void Record(this Figures f, double c0, double c1, double c2, double c3, double w0, double w1, double w2, double w3, double w4, long updateBytes, long drawBytes)

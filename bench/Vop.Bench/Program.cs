@@ -1,7 +1,45 @@
+using System.Globalization;
 using Vop.Bench;
 
 // dotnet run --project bench/Vop.Bench -c Release -- [frame|step|save|speech|dictionary|records|load|all] [--shots FOLDER] [--alloc]
 //                                                  [--default-heap] [--clients N] [--seconds S]
+//   process [--app build/app/Vop.dll] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME]
+//   bare-window [--texture] [--size WxH]   (the yardstick the process figures start)
+//   game [the game's options]              (the game with the benchmark screens beside its scenes)
+const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME]\n" +
+    "       Vop.Bench bare-window [--texture] [--size WxH] | game [the game's options]";
+
+if (args.Length > 0 && args[0] == "game") return GameHost.Run(args[1..]);
+if (args.Length > 0 && args[0] == "bare-window")
+{
+    bool texture = args.Contains("--texture");
+    int w = 480, h = 800;
+    int at = Array.IndexOf(args, "--size");
+    if (at > 0 && at + 1 < args.Length && args[at + 1].Split('x') is [var ws, var hs]) (w, h) = (int.Parse(ws, CultureInfo.InvariantCulture), int.Parse(hs, CultureInfo.InvariantCulture));
+    return BareWindow.Run(texture, w, h);
+}
+if (args.Length > 0 && args[0] == "process")
+{
+    var o = new ProcessBench.Options { App = Path.Combine("build", "app", "Vop.dll") };
+    for (int i = 1; i < args.Length; i++)
+    {
+        string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+        switch (args[i])
+        {
+            case "--app": o.App = Next(); break;
+            case "--rounds": o.Rounds = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--seconds": o.Seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--settle": o.Settle = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+            case "--audio": o.Audio = true; break;
+            case "--only": o.Only = [.. Next().Split(',')]; break;
+            default:
+                Console.Error.WriteLine($"unknown argument \"{args[i]}\"\n{ProcessUsage}");
+                return 2;
+        }
+    }
+    return ProcessBench.Run(o);
+}
+
 string mode = "all";
 int clients = 200;
 double seconds = 30;
@@ -18,7 +56,7 @@ for (int i = 0; i < args.Length; i++)
     else if (args[i] is "frame" or "step" or "save" or "speech" or "dictionary" or "records" or "load" or "all") mode = args[i];
     else
     {
-        Console.Error.WriteLine($"unknown argument \"{args[i]}\"; {Usage}");
+        Console.Error.WriteLine($"unknown argument \"{args[i]}\"; {Usage}\n{ProcessUsage}");
         return 2;
     }
 }

@@ -29,6 +29,10 @@ public sealed class FrameLoop
 
     public ScriptRunner? Script { get; init; }
     public int? FrameLimit { get; init; }
+    /// <summary>Told when the first frame is on screen and when the first scene after the start-up is.</summary>
+    public Action<string>? Log { get; init; }
+    /// <summary>The scene whose first frame on screen is not worth a line (the start-up itself).</summary>
+    public string? StartScene { get; init; }
 
     public long Frames { get; private set; }
 
@@ -48,7 +52,11 @@ public sealed class FrameLoop
             runtime.Step(dt);
             Frames++;
 
-            if (window is not null) window.Draw(runtime, showPointer: Script is null);
+            if (window is not null)
+            {
+                window.Draw(runtime, showPointer: Script is null);
+                if (!firstSceneTold) TellFirstFrames();
+            }
             else if (work.Busy)
             {
                 double wait = lastFrame + Step - clock.Elapsed.TotalSeconds;
@@ -56,5 +64,29 @@ public sealed class FrameLoop
             }
             lastFrame = clock.Elapsed.TotalSeconds;
         }
+    }
+
+    private bool firstFrameTold, firstSceneTold;
+
+    /// <summary>How long after the process started the player first saw the window, then the first real scene.</summary>
+    private void TellFirstFrames()
+    {
+        if (Log is null) { firstSceneTold = true; return; }
+        if (!firstFrameTold)
+        {
+            firstFrameTold = true;
+            Log($"Window: first frame on screen {SinceStart()} ms after the start");
+        }
+        if (runtime.ActiveScene is { } scene && scene.Name != StartScene)
+        {
+            firstSceneTold = true;
+            Log($"Window: {scene.Name} on screen {SinceStart()} ms after the start");
+        }
+    }
+
+    private static long SinceStart()
+    {
+        try { return (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
     }
 }

@@ -29,6 +29,9 @@ public static class Program
 /// </summary>
 public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary environment)
 {
+    /// <summary>Scenes beyond the game's own, registered beside them (the benchmarks' screens).</summary>
+    public Action<Runtime>? MoreScenes { get; init; }
+
     public int Run(IReadOnlyList<string> args)
     {
         Options options;
@@ -103,6 +106,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var runtime = new Runtime(random: new SeededRandom(options.Seed)) { CatchExceptions = true, Log = log.Write };
         runtime.Clock.TargetFrameRate = DesktopWindow.TargetFps;
         GameScenes.RegisterAll(runtime);
+        MoreScenes?.Invoke(runtime);
         if (UnknownNextScene(runtime, settings, options) is { } badScene)
         {
             log.Write(badScene);
@@ -162,7 +166,10 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 runner = new ScriptRunner(script, runtime, scripted!, shot, plugins.Speech);
             }
 
-            var loop = new FrameLoop(runtime, window, work) { Script = runner, FrameLimit = options.Frames };
+            var loop = new FrameLoop(runtime, window, work)
+            {
+                Script = runner, FrameLimit = options.Frames, Log = log.Write, StartScene = StartupScene.Name,
+            };
             loop.Run();
 
             int code = ExitCode.Ok;
