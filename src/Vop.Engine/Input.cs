@@ -10,7 +10,10 @@ public sealed class InputState
     public bool ReturnHeld { get; set; }
     public bool ReturnDown { get; set; }
     public bool BackspaceHeld { get; set; }
+    /// <summary>Backspace went down this frame, or the system's key repeat sent it again while held.</summary>
     public bool BackspaceDown { get; set; }
+    /// <summary>Backspace went down this frame: the press itself, never the system's repeat.</summary>
+    public bool BackspacePressed { get; set; }
     /// <summary>Characters typed this frame, in order.</summary>
     public string Typed { get; set; } = "";
     public Vector2 Pointer { get; set; }
@@ -22,7 +25,7 @@ public sealed class InputState
 
     public void ClearFrame()
     {
-        BackDown = ReturnDown = BackspaceDown = false;
+        BackDown = ReturnDown = BackspaceDown = BackspacePressed = false;
         PointerPressed = PointerReleased = false;
         Wheel = 0;
         Typed = "";
@@ -71,7 +74,7 @@ public sealed class ScriptedInput : IInputSource
     }
     public void Back() => Enqueue(s => s.BackDown = true);
     public void Return() => Enqueue(s => { s.ReturnDown = true; s.ReturnHeld = true; });
-    public void Backspace() => Enqueue(s => { s.BackspaceDown = true; s.BackspaceHeld = true; });
+    public void Backspace() => Enqueue(s => { s.BackspaceDown = true; s.BackspacePressed = true; s.BackspaceHeld = true; });
 
     public int Pending => frames.Count;
 

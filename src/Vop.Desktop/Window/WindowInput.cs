@@ -20,7 +20,8 @@ public sealed class WindowInput(DesktopWindow window) : IInputSource
         state.ReturnHeld = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
         state.ReturnDown = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         state.BackspaceHeld = Raylib.IsKeyDown(KeyboardKey.Backspace);
-        state.BackspaceDown = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        state.BackspacePressed = Raylib.IsKeyPressed(KeyboardKey.Backspace);
+        state.BackspaceDown = state.BackspacePressed || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
 
         typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

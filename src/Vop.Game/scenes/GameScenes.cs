@@ -13,5 +13,6 @@ public static class GameScenes
         GallerySpeechScene.Register(rt);
         GalleryRewardsScene.Register(rt);
         GalleryLeaderboardScene.Register(rt);
+        MainScene.Register(rt);
     }
 }

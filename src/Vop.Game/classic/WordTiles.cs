@@ -1,0 +1,83 @@
+using Vop.Engine;
+using Vop.Game.Scenes;
+
+namespace Vop.Game.Classic;
+
+/// <summary>
+/// Draws the word display as a row of letter tiles: one tile for each character of the display's text (a "?" or
+/// a revealed letter), centred, filled with the display's colour and lettered in ink or white, whichever reads.
+/// A letter that replaces a "?" pops. The display's own label holds the text and is not drawn itself.
+/// </summary>
+public sealed class WordTiles : Behaviour
+{
+    public const float PopSeconds = 0.3f, PopScale = 1.3f;
+
+    /// <summary>The word display whose text and colour the tiles show.</summary>
+    public Label? source;
+    /// <summary>The tiles, as many as the longest display; the ones not needed hide.</summary>
+    public List<Label> tiles = [];
+    /// <summary>The width the row may take, the largest tile and the space between tiles.</summary>
+    public float rowWidth = 440, maxTile = 50, gap = 6;
+
+    private string shown = "";
+    private Color shownColour;
+    private float[] popping = [];
+
+    protected override void LateUpdate()
+    {
+        if (source is null) return;
+        if (popping.Length != tiles.Count) popping = new float[tiles.Count];
+        string text = source.Text;
+        if (text != shown || source.Color != shownColour)
+        {
+            bool sameWord = text.Length == shown.Length;
+            for (int i = 0; i < Math.Min(text.Length, tiles.Count); i++)
+                if (sameWord && shown[i] == '?' && text[i] != '?') popping[i] = PopSeconds;
+            Layout(text, source.Color);
+            shown = text;
+            shownColour = source.Color;
+        }
+        Pop(Runtime.Clock.DeltaTime);
+    }
+
+    private void Layout(string text, Color colour)
+    {
+        int n = Math.Min(text.Length, tiles.Count);
+        float size = n == 0 ? maxTile : MathF.Min(maxTile, (rowWidth - gap * (n - 1)) / n);
+        float height = size * 1.2f;
+        float left = (rowWidth - (n * size + (n - 1) * gap)) / 2;
+        float top = tiles.Count > 0 && tiles[0].Element.Parent is { } row ? (row.Rect.Size.Y - height) / 2 : 0;
+        var ink = Readable.TextOn(colour);
+        for (int i = 0; i < tiles.Count; i++)
+        {
+            var label = tiles[i];
+            var tile = label.Element;
+            tile.SetActive(i < n);
+            if (i >= n) continue;
+            tile.Rect.Size = new System.Numerics.Vector2(size, height);
+            tile.MoveTo(left + i * (size + gap), top);
+            label.Text = text[i].ToString();
+            label.FontSize = height * 0.58f;
+            label.Color = ink;
+            if (tile.GetComponent<Image>() is { } image)
+            {
+                image.Color = colour;
+                image.CornerRadius = size / 5;
+            }
+        }
+    }
+
+    private void Pop(float dt)
+    {
+        for (int i = 0; i < popping.Length; i++)
+        {
+            if (popping[i] <= 0) continue;
+            popping[i] = MathF.Max(0, popping[i] - dt);
+            float t = 1 - popping[i] / PopSeconds;
+            // Up quickly in the first third, back down over the rest.
+            float grow = t < 1 / 3f ? t * 3 : 1 - (t - 1 / 3f) * 1.5f;
+            float s = 1 + (PopScale - 1) * MathF.Max(0, grow);
+            tiles[i].Element.Transform.Scale = new System.Numerics.Vector3(s, s, 1);
+        }
+    }
+}

@@ -1,0 +1,329 @@
+using Vop.Engine;
+using Vop.Game.Classic;
+using Vop.Game.Core;
+using Vop.Game.Platform;
+using Vop.Game.Screens;
+
+using static Vop.Game.Scenes.Palette;
+
+namespace Vop.Game.Scenes;
+
+/// <summary>
+/// The classic scene "main": the level map of the player's stage, the play area (the level, the score, the words
+/// left, the word as letter tiles, the clue, dictionary and pass controls, the words so far as chips, the typed
+/// word and the keyboard), and the panels around a level: the objective, the results, the dialogue with the
+/// mascot, the message box, the get-items panel, the dictionary and the voice settings. The strip of the banner
+/// advertisement at the top (56 units) is kept clear.
+/// </summary>
+public static class MainScene
+{
+    public const string Name = "main";
+    /// <summary>Nothing of the scene's own is drawn above this line: the banner advertisement's strip.</summary>
+    public const float Top = 56;
+    public const int TileCount = 12;
+
+    public static void Register(Runtime rt) => rt.RegisterScene(Name, Build);
+
+    private static Picture? Art(string name) => Content.Package?.Load<Picture>(name);
+
+    private static void Build(Scene scene)
+    {
+        scene.AdsManager();
+        var canvas = scene.Canvas();
+        canvas.Sky();
+
+        var manager = canvas.Child("Manager").AddComponent<Manager>();
+        manager.am = Audio(canvas);
+
+        manager.LevelMenu = BuildLevelMap(canvas, manager);
+        manager.GamePlay = BuildPlayArea(canvas, manager);
+        BuildObjective(canvas, manager);
+        BuildResults(canvas, manager);
+        manager.Dialogue = canvas.Dialogue(Content.Package, manager.LevelMenu);
+
+        var getItems = canvas.GetItemsPanel();
+        manager.GetitemScript = getItems;
+        manager.GetitemPanel = getItems.Element;
+        // On this scene's get-items panel the two counts carry the names the classic controller writes.
+        if (getItems.txtHint is { } clues) (manager.txtpro = clues).Element.Name = "txtpro";
+        if (getItems.txtDic is { } dictionaries) (manager.txtdic = dictionaries).Element.Name = "txtdic";
+
+        manager.Dictionary = SpeechPanels.Dictionary(canvas);
+        manager.msg = canvas.MessageBox();
+        manager.VoiceSettings = SpeechPanels.VoiceSettings(canvas);
+        manager.pnlTTS = manager.VoiceSettings.Element;
+    }
+
+    /// <summary>The scene's music and effects channels.</summary>
+    private static AudioManager Audio(Element canvas)
+    {
+        var audio = canvas.Child("AudioManager");
+        var am = audio.AddComponent<AudioManager>();
+        am.audio_music = audio.Child("Music").AddComponent<AudioSource>();
+        am.audio_Effects = audio.Child("Effects").AddComponent<AudioSource>();
+        return am;
+    }
+
+    // ---------- the level map ----------
+
+    private static Element BuildLevelMap(Element canvas, Manager manager)
+    {
+        var map = canvas.Place("LevelMenu", 0, 0, SceneKit.Width, SceneKit.Height);
+        var script = map.AddComponent<LevelScript>();
+
+        map.IconButton("btnBack", 16, Top + 12, 48, 48, Art("icon_back"), Blue).AddListener(manager.BackMenu);
+        script.txtStage = map.Text("txtStage", 76, Top + 6, 328, 38, "", 30, Ink, bold: true);
+        script.txtStageNumber = map.Text("txtStageNumber", 76, Top + 42, 328, 22, "", 17, Ink);
+        map.IconButton("btnVoices", 416, Top + 12, 48, 48, Art("icon_sound"), Violet)
+            .AddListener(() => manager.VoiceSettings?.OpenTTS());
+
+        var items = map.Panel("pnlItems", 16, Top + 80, 448, 72);
+        script.txtHINT = CountPill(items, "HintCount", 12, "icon_clue", "txtHINT", Honey);
+        script.txtDIC = CountPill(items, "DicCount", 150, "icon_dictionary", "txtDIC", Blue);
+        script.btnVideo = VideoButton(items, manager);
+
+        var grid = map.Panel("pnlLevels", 16, Top + 164, 448, 570);
+        const float size = 64;
+        float gapX = (448 - 5 * size) / 6, gapY = (570 - 7 * size) / 8;
+        var buttons = new Button[LevelTable.LevelsPerStage];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int number = i + 1;
+            var button = grid.LevelButton("level" + number, gapX + i % 5 * (size + gapX), gapY + i / 5 * (size + gapY), size, number, Art(LevelScript.Locked));
+            button.AddListener(() => manager.loadLevel(number));
+            buttons[i] = button;
+        }
+        script.levels = buttons;
+        return map;
+    }
+
+    /// <summary>An item count on a pale pill with its picture; the label shows the number.</summary>
+    private static Label CountPill(Element card, string name, float x, string icon, string labelName, Color fallback)
+    {
+        var pill = card.Box(name, x, 12, 128, 48, Palette.Track, 24).Element;
+        var picture = pill.Picture(name + "Icon", 6, 4, 40, 40, Art(icon));
+        if (picture.Picture is null)
+        {
+            picture.Color = fallback;
+            picture.Ellipse = true;
+        }
+        return pill.Text(labelName, 52, 0, 68, 48, "", 24, Ink, bold: true, align: TextAlign.Left);
+    }
+
+    /// <summary>The watch-video button: ten items for a rewarded video, gently pulsing while one is ready.</summary>
+    private static Button VideoButton(Element card, Manager manager)
+    {
+        var box = card.Box("btnVideo", 290, 10, 146, 52, Green, 22);
+        box.Shadow = true;
+        var video = box.Element;
+        video.Picture("VideoIcon", 10, 6, 40, 40, Art("icon_video"));
+        video.Text("VideoCaption", 52, 0, 86, 52, "+10", 24, Color.White, bold: true);
+        var button = video.AddComponent<Button>();
+        button.AddListener(manager.ShowRewardAd);
+        var pulse = video.AddComponent<Animator>();
+        pulse.UnscaledTime = true;
+        pulse.AddState(new AnimationClip("pulse", 1.4f) { Loop = true }
+            .Add(AnimProperty.Scale, new Key(0, 1, Ease.EaseInOut), new Key(0.7f, 1.06f, Ease.EaseInOut), new Key(1.4f, 1)));
+        return button;
+    }
+
+    // ---------- the play area ----------
+
+    private static Element BuildPlayArea(Element canvas, Manager manager)
+    {
+        var play = canvas.Place("GamePlay", 0, 0, SceneKit.Width, SceneKit.Height);
+
+        play.IconButton("btnQuit", 16, Top + 8, 44, 44, Art("icon_pause"), Blue)
+            .AddListener(() => manager.MessageBox(Manager.QuitQuestion, Manager.QuitTag));
+        manager.txtLevel = play.Text("txtLevel", 70, Top + 6, 250, 48, "", 22, Ink, bold: true, align: TextAlign.Left);
+        var badge = play.Box("ScoreBadge", 330, Top + 10, 134, 42, Ink, 21);
+        badge.Shadow = true;
+        manager.txtScore = badge.Element.RichText("txtScore", 0, 0, 134, 42, "", 22, Manager.ScoreStart, TextAlign.Center, wrap: false);
+        manager.txtScore.Bold = true;
+
+        manager.txtwordsleft = play.RichText("txtwordsleft", 16, Top + 60, 44, 28, "", 22, Ink, TextAlign.Right, wrap: false);
+        manager.txtwordsleft.Bold = true;
+        play.Text("WordsLeftCaption", 66, Top + 60, 110, 28, "words left", 17, Ink, align: TextAlign.Left);
+        var progress = play.ProgressBar("ProgressBar", 176, Top + 68, 288, 12, Honey);
+        progress.Element.Name = "Progress";
+        manager.Progress = progress;
+
+        BuildWordCard(play, manager);
+        BuildHelpers(play, manager);
+
+        var words = play.Panel("WordsCard", 16, Top + 308, 448, 150);
+        words.Text("WordsHeading", 16, 6, 300, 24, "Your words", 16, Muted, bold: true, align: TextAlign.Left);
+        var list = words.ScrollList("WordList", 4, 30, 440, 116, ScrollLayout.Rows, spacing: 6, padding: 6, followNewest: true);
+        list.Content!.Name = "content";
+        manager.content = list.Content;
+        var template = play.WordChip("word", 0, 0, "", Palette.Track, h: 30);
+        template.Element.SetActive(false);
+        manager.word = template;
+
+        var field = play.Box("InputField", 16, Top + 466, 448, 50, Color.White, 16);
+        field.Shadow = true;
+        field.Outline = 2;
+        field.OutlineColor = Palette.Track;
+        var input = field.Element.Text("input", 12, 0, 424, 50, "", 30, Ink, bold: true);
+        var hint = field.Element.Text("InputHint", 12, 0, 424, 50, "Type the word you hear", 18, Muted);
+        var placeholder = field.Element.AddComponent<Placeholder>();
+        placeholder.watched = input;
+        placeholder.hint = hint;
+
+        manager.Keyboard = play.Keyboard(16, Top + 524, 448, input, manager.am, manager.checkWord);
+        manager.Keyboard.Element.SetActive(false);
+        play.SetActive(false);
+        return play;
+    }
+
+    /// <summary>The word display: letter tiles drawn from WordText, and the control that says the word again.</summary>
+    private static void BuildWordCard(Element play, Manager manager)
+    {
+        var card = play.Panel("WordCard", 16, Top + 96, 448, 140);
+        var display = card.Place("WordText", 4, 14, 440, 66);
+        var text = display.AddComponent<Label>();
+        // The text is the display's data; the tiles are what the player sees of it.
+        text.Enabled = false;
+        text.Color = Color.White;
+        manager.WordText = text;
+
+        var row = display.Place("Tiles", 0, 0, 440, 66);
+        var tiles = display.AddComponent<WordTiles>();
+        tiles.source = text;
+        tiles.rowWidth = 440;
+        for (int i = 0; i < TileCount; i++)
+        {
+            var tile = row.LetterTile("tile" + (i + 1), 0, 0, 50, 60, "");
+            tile.Element.SetActive(false);
+            tiles.tiles.Add(tile);
+        }
+
+        var relay = display.AddComponent<animScript>();
+        relay.manager = manager;
+        var anim = display.AddComponent<Animator>();
+        anim.AddState(new AnimationClip("idle", 0));
+        anim.AddState(new AnimationClip(Manager.GetWordTrigger, 0.36f) { Next = "idle" }
+            .Add(AnimProperty.Alpha, "Tiles", new Key(0, 1, Ease.EaseIn), new Key(0.12f, 0), new Key(0.14f, 0, Ease.EaseOut), new Key(0.36f, 1))
+            .Add(AnimProperty.Scale, "Tiles", new Key(0, 1), new Key(0.14f, 0.85f, Ease.BackOut), new Key(0.36f, 1))
+            .On(0.13f, relay.HideWord));
+        anim.AddState(new AnimationClip(Manager.ClueTrigger, 0.3f) { Next = "idle" }
+            .On(0.05f, relay.ShowWord));
+        anim.Bind(Manager.GetWordTrigger, Manager.GetWordTrigger);
+        anim.Bind(Manager.ClueTrigger, Manager.ClueTrigger);
+
+        var listen = card.Box("btnListen", 134, 88, 180, 42, Blue, 21);
+        listen.Shadow = true;
+        listen.Element.Picture("ListenIcon", 12, 4, 34, 34, Art("icon_sound"));
+        listen.Element.Text("ListenCaption", 48, 0, 124, 42, "Hear it again", 17, Color.White, bold: true);
+        listen.Element.AddComponent<Button>().AddListener(() => manager.AutoSay(""));
+    }
+
+    /// <summary>The clue, dictionary and pass controls, each clue and dictionary with its count.</summary>
+    private static void BuildHelpers(Element play, Manager manager)
+    {
+        manager.txtTTS = Helper(play, "btnClue", 16, 150, "Clue", "icon_clue", Honey, manager.NextClue);
+        manager.txtDic = Helper(play, "btnDictionary", 174, 178, "Meaning", "icon_dictionary", Blue, manager.SearchWord);
+        play.Button("btnPass", 360, Top + 244, 104, 54, "Pass", Orange, fontSize: 21).AddListener(manager.PassWord);
+    }
+
+    private static Label Helper(Element play, string name, float x, float w, string caption, string icon, Color fallback, Action press)
+    {
+        var box = play.Box(name, x, Top + 244, w, 54, Color.White, 20);
+        box.Shadow = true;
+        var helper = box.Element;
+        var picture = helper.Picture(name + "Icon", 8, 7, 40, 40, Art(icon));
+        if (picture.Picture is null)
+        {
+            picture.Color = fallback;
+            picture.Ellipse = true;
+        }
+        helper.Text(name + "Caption", 52, 0, w - 96, 54, caption, 19, Ink, bold: true, align: TextAlign.Left);
+        var pill = helper.Box(name + "Count", w - 46, 14, 38, 26, Palette.Track, 13).Element;
+        helper.AddComponent<Button>().AddListener(press);
+        return pill.Text(name == "btnClue" ? "txtTTS" : "txtDic", 0, 0, 38, 26, "", 15, Ink, bold: true);
+    }
+
+    // ---------- the panels around a level ----------
+
+    /// <summary>The objective: the level's goal and Start; it flips away and its end starts play.</summary>
+    private static void BuildObjective(Element canvas, Manager manager)
+    {
+        var (panel, card) = canvas.Modal("pnlObj", "ObjCard", 40, 220, 400, 340);
+        manager.pnlObj = panel;
+        var star = card.Picture("ObjStar", 160, 22, 80, 80, Art("star"));
+        if (star.Picture is null)
+        {
+            star.Color = Honey;
+            star.Ellipse = true;
+        }
+        card.Text("ObjTitle", 24, 108, 352, 36, "Your goal", 28, Ink, bold: true);
+        manager.txtObj = card.Text("txtObj", 30, 148, 340, 100, "", 21, Ink, bold: true, wrap: true);
+        card.Button("btnCloseInfo", 100, 262, 200, 58, "Start", Green, fontSize: 24).AddListener(manager.CloseInfo);
+
+        var hide = panel.AddComponent<hideme>();
+        hide.LevelManager = manager;
+        var anim = PanelAnimator(panel, "ObjCard");
+        anim.AddState(new AnimationClip(Manager.FlipTrigger, 0.3f) { Next = "hidden" }
+            .Add(AnimProperty.ScaleX, "ObjCard", new Key(0, 1, Ease.EaseIn), new Key(0.3f, 0))
+            .Add(AnimProperty.Alpha, new Key(0, 1), new Key(0.3f, 0))
+            .On(0.3f, hide.HideMe));
+    }
+
+    /// <summary>The results of a passed level: its score and how its words went; Map or Next level.</summary>
+    private static void BuildResults(Element canvas, Manager manager)
+    {
+        var (panel, card) = canvas.Modal("pnlComplete", "ResultCard", 40, 140, 400, 520);
+        manager.pnlComplete = panel;
+        var trophy = card.Picture("ResultTrophy", 140, 18, 120, 120, Art("trophy"));
+        if (trophy.Picture is null)
+        {
+            trophy.Color = Honey;
+            trophy.Ellipse = true;
+        }
+        card.Text("ResultTitle", 24, 142, 352, 40, "Level passed!", 32, Ink, bold: true);
+        manager.txtResultLevel = card.Text("txtResultLevel", 24, 184, 352, 26, "", 19, Muted);
+        manager.txtResultScore = card.Text("txtResultScore", 24, 212, 352, 58, "", 46, Green, bold: true);
+
+        var stats = card.Box("ResultStats", 24, 284, 352, 120, Palette.Track, 18).Element;
+        manager.txtResultFirst = StatRow(stats, "First", 0, Manager.FirstTry, "Right first time");
+        manager.txtResultHelp = StatRow(stats, "Help", 1, Manager.Helped, "Right with help");
+        manager.txtResultMissed = StatRow(stats, "Missed", 2, Color.White, "Missed");
+
+        card.Button("btnMap", 24, 428, 160, 62, "Map", Blue, fontSize: 22).AddListener(() => manager.GetResult(false));
+        card.Button("btnNext", 196, 428, 180, 62, "Next level", Green, fontSize: 22).AddListener(() => manager.GetResult(true));
+
+        var anim = PanelAnimator(panel, "ResultCard");
+        anim.AddState(new AnimationClip(Manager.FlipTrigger, 0.3f) { Next = "hidden" }
+            .Add(AnimProperty.ScaleX, "ResultCard", new Key(0, 1, Ease.EaseIn), new Key(0.3f, 0))
+            .Add(AnimProperty.Alpha, new Key(0, 1), new Key(0.3f, 0))
+            .Add(AnimProperty.Active, new Key(0, 1, Ease.Step), new Key(0.3f, 0)));
+    }
+
+    /// <summary>One line of the results: a dot in the chips' colour, what it counts, and the count.</summary>
+    private static Label StatRow(Element stats, string name, int row, Color colour, string caption)
+    {
+        float y = 6 + row * 36;
+        var dot = stats.Round("Dot" + name, 16, y + 8, 20, 20, colour);
+        dot.Outline = 1.5f;
+        dot.OutlineColor = Muted;
+        stats.Text("Caption" + name, 46, y, 230, 36, caption, 18, Ink, align: TextAlign.Left);
+        return stats.Text("txtResult" + name, 276, y, 60, 36, "", 21, Ink, bold: true, align: TextAlign.Right);
+    }
+
+    /// <summary>
+    /// A panel's animator on the game's own time: "open" pops its card in each time it shows; the caller adds "flip".
+    /// </summary>
+    private static Animator PanelAnimator(Element panel, string card)
+    {
+        var anim = panel.AddComponent<Animator>();
+        anim.UnscaledTime = true;
+        anim.AddState(new AnimationClip("open", 0.3f) { Next = "shown" }
+            .Add(AnimProperty.Alpha, new Key(0, 0), new Key(0.18f, 1))
+            .Add(AnimProperty.Scale, card, new Key(0, 0.85f, Ease.BackOut), new Key(0.3f, 1)));
+        anim.AddState(new AnimationClip("shown", 0));
+        anim.AddState(new AnimationClip("hidden", 0));
+        anim.Bind(Manager.FlipTrigger, Manager.FlipTrigger);
+        panel.AddComponent<PlayOnShow>().anim = anim;
+        return anim;
+    }
+}
