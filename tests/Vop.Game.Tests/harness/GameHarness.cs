@@ -138,6 +138,27 @@ public sealed class GameHarness : IDisposable
         Frames(1);
     }
 
+    /// <summary>Holds a key down for this many seconds of frames (pressed in the first), then lets it go.</summary>
+    public void Hold(Keys key, float seconds)
+    {
+        int frames = Math.Max(1, (int)MathF.Ceiling(seconds / Dt - 1e-4f));
+        for (int i = 0; i < frames; i++)
+        {
+            bool first = i == 0;
+            input.Enqueue(s =>
+            {
+                switch (key)
+                {
+                    case Keys.Enter: s.ReturnHeld = true; s.ReturnDown = first; break;
+                    case Keys.Back: s.BackDown = first; break;
+                    case Keys.Backspace: s.BackspaceHeld = true; s.BackspacePressed = s.BackspaceDown = first; break;
+                }
+            });
+            Frames(1);
+        }
+        Frames(1);
+    }
+
     /// <summary>Turns the mouse wheel over the element by this many notches (positive scrolls up), in one frame.</summary>
     public void Scroll(string nameOrPath, float notches)
     {

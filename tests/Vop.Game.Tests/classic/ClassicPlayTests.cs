@@ -1,0 +1,160 @@
+using Vop.Engine;
+using Vop.Game.Classic;
+using Vop.Game.Core;
+
+namespace Vop.Game.Tests.Classic;
+
+/// <summary>A classic level played word by word as a player would: scores, chips, read-outs, the pass and the saves.</summary>
+public sealed class ClassicPlayTests : ClassicTest
+{
+    [Fact]
+    public void A_level_of_twenty_words_played_to_the_end_scores_files_and_saves_every_word()
+    {
+        Start(level: 2);
+        Play(2);
+        Assert.Equal("0/400", Game.Text("txtScore"));
+        Assert.Equal(Manager.ScoreStart, Game.Get<Label>("txtScore").Color);
+
+        var wordsLeft = new List<string>();
+        var progress = new List<float>();
+        var served = new List<string>();
+        for (int n = 1; n <= 20; n++)
+        {
+            wordsLeft.Add(Game.Text("txtwordsleft"));
+            progress.Add(Game.Get<Image>("Progress").FillAmount);
+            string word = Heard;
+            served.Add(word);
+            Assert.Equal(new string('?', word.Length), Game.Text("WordText"));
+            switch (n)
+            {
+                case <= 8 or >= 18:
+                    Answer(word);
+                    break;
+                case <= 12:
+                    Answer("ZZZZ");
+                    Assert.Equal(word, Heard);
+                    Answer(word);
+                    break;
+                case <= 15:
+                    Game.Click("btnClue");
+                    Game.Wait(0.4f);
+                    Answer(word);
+                    break;
+                default:
+                    for (int i = 0; i < 3; i++) Answer("ZZZZ");
+                    break;
+            }
+            if (n == 12) Assert.Equal(Manager.Passed, Game.Get<Label>("txtScore").Color);
+        }
+
+        Assert.Equal(Enumerable.Range(1, 20).Reverse().Select(i => i.ToString()), wordsLeft);
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => i / 20f), progress);
+        Assert.Equal(20, served.Distinct().Count());
+        Assert.All(served, w => Assert.Contains(w, Four));
+        // 11 first tries, 4 after a wrong try and 3 after a clue: 220 + 40 + 30.
+        Assert.Equal(290, Manager.Score);
+        Assert.Equal(2, Toasts.Count(t => t == Manager.LastAttempt));
+        Assert.Equal(97, GameState.LocalData.CLUE);
+        for (int n = 1; n <= 20; n++)
+        {
+            var expected = n switch { <= 8 or >= 18 => Manager.FirstTry, <= 15 => Manager.Helped, _ => Vop.Game.Scenes.Palette.Track };
+            var chip = Finder.All(Game.Runtime.Roots, "content/word" + n, includeHidden: true).Single();
+            Assert.Equal(expected, chip.GetComponent<Image>()!.Color);
+            Assert.Equal(served[n - 1], Finder.TextOf(chip)!.Value.Plain);
+        }
+
+        Assert.True(Game.Shown("pnlComplete"));
+        Assert.False(Game.Shown("GamePlay"));
+        Assert.Equal("Level 2 · Beginner", Game.Text("txtResultLevel"));
+        Assert.Equal("290 / 400", Game.Text("txtResultScore"));
+        Assert.Equal(["11", "7", "2"], new[] { "txtResultFirst", "txtResultHelp", "txtResultMissed" }.Select(Game.Text));
+        Assert.Equal(3, GameState.Level);
+        Assert.Equal(3, Game.Saved!.Level);
+        Assert.Equal(97, Game.Saved!.CLUE);
+        Assert.Contains("rest", Game.Played);
+    }
+
+    [Fact]
+    public void Wrong_tries_count_each_with_its_sound_and_the_third_files_the_word_unscored()
+    {
+        Start(level: 3);
+        Play(3);
+        string word = Heard;
+        int s4 = Game.Played.Count(p => p == "s4");
+        Answer("ZZZZ");
+        Assert.Empty(Toasts);
+        Answer("ZZZZ");
+        Assert.Equal([Manager.LastAttempt], Toasts);
+        Assert.Equal(word, Heard);
+        Answer("ZZZZ");
+        Assert.NotEqual(word, Heard);
+        Assert.Equal(s4 + 3, Game.Played.Count(p => p == "s4"));
+        Assert.Equal("0/400", Game.Text("txtScore"));
+        Assert.Equal(word, Game.Text("word1"));
+        Assert.Equal("19", Game.Text("txtwordsleft"));
+    }
+
+    [Fact]
+    public void Pressing_a_chip_says_its_word_again_and_the_listen_control_the_current_one()
+    {
+        Start(level: 3);
+        Play(3);
+        string first = Heard;
+        Answer(first);
+        string second = Heard;
+        Game.Click("word1");
+        Assert.Equal(first.ToLowerInvariant(), Game.Spoken[^1]);
+        Game.Click("btnListen");
+        Assert.Equal(second.ToLowerInvariant(), Game.Spoken[^1]);
+    }
+
+    [Fact]
+    public void Exactly_the_pass_score_passes()
+    {
+        Start(level: 4);
+        Play(4);
+        for (int n = 0; n < 20; n++)
+        {
+            if (n < 10) Answer(Heard);
+            else Game.Click("btnPass");
+            Game.Wait(0.4f);
+            if (n == 8) Assert.Equal(Manager.ScoreStart, Game.Get<Label>("txtScore").Color);
+        }
+        // 10 × 20 = 200: exactly the pass score.
+        Assert.True(Game.Shown("pnlComplete"));
+    }
+
+    [Fact]
+    public void A_failed_level_ends_with_the_game_over_dialogue_and_its_two_choices()
+    {
+        Start(level: 5);
+        Play(5);
+        for (int n = 0; n < 20; n++)
+        {
+            Game.Click("btnPass");
+            Game.Wait(0.4f);
+        }
+        Assert.False(Game.Shown("pnlComplete"));
+        Assert.True(Game.Shown("Dialogue"));
+        Assert.Contains("over", Game.Played);
+        Assert.Equal(5, GameState.Level);
+        Assert.Equal(IntroScript.Play, Game.Text("Dialogue/btnYes"));
+        Assert.Equal(IntroScript.Quit, Game.Text("Dialogue/btnNo"));
+        var lines = Lines();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains(lines[0], new[] { "Oh no", "So close" });
+        Assert.Equal("Play again?", lines[1]);
+        Assert.True(Game.Shown("LevelMenu"));
+    }
+
+    private List<string> Lines()
+    {
+        var lines = new List<string>();
+        for (int i = 0; i < 5 && Game.Shown("Dialogue"); i++)
+        {
+            lines.Add(Game.Text("CallOutText"));
+            Game.Click("bubble");
+        }
+        return lines;
+    }
+}
