@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Vop.Desktop.Audio;
+using Vop.Desktop.Dictionary;
 using Vop.Desktop.Platform;
 using Vop.Desktop.Window;
 using Vop.Engine;
@@ -155,6 +156,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             Services.Ads = HouseAds.FromSettings(runtime, new SeededRandom(options.Seed is { } seed ? seed ^ 0x5EED : null), Services.Setting, log.Write);
             Services.Bridge = new JavaBridge();
             plugins = Plugins.Register(Services.Bridge, runtime, Services.Setting, log.Write);
+            Services.DictionaryCheck = new DictionaryReachability(Services.Setting, log.Write);
             runtime.OpenScene(StartupScene.Name);
 
             ScriptRunner? runner = null;

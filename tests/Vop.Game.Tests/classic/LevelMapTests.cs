@@ -1,0 +1,69 @@
+using Vop.Engine;
+using Vop.Game.Classic;
+using Vop.Game.Core;
+
+namespace Vop.Game.Tests.Classic;
+
+/// <summary>The level map: which levels show which picture and can be pressed, the counts, the video button.</summary>
+public sealed class LevelMapTests : ClassicTest
+{
+    private string PictureOf(int level) => Game.Get<Image>("level" + level).Picture!.Name;
+
+    private bool Pressable(int level) => Game.Get<Button>("level" + level).Interactable;
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 1)]
+    [InlineData(35, 1)]
+    [InlineData(1, 2)]
+    [InlineData(7, 2)]
+    [InlineData(35, 3)]
+    public void Levels_up_to_the_current_one_are_open_and_the_rest_locked(int current, int stage)
+    {
+        Start(current, stage, clues: 12, dictionaries: 34);
+        if (Game.Shown("Dialogue")) Game.Click("Dialogue/btnNo");
+        for (int n = 1; n <= 35; n++)
+        {
+            string expected = n < current ? LevelScript.Completed : n == current ? LevelScript.Current : LevelScript.Locked;
+            Assert.Equal(expected, PictureOf(n));
+            Assert.Equal(n <= current, Pressable(n));
+        }
+        Assert.Equal(("12", "34"), (Game.Text("txtHINT"), Game.Text("txtDIC")));
+        Assert.Equal(LevelTable.StageName(stage), Game.Text("txtStage"));
+
+        if (current < 35)
+        {
+            Game.Click("level" + (current + 1));
+            Assert.True(Game.Shown("LevelMenu"));
+        }
+        Game.Click("level" + current);
+        Assert.True(Game.Shown("pnlObj"));
+        Assert.False(Game.Shown("LevelMenu"));
+    }
+
+    [Fact]
+    public void Above_level_35_no_button_shows_the_current_picture()
+    {
+        Start(70);
+        Assert.All(Enumerable.Range(1, 35), n => Assert.Equal(LevelScript.Completed, PictureOf(n)));
+    }
+
+    [Fact]
+    public void The_video_button_follows_the_advertising_manager_and_the_map_drops_only_its_own_listener()
+    {
+        Start(5);
+        var ads = Manager.GameAds!;
+        Assert.False(Game.Get<Button>("LevelMenu/btnVideo").Interactable);
+        ads.OnAdChange(true);
+        Assert.True(Game.Get<Button>("LevelMenu/btnVideo").Interactable);
+        Assert.True(Game.Find("LevelMenu/btnVideo").GetComponent<Animator>()!.Enabled);
+
+        var heard = new List<bool>();
+        ads.AdsChangeEvent.AddListener(heard.Add);
+        Game.Click("level5");
+        ads.OnAdChange(false);
+        Assert.Equal([false], heard);
+        // Hidden, the map no longer follows: its button keeps the state it had.
+        Assert.True(Manager.LevelMenu!.GetComponent<LevelScript>()!.btnVideo!.Interactable);
+    }
+}

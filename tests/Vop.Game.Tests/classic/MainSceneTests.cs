@@ -1,0 +1,69 @@
+using Vop.Engine;
+using Vop.Game.Classic;
+
+namespace Vop.Game.Tests.Classic;
+
+/// <summary>The scene "main" as scripts see it: its names, its panels' order and the objective panel's flip.</summary>
+public sealed class MainSceneTests : ClassicTest
+{
+    public static readonly string[] Names =
+    [
+        "LevelMenu", "GamePlay", "pnlObj", "txtObj", "pnlComplete", "pnlTTS", "WordText", "txtScore", "txtwordsleft",
+        "GamePlay/txtDic", "txtTTS", "txtpro", "txtdic", "Progress", "content", "GetitemPanel", "Dictionary", "Dictionary/txtDic",
+        "Dialogue", "CallOutText", "Dialogue/btnYes", "Dialogue/btnNo", "txtDIC", "txtHINT", "LevelMenu/btnVideo", "input",
+        "msg", "txtMsg", "Caption", "msg/btnYes", "msg/btnNo", "level1", "level35", "key_A", "key_Z", "key_delete",
+        "key_clear", "key_enter", "word", "btnCloseInfo", "btnListen", "btnClue", "btnDictionary", "btnPass", "btnNext",
+        "btnMap", "bubble", "btnBack", "btnVoices", "txtLevel", "txtResultLevel", "txtResultScore", "Keyboard",
+    ];
+
+    [Fact]
+    public void Every_element_scripts_name_is_in_the_scene_once()
+    {
+        Start(level: 3);
+        foreach (var name in Names)
+            Assert.True(Finder.All(Game.Runtime.Roots, name, includeHidden: true).Count() == 1, $"{name} is not in the scene exactly once");
+        Assert.Null(Finder.All(Game.Runtime.Roots, "content/word", includeHidden: true).FirstOrDefault());
+    }
+
+    [Fact]
+    public void Nothing_of_the_scene_is_placed_in_the_banner_strip()
+    {
+        Start(level: 3);
+        Game.Click("level3");
+        Begin();
+        foreach (var e in Game.Runtime.DrawOrder())
+        {
+            bool drawn = e.GetComponent<Image>() is { Enabled: true } || e.GetComponent<Label>() is { Enabled: true };
+            if (!drawn || e.Modal || e.Name == "Background") continue;
+            var (topLeft, _) = e.WorldRect();
+            Assert.True(topLeft.Y >= Vop.Game.Scenes.MainScene.Top - 0.5f, $"{e.Path} reaches into the banner strip at y {topLeft.Y}");
+        }
+    }
+
+    [Fact]
+    public void Start_pressed_twice_while_the_panel_flips_starts_the_level_once()
+    {
+        Start(level: 3);
+        Game.Click("level3");
+        Game.Click("btnCloseInfo");
+        Manager.CloseInfo();
+        Game.Frames(2);
+        Manager.CloseInfo();
+        Game.Wait(1);
+        Assert.Single(Game.Spoken);
+        Assert.Equal(1, Manager.count);
+        Assert.False(Game.Shown("pnlObj"));
+        Assert.True(Game.Shown("Keyboard"));
+    }
+
+    [Fact]
+    public void The_objective_states_the_goal_of_the_level_table()
+    {
+        Start(level: 30);
+        Game.Click("level26");
+        Assert.Equal("GET AT LEAST 480 POINTS FROM 40 WORDS TO COMPLETE THIS LEVEL", Game.Text("txtObj"));
+        Assert.Equal("0/800", Game.Text("txtScore"));
+        Assert.Equal("40", Game.Text("txtwordsleft"));
+        Assert.Equal("Level 26 · Beginner", Game.Text("txtLevel"));
+    }
+}
