@@ -16,7 +16,8 @@ namespace Vop.Game.Classic;
 /// </summary>
 public sealed partial class Manager : Behaviour
 {
-    public const string MenuScene = "menu";
+    public const string MenuScene = "menu", RushScene = "VopRush";
+    public const string DictionaryHowTo = "In a level, press Meaning to read what the word means";
     public const string LastAttempt = "You have one last attempt";
     public const string QuitQuestion = "Quit Game?", QuitTag = "Quit";
     /// <summary>The setting that holds the access code of cheat mode, and its value when nothing sets it.</summary>
@@ -324,21 +325,8 @@ public sealed partial class Manager : Behaviour
     protected override void LateUpdate()
     {
         if (Runtime.Input.ReturnDown) checkWord();
-        FollowCounts();
     }
 
-    private int shownClues = -1, shownDictionaries = -1;
-
-    /// <summary>
-    /// The play area's counts follow the saved game whatever changed it (the dictionary panel spends its item
-    /// itself), once a frame and only when a count moved.
-    /// </summary>
-    private void FollowCounts()
-    {
-        var game = GameState.LocalData;
-        if (game.CLUE != shownClues) txtTTS?.Text = Count(shownClues = game.CLUE);
-        if (game.DIC != shownDictionaries) txtDic?.Text = Count(shownDictionaries = game.DIC);
-    }
 
     /// <summary>
     /// The Back key (Escape): it first closes the topmost closable panel; then, on the level map, it leaves for the
@@ -390,13 +378,27 @@ public sealed partial class Manager : Behaviour
     }
 
     /// <summary>Leaves for the menu; while this build has no menu, that is logged and the scene stays.</summary>
-    public void BackMenu()
+    public void BackMenu() => Leave(MenuScene);
+
+    /// <summary>A house advertisement's play control on the level map opens what it promotes.</summary>
+    public void OpenPromotion(Promotion promotion)
     {
-        if (!Runtime.HasScene(MenuScene))
+        switch (promotion)
         {
-            Services.Log($"Classic: the scene \"{MenuScene}\" is not in this build; the level map stays");
+            case Promotion.Voices: VoiceSettings?.OpenTTS(); break;
+            case Promotion.Rush: Leave(RushScene); break;
+            case Promotion.Leaderboard: BackMenu(); break;
+            case Promotion.Dictionary: TextToSpeech.Instance.SendToast(DictionaryHowTo); break;
+        }
+    }
+
+    private void Leave(string scene)
+    {
+        if (!Runtime.HasScene(scene))
+        {
+            Services.Log($"Classic: the scene \"{scene}\" is not in this build; the level map stays");
             return;
         }
-        Runtime.LoadScene(MenuScene);
+        Runtime.LoadScene(scene);
     }
 }

@@ -2,6 +2,7 @@ using Vop.Engine;
 using Vop.Game.Classic;
 using Vop.Game.Core;
 using Vop.Game.Platform;
+using Vop.Game.Rewards;
 using Vop.Game.Screens;
 
 using static Vop.Game.Scenes.Palette;
@@ -70,6 +71,7 @@ public static class MainScene
     {
         var map = canvas.Place("LevelMenu", 0, 0, SceneKit.Width, SceneKit.Height);
         var script = map.AddComponent<LevelScript>();
+        map.AddComponent<HouseAdTarget>().open = manager.OpenPromotion;
 
         map.IconButton("btnBack", 16, Top + 12, 48, 48, Art("icon_back"), Blue).AddListener(manager.BackMenu);
         script.txtStage = map.Text("txtStage", 76, Top + 6, 328, 38, "", 30, Ink, bold: true);
@@ -78,8 +80,8 @@ public static class MainScene
             .AddListener(() => manager.VoiceSettings?.OpenTTS());
 
         var items = map.Panel("pnlItems", 16, Top + 80, 448, 72);
-        script.txtHINT = CountPill(items, "HintCount", 12, "icon_clue", "txtHINT", Honey);
-        script.txtDIC = CountPill(items, "DicCount", 150, "icon_dictionary", "txtDIC", Blue);
+        script.txtHINT = Counted(CountPill(items, "HintCount", 12, "icon_clue", "txtHINT", Honey), ItemKind.Clues);
+        script.txtDIC = Counted(CountPill(items, "DicCount", 150, "icon_dictionary", "txtDIC", Blue), ItemKind.Dictionaries);
         script.btnVideo = VideoButton(items, manager);
 
         var grid = map.Panel("pnlLevels", 16, Top + 164, 448, 570);
@@ -95,6 +97,15 @@ public static class MainScene
         }
         script.levels = buttons;
         return map;
+    }
+
+    /// <summary>The label follows the count of its kind whenever it changes.</summary>
+    private static Label Counted(Label label, ItemKind kind)
+    {
+        var count = label.Element.AddComponent<ItemCount>();
+        count.Kind = kind;
+        count.label = label;
+        return label;
     }
 
     /// <summary>An item count on a pale pill with its picture; the label shows the number.</summary>
@@ -221,8 +232,8 @@ public static class MainScene
     /// <summary>The clue, dictionary and pass controls, each clue and dictionary with its count.</summary>
     private static void BuildHelpers(Element play, Manager manager)
     {
-        manager.txtTTS = Helper(play, "btnClue", 16, 150, "Clue", "icon_clue", Honey, manager.NextClue);
-        manager.txtDic = Helper(play, "btnDictionary", 174, 178, "Meaning", "icon_dictionary", Blue, manager.SearchWord);
+        manager.txtTTS = Counted(Helper(play, "btnClue", 16, 150, "Clue", "icon_clue", Honey, manager.NextClue), ItemKind.Clues);
+        manager.txtDic = Counted(Helper(play, "btnDictionary", 174, 178, "Meaning", "icon_dictionary", Blue, manager.SearchWord), ItemKind.Dictionaries);
         play.Button("btnPass", 360, Top + 244, 104, 54, "Pass", Orange, fontSize: 21).AddListener(manager.PassWord);
     }
 

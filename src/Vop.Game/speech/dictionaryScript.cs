@@ -56,6 +56,7 @@ public sealed class dictionaryScript : Behaviour
         {
             DefinitionArea!.Text = DicCache ?? "";
             GameState.LocalData.DIC -= 1;
+            Rewards.Items.Changed();
             txtDic!.Text = GameState.LocalData.DIC.ToString(CultureInfo.InvariantCulture);
             isSEARCHING = false;
             LoadSpin!.SetActive(false);
@@ -80,6 +81,7 @@ public sealed class dictionaryScript : Behaviour
             else
             {
                 GameState.LocalData.DIC -= 1;
+                Rewards.Items.Changed();
                 WordCache = word;
                 DicCache = result;
                 OpenDictionary(result);

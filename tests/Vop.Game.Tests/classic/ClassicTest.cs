@@ -21,6 +21,10 @@ public abstract class ClassicTest : GameTest
 
     protected ClassicTest() : base(Content()) { }
 
+    /// <summary>The analytics events sent so far, as "NAME field=value ...".</summary>
+    protected List<string> Events => Game.Fakes.Analytics.Events
+        .Select(e => string.Join(' ', [e.Name, .. e.Fields.Select(f => $"{f.Key}={f.Value}")])).ToList();
+
     protected Manager Manager => Game.Runtime.FindObjectOfType<Manager>() ?? throw new InvalidOperationException("no classic controller");
 
     /// <summary>The word spoken last, as the keyboard types it.</summary>
@@ -91,16 +95,4 @@ public abstract class ClassicTest : GameTest
         public string? ReadText(string path) => path == "strings" ? strings : null;
         public Picture? LoadPicture(string path) => null;
     }
-}
-
-/// <summary>The analytics events the game sent, as "NAME field=value ...".</summary>
-public sealed class RecordedAnalytics : IAnalytics
-{
-    public List<string> Events { get; } = [];
-    public int Flushes { get; private set; }
-
-    public void LogEvent(string name, params (string Name, int Value)[] fields) =>
-        Events.Add(string.Join(' ', [name, .. fields.Select(f => $"{f.Name}={f.Value}")]));
-
-    public void Flush() => Flushes++;
 }

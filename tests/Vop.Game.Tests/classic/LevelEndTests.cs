@@ -7,10 +7,6 @@ namespace Vop.Game.Tests.Classic;
 /// <summary>The end of a level: the pass and the advance, the stage reward, milestones, replays, quitting and the saves.</summary>
 public sealed class LevelEndTests : ClassicTest
 {
-    private readonly RecordedAnalytics analytics = new();
-
-    public LevelEndTests() => Services.Analytics = analytics;
-
     [Fact]
     public void Passing_level_35_completes_the_stage_with_fifty_of_each_item_and_its_notice()
     {
@@ -79,7 +75,7 @@ public sealed class LevelEndTests : ClassicTest
         Game.Click("btnMap");
         Game.Wait(0.5f);
         Assert.True(Game.Shown("LevelMenu"));
-        Assert.Contains("GAMEQUIT quit=7", analytics.Events);
+        Assert.Contains("GAMEQUIT quit=7", Events);
     }
 
     [Fact]
@@ -87,12 +83,12 @@ public sealed class LevelEndTests : ClassicTest
     {
         Start(level: 9, dictionaries: 40, clues: 30);
         Play(4);
-        Assert.Contains("GAME_REPEAT repeat=4", analytics.Events);
+        Assert.Contains("GAME_REPEAT repeat=4", Events);
         Cheat("L");
         Assert.False(Game.Shown("pnlComplete"));
         Assert.True(Game.Shown("Dialogue"));
         Assert.Contains("over", Game.Played);
-        Assert.Contains("GAMEOVER fail=4 dic=40 hint=30", analytics.Events);
+        Assert.Contains("GAMEOVER fail=4 dic=40 hint=30", Events);
         Assert.Equal(9, GameState.Level);
 
         Game.Click("Dialogue/btnYes");
@@ -107,7 +103,7 @@ public sealed class LevelEndTests : ClassicTest
         Play(9);
         Cheat("F");
         Assert.True(Game.Shown("Dialogue"));
-        Assert.DoesNotContain(analytics.Events, e => e.StartsWith(Manager.GameOverEvent, StringComparison.Ordinal));
+        Assert.DoesNotContain(Events, e => e.StartsWith(Manager.GameOverEvent, StringComparison.Ordinal));
         Game.Click("Dialogue/btnNo");
         Assert.True(Game.Shown("LevelMenu"));
     }
@@ -136,7 +132,7 @@ public sealed class LevelEndTests : ClassicTest
         Game.Click("msg/btnYes");
         Assert.Equal(1, Game.Runtime.Clock.Speed);
         Assert.True(Game.Shown("LevelMenu"));
-        Assert.Equal(["GAMEQUIT quit=6"], analytics.Events);
+        Assert.Equal(["GAMEQUIT quit=6"], Events);
         Assert.Equal(6, Game.Saved!.Level);
     }
 
@@ -152,7 +148,7 @@ public sealed class LevelEndTests : ClassicTest
         Manager.GetResult(false);
         Assert.Equal(3, Manager.level);
         Assert.True(Game.Shown("GamePlay"));
-        Assert.DoesNotContain(analytics.Events, e => e.StartsWith(Manager.QuitEvent, StringComparison.Ordinal));
+        Assert.DoesNotContain(Events, e => e.StartsWith(Manager.QuitEvent, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -166,6 +162,6 @@ public sealed class LevelEndTests : ClassicTest
         Game.Click("btnBack");
         Game.Frames(1);
         Assert.Equal("menu", Game.Runtime.ActiveScene?.Name);
-        Assert.Equal(1, analytics.Flushes);
+        Assert.Equal(1, Game.Fakes.Analytics.Flushes);
     }
 }

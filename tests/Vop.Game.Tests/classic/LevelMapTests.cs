@@ -51,6 +51,7 @@ public sealed class LevelMapTests : ClassicTest
     [Fact]
     public void The_video_button_follows_the_advertising_manager_and_the_map_drops_only_its_own_listener()
     {
+        Game.Fakes.Ads.Auto = false;
         Start(5);
         var ads = Manager.GameAds!;
         Assert.False(Game.Get<Button>("LevelMenu/btnVideo").Interactable);
@@ -65,5 +66,32 @@ public sealed class LevelMapTests : ClassicTest
         Assert.Equal([false], heard);
         // Hidden, the map no longer follows: its button keeps the state it had.
         Assert.True(Manager.LevelMenu!.GetComponent<LevelScript>()!.btnVideo!.Interactable);
+    }
+
+    [Fact]
+    public void A_video_watched_from_the_map_pays_ten_items_of_either_kind_and_the_counts_follow()
+    {
+        Start(5, clues: 3, dictionaries: 4);
+        Game.Frames(2);
+        Game.Click("LevelMenu/btnVideo");
+        Game.Frames(2);
+        Assert.Equal(17, GameState.LocalData.CLUE + GameState.LocalData.DIC);
+        Assert.Equal((GameState.LocalData.CLUE.ToString(), GameState.LocalData.DIC.ToString()), (Game.Text("txtHINT"), Game.Text("txtDIC")));
+        Assert.StartsWith("You have received 10 ", Toasts[^1]);
+        Assert.Contains("alert", Game.Played);
+    }
+
+    [Fact]
+    public void A_house_advertisement_on_the_map_opens_the_voices_it_promotes()
+    {
+        Start(5);
+        Assert.Same(Manager.LevelMenu!.GetComponent<Vop.Game.Rewards.HouseAdTarget>(), Vop.Game.Rewards.HouseAdTarget.Current);
+        Vop.Game.Rewards.HouseAdTarget.Current!.Open(Vop.Game.Rewards.Promotion.Voices);
+        Assert.True(Game.Shown("pnlTTS"));
+        Game.Back();
+        Vop.Game.Rewards.HouseAdTarget.Current!.Open(Vop.Game.Rewards.Promotion.Rush);
+        Assert.Contains(Game.Log, l => l.Contains("\"VopRush\" is not in this build"));
+        Game.Click("level5");
+        Assert.Null(Vop.Game.Rewards.HouseAdTarget.Current);
     }
 }
