@@ -43,7 +43,8 @@ public static class CommandLine
         records keep as a player's last visit), Records:Url (a records server for a board shared between machines;
         empty: the board of this machine, in DIR/records.db), Ads:FillRate (0 to 1: the share of advertisement
         loads that fill; default 1), Ads:VideoSeconds (the rewarded video's length, default 5), Ads:BannerUnit,
-        Ads:InterstitialUnit, Ads:RewardedUnit (the advertising units).
+        Ads:InterstitialUnit, Ads:RewardedUnit (the advertising units), Classic:AccessCode (the access code of
+        classic mode's cheat commands).
         Exit status: 0 done, 1 could not run (no window, the start-up gave up, screenshot not written),
         2 bad command line, settings, scene name, script file or data folder, 3 a script check failed.
         """;

@@ -38,7 +38,8 @@ public static class MainScene
 
         manager.LevelMenu = BuildLevelMap(canvas, manager);
         manager.GamePlay = BuildPlayArea(canvas, manager);
-        BuildObjective(canvas, manager);
+        // The objective belongs to the play area: leaving the level takes it away with the rest of play.
+        BuildObjective(manager.GamePlay, manager);
         BuildResults(canvas, manager);
         manager.Dialogue = canvas.Dialogue(Content.Package, manager.LevelMenu);
 
@@ -154,8 +155,8 @@ public static class MainScene
 
         manager.txtwordsleft = play.RichText("txtwordsleft", 16, Top + 60, 44, 28, "", 22, Ink, TextAlign.Right, wrap: false);
         manager.txtwordsleft.Bold = true;
-        play.Text("WordsLeftCaption", 66, Top + 60, 110, 28, "words left", 17, Ink, align: TextAlign.Left);
-        var progress = play.ProgressBar("ProgressBar", 176, Top + 68, 288, 12, Honey);
+        play.Text("WordsLeftCaption", 66, Top + 60, 60, 28, "to go", 17, Ink, align: TextAlign.Left);
+        var progress = play.ProgressBar("ProgressBar", 130, Top + 68, 334, 12, Honey);
         progress.Element.Name = "Progress";
         manager.Progress = progress;
 
@@ -164,7 +165,8 @@ public static class MainScene
 
         var words = play.Panel("WordsCard", 16, Top + 308, 448, 150);
         words.Text("WordsHeading", 16, 6, 300, 24, "Your words", 16, Muted, bold: true, align: TextAlign.Left);
-        var list = words.ScrollList("WordList", 4, 30, 440, 116, ScrollLayout.Rows, spacing: 6, padding: 6, followNewest: true);
+        // Three rows of chips exactly, so a list scrolled to its newest row shows no sliver of the one above.
+        var list = words.ScrollList("WordList", 4, 32, 440, 114, ScrollLayout.Rows, spacing: 6, padding: 6, followNewest: true);
         list.Content!.Name = "content";
         manager.content = list.Content;
         var template = play.WordChip("word", 0, 0, "", Palette.Track, h: 30);
@@ -257,9 +259,9 @@ public static class MainScene
     // ---------- the panels around a level ----------
 
     /// <summary>The objective: the level's goal and Start; it flips away and its end starts play.</summary>
-    private static void BuildObjective(Element canvas, Manager manager)
+    private static void BuildObjective(Element play, Manager manager)
     {
-        var (panel, card) = canvas.Modal("pnlObj", "ObjCard", 40, 220, 400, 340);
+        var (panel, card) = play.Modal("pnlObj", "ObjCard", 40, 220, 400, 340);
         manager.pnlObj = panel;
         var star = card.Picture("ObjStar", 160, 22, 80, 80, Art("star"));
         if (star.Picture is null)

@@ -57,6 +57,22 @@ public sealed class MainSceneTests : ClassicTest
     }
 
     [Fact]
+    public void Quitting_while_the_objective_is_up_leaves_the_map_clear_and_the_next_level_shows_its_own()
+    {
+        Start(level: 3);
+        Game.Click("level3");
+        Game.Back();
+        Game.Click("msg/btnYes");
+        Assert.True(Game.Shown("LevelMenu"));
+        Assert.False(Game.Shown("pnlObj"));
+        Game.Click("level2");
+        Game.Wait(0.4f);
+        Assert.True(Game.Shown("pnlObj"));
+        Begin();
+        Assert.Single(Game.Spoken);
+    }
+
+    [Fact]
     public void The_objective_states_the_goal_of_the_level_table()
     {
         Start(level: 30);

@@ -342,13 +342,13 @@ public sealed class AssetBundleManagerTests : GameTest
     }
 
     [Fact]
-    public void Without_any_scene_to_go_to_the_status_names_the_missing_scene()
+    public void Without_the_scene_asked_for_or_the_menu_the_start_up_goes_on_to_the_classic_scene()
     {
         settings["Content:NextScene"] = "VopRush";
         StartGame();
-        StepUntil(() => false, maxFrames: 20);
-        Assert.Equal("The scene \"VopRush\" is missing.", Status);
-        Assert.True(InScene(StartupScene.Name));
+        StepUntil(() => InScene(Vop.Game.Scenes.MainScene.Name));
+        Assert.True(InScene(Vop.Game.Scenes.MainScene.Name));
+        Assert.Contains(LogLines, l => l.Contains("no scene named \"VopRush\"; loading \"main\" instead"));
     }
 
     [Theory]
