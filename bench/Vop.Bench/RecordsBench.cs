@@ -34,6 +34,8 @@ public static class RecordsBench
         PostgresCluster? cluster = null;
         try
         {
+            // The records server runs with the server collector; so should the process that hosts it here.
+            Console.WriteLine($"Garbage collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation (set DOTNET_gcServer=1 to run as the server runs)")}");
             Console.WriteLine($"Seeding {Records:N0} records into SQLite and PostgreSQL ...");
             string sqliteFile = Path.Combine(folder, "server.db");
             var seed = Stopwatch.StartNew();
@@ -69,9 +71,13 @@ public static class RecordsBench
             {
                 foreach (var (name, setting) in Storages(sqliteFile, postgres))
                 {
-                    Console.WriteLine();
                     await using var server = await Server.StartAsync(setting, "--Records:RatePerAddress=0", "--Records:RatePerPlayer=0");
-                    if (!await LoadAsync(name, server.BaseUri, clients, seconds)) return 1;
+                    // As fast as the server answers, then at a pace nearer players' own (a request every 100 ms each).
+                    foreach (double pause in new[] { 0.0, 100.0 })
+                    {
+                        Console.WriteLine();
+                        if (!await LoadAsync(name, server.BaseUri, clients, seconds, pause)) return 1;
+                    }
                 }
             }
             return 0;
@@ -128,12 +134,13 @@ public static class RecordsBench
     /// writes a new score (the server keeps the best), the others read the board. Stops after the time or
     /// 100,000 requests a client; then every player's stored score must be the best that player wrote.
     /// </summary>
-    private static async Task<bool> LoadAsync(string name, Uri server, int clientCount, double seconds)
+    private static async Task<bool> LoadAsync(string name, Uri server, int clientCount, double seconds, double pauseMs)
     {
         var players = Enumerable.Range(0, clientCount).Select(_ => PlayerIdentity.Create()).ToArray();
         var clients = players.Select(p => new ServerRecords(server, p)).ToArray();
         var best = new long[clientCount];
-        var latencies = new ConcurrentBag<double[]>();
+        var readTimes = new ConcurrentBag<double[]>();
+        var writeTimes = new ConcurrentBag<double[]>();
         long errors = 0, writes = 0, reads = 0;
         string? firstError = null;
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
@@ -142,7 +149,10 @@ public static class RecordsBench
         var tasks = Enumerable.Range(0, clientCount).Select(c => Task.Run(async () =>
         {
             var random = new Random(c);
-            var mine = new List<double>(4096);
+            var myReads = new List<double>(4096);
+            var myWrites = new List<double>(1024);
+            // Clients start spread over the first pause, as players do not all press at once.
+            if (pauseMs > 0) await Task.Delay(random.Next((int)pauseMs + 1));
             var scorePath = Players.Child(players[c].Id).Child(RecordRules.Score);
             long top = -1;
             for (int n = 0; n < 100_000 && !stop.IsCancellationRequested; n++)
@@ -163,25 +173,44 @@ public static class RecordsBench
                         await clients[c].QueryAsync(Players, Board);
                         Interlocked.Increment(ref reads);
                     }
-                    mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    (write ? myWrites : myReads).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 }
                 catch (Exception e) when (e is RecordsServerException or HttpRequestException)
                 {
                     Interlocked.Increment(ref errors);
                     Interlocked.CompareExchange(ref firstError, e.Message, null);
                 }
+                if (pauseMs > 0)
+                {
+                    try { await Task.Delay(TimeSpan.FromMilliseconds(pauseMs), stop.Token); }
+                    catch (OperationCanceledException) { }
+                }
             }
             best[c] = top;
-            latencies.Add([.. mine]);
+            readTimes.Add([.. myReads]);
+            writeTimes.Add([.. myWrites]);
         })).ToArray();
         await Task.WhenAll(tasks);
         double elapsed = clock.Elapsed.TotalSeconds;
 
-        var all = latencies.SelectMany(l => l).ToArray();
-        Array.Sort(all);
-        double P(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
-        Console.WriteLine($"Load on the server on {name}: {clientCount} clients for {elapsed:F1} s, 1 write in 4");
-        Console.WriteLine($"  {(reads + writes) / elapsed:N0} requests/s ({reads:N0} board reads, {writes:N0} best-score writes)   p50 {P(0.5):F2} ms   p99 {P(0.99):F2} ms   max {P(1):F1} ms   errors {errors}{(firstError is null ? "" : $" (first: {firstError})")}");
+        static double[] Sorted(IEnumerable<double[]> parts)
+        {
+            var all = parts.SelectMany(l => l).ToArray();
+            Array.Sort(all);
+            return all;
+        }
+        static string Figures(double[] all)
+        {
+            double P(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))];
+            return $"p50 {P(0.5),6:F2} ms   p99 {P(0.99),7:F2} ms   max {P(1),7:F1} ms";
+        }
+        var allTimes = Sorted(readTimes.Concat(writeTimes));
+        string pace = pauseMs > 0 ? $"each pausing {pauseMs:0} ms after each answer" : "each sending its next request as soon as the last is answered";
+        Console.WriteLine($"Load on the server on {name}: {clientCount} clients for {elapsed:F1} s, {pace}, 1 write in 4");
+        Console.WriteLine($"  {(reads + writes) / elapsed:N0} requests/s, errors {errors}{(firstError is null ? "" : $" (first: {firstError})")}");
+        Console.WriteLine($"  all      {Figures(allTimes)}");
+        Console.WriteLine($"  reads    {Figures(Sorted(readTimes))}   ({reads:N0} board queries)");
+        Console.WriteLine($"  writes   {Figures(Sorted(writeTimes))}   ({writes:N0} best scores)");
 
         int wrong = 0;
         for (int c = 0; c < clientCount; c++)

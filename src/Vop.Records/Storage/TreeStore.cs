@@ -35,6 +35,9 @@ public sealed class TreeStore : IAsyncDisposable
     /// this process queue here instead. PostgreSQL needs no such gate.</summary>
     private readonly SemaphoreSlim? writeGate;
     private readonly ConcurrentBag<Session> idle = [];
+    /// <summary>SQLite's writes waiting for its one writer, and that writer while it runs.</summary>
+    private readonly List<PendingWrite>? writes;
+    private Task? writer;
     private bool disposed;
 
     /// <param name="relaxedSync">SQLite only: commit without waiting for the disk after every write (an
@@ -45,7 +48,11 @@ public sealed class TreeStore : IAsyncDisposable
         this.ownsSource = ownsSource;
         this.relaxedSync = relaxedSync;
         Dialect = dialect;
-        if (dialect == SqlDialect.Sqlite) writeGate = new SemaphoreSlim(1, 1);
+        if (dialect == SqlDialect.Sqlite)
+        {
+            writeGate = new SemaphoreSlim(1, 1);
+            writes = [];
+        }
     }
 
     public SqlDialect Dialect { get; }
@@ -273,24 +280,107 @@ public sealed class TreeStore : IAsyncDisposable
     /// </summary>
     public async Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default)
     {
-        if (writeGate is not null) await writeGate.WaitAsync(ct);
-        try { return await WriteAsync(path, value, owner, ct); }
-        finally { writeGate?.Release(); }
-    }
-
-    private async Task<JsonNode?> WriteAsync(RecordPath path, JsonNode? value, OwnerProof? owner, CancellationToken ct)
-    {
         if (owner is not null && RecordRules.RecordOwner(path) != owner.PlayerId)
             throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied");
+        if (writes is not null)
+        {
+            var pending = new PendingWrite(path, value, owner);
+            lock (writes)
+            {
+                ObjectDisposedException.ThrowIf(disposed, this);
+                writes.Add(pending);
+                writer ??= Task.Run(WriteLoopAsync);
+            }
+            return await pending.Done.Task.WaitAsync(ct);
+        }
         await using var s = await OpenAsync(ct, forWriting: true);
         await using var tx = await s.Connection.BeginTransactionAsync(ct);
+        var stored = await ApplyAsync(s, tx, path, value, owner, ct);
+        await tx.CommitAsync(ct);
+        return stored;
+    }
+
+    /// <summary>One write waiting for SQLite's writer.</summary>
+    private sealed record PendingWrite(RecordPath Path, JsonNode? Value, OwnerProof? Owner)
+    {
+        public TaskCompletionSource<JsonNode?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>
+    /// SQLite's one writer: it takes every write waiting and stores them in one transaction, each write in a
+    /// savepoint of its own, so a refused write is undone alone and the others are kept; each is answered once the
+    /// transaction is committed. Many players writing at once then cost one commit, not one each.
+    /// </summary>
+    private async Task WriteLoopAsync()
+    {
+        while (true)
+        {
+            PendingWrite[] batch;
+            lock (writes!)
+            {
+                if (writes.Count == 0)
+                {
+                    writer = null;
+                    return;
+                }
+                batch = writes.Take(MaxBatch).ToArray();
+                writes.RemoveRange(0, batch.Length);
+            }
+            var answers = new (JsonNode? Stored, Exception? Refused)[batch.Length];
+            try
+            {
+                await writeGate!.WaitAsync();
+                try
+                {
+                    await using var s = await OpenAsync(CancellationToken.None, forWriting: true);
+                    await using var tx = await s.Connection.BeginTransactionAsync();
+                    for (int i = 0; i < batch.Length; i++)
+                    {
+                        var w = batch[i];
+                        await tx.SaveAsync("w");
+                        try
+                        {
+                            answers[i] = (await ApplyAsync(s, tx, w.Path, w.Value, w.Owner, CancellationToken.None), null);
+                            await tx.ReleaseAsync("w");
+                        }
+                        catch (RecordRefusedException e)
+                        {
+                            await tx.RollbackAsync("w");
+                            await tx.ReleaseAsync("w");
+                            answers[i] = (null, e);
+                        }
+                    }
+                    await tx.CommitAsync();
+                }
+                finally
+                {
+                    writeGate.Release();
+                }
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was stored.
+                foreach (var w in batch) w.Done.TrySetException(e);
+                continue;
+            }
+            for (int i = 0; i < batch.Length; i++)
+            {
+                if (answers[i].Refused is { } refused) batch[i].Done.TrySetException(refused);
+                else batch[i].Done.TrySetResult(answers[i].Stored);
+            }
+        }
+    }
+
+    private const int MaxBatch = 256;
+
+    private async Task<JsonNode?> ApplyAsync(Session s, DbTransaction tx, RecordPath path, JsonNode? value, OwnerProof? owner, CancellationToken ct)
+    {
         bool governed = RecordRules.Governs(path);
         double? stored = await PrepareWriteAsync(s, tx, path, owner, readScore: governed && path.Depth >= 2, ct);
         if (governed) value = RecordRules.Apply(path, value, stored);
         var rows = new List<Row>();
         if (value is not null && !Flatten(path, value, rows)) value = null;
         await ReplaceAsync(s, tx, path, rows, ct);
-        await tx.CommitAsync(ct);
         return value;
     }
 
@@ -654,7 +744,13 @@ public sealed class TreeStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        disposed = true;
+        Task? last;
+        lock (writes ?? new List<PendingWrite>())
+        {
+            disposed = true;
+            last = writer;
+        }
+        if (last is not null) await last;
         while (idle.TryTake(out var s))
         {
             s.Broken = true;
