@@ -73,6 +73,26 @@ public sealed class MainSceneTests : ClassicTest
     }
 
     [Fact]
+    public void A_stored_voice_is_set_when_the_scene_starts_and_the_music_plays()
+    {
+        Preferences.SetString(Vop.Game.Core.Prefs.Voice, "en-gb-x-gbb-local");
+        Start(level: 3);
+        Assert.Contains("SetVoice(\"en-gb-x-gbb-local\")", Game.Fakes.Speech.Said);
+        Assert.Contains(Game.Audio.Played, p => p.Name == "classic" && p.Loop);
+    }
+
+    [Fact]
+    public void A_panel_that_hides_with_no_controller_set_only_hides()
+    {
+        Start(level: 3);
+        var panel = Game.Runtime.ActiveScene!.CreateRoot("Lone");
+        var hide = panel.AddComponent<Vop.Game.Screens.hideme>();
+        hide.HideMe();
+        Assert.False(panel.ActiveSelf);
+        Assert.Empty(Game.Spoken);
+    }
+
+    [Fact]
     public void The_objective_states_the_goal_of_the_level_table()
     {
         Start(level: 30);
