@@ -15,6 +15,8 @@ public sealed class Options
     public int? Frames { get; set; }
     public string? Capture { get; set; }
     public string? Script { get; set; }
+    /// <summary>A word list that becomes the list "My words" at start, replacing the stored one.</summary>
+    public string? Words { get; set; }
     public bool Help { get; set; }
 }
 
@@ -34,6 +36,8 @@ public static class CommandLine
           --frames N              stop after N frames
           --capture FILE.png      write a screenshot of the last frame
           --script FILE           run the commands of FILE (click, type, key, wait, wait-for, frames, shot, expect..., quit)
+          --words FILE            make the word list in FILE (words one a line, or parted by spaces or commas) the
+                                  list "My words" of practice mode at once, replacing the stored one
           --help                  this text
 
         Settings of the desktop program: Window:Width, Window:Height (pixels), Audio:Enabled (false for silence),
@@ -88,6 +92,7 @@ public static class CommandLine
                 case "--frames": o.Frames = ParseInt(name, Value(), 1); break;
                 case "--capture": o.Capture = NonEmpty(name, Value()); break;
                 case "--script": o.Script = NonEmpty(name, Value()); break;
+                case "--words": o.Words = NonEmpty(name, Value()); break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"Unknown option {name}" : $"Unexpected argument \"{arg}\"");

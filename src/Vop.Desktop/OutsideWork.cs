@@ -29,7 +29,19 @@ public sealed class OutsideWork
         return request;
     }
 
+    /// <summary>Outside work the game does in tasks of its own (reading a word list).</summary>
+    public Task<T> Track<T>(Task<T> task)
+    {
+        Track(new TaskPending(task));
+        return task;
+    }
+
     public IHttpClient Watch(IHttpClient client) => new WatchedHttp(client, this);
+
+    private sealed class TaskPending(Task task) : IPending
+    {
+        public bool IsDone => task.IsCompleted;
+    }
 
     public IDownloadCache Watch(IDownloadCache cache) => new WatchedCache(cache, this);
 

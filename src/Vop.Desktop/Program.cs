@@ -7,6 +7,7 @@ using Vop.Desktop.Window;
 using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
+using Vop.Game.Practice;
 using Vop.Game.Rewards;
 using Vop.Game.Scenes;
 using Vop.Game.Screens;
@@ -122,14 +123,21 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         using var scope = GameScope.Begin(dataDir);
         Services.Log = log.Write;
         Services.Setting = key => settings[key];
+        Services.Worker = work => Task.Run(work);
         Services.Preferences = new JsonPreferences(dataDir, log.Write);
         Services.Http = work.Watch(http);
         Services.DownloadCache = work.Watch(new DownloadCache(http, Path.Combine(dataDir, "packages"), log.Write));
         UseContent(settings, log);
         var identity = PlayerIdentity.LoadOrCreate(dataDir, log.Write);
         Services.DeviceId = identity.Id;
-        var records = OpenRecords(settings["Records:Url"], dataDir, identity, log);
+        // The file on this machine keeps the player's words whatever Records:Url says, and the records unless it names a server.
+        var local = new EmbeddedRecords(dataDir, log.Write);
+        var records = OpenRecords(settings["Records:Url"], local, identity, log);
         Services.Records = records;
+        Services.WordStore = new WordTables(local);
+        using var wordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
+            WordBook.DebianLists, log.Write);
+        Services.WordBook = wordBook;
         var analytics = new JsonLinesAnalytics(dataDir, log.Write);
         Services.Analytics = analytics;
 
@@ -149,7 +157,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         try
         {
             var scripted = script is null ? null : new ScriptedInput();
-            runtime.InputSource = scripted is not null ? scripted : window is null ? null : new WindowInput(window);
+            var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.Track(loading); } };
+            runtime.InputSource = scripted is not null ? scripted : windowInput;
             Services.Toast = text => runtime.Toasts.Show(text);
             Services.Quit = runtime.Quit;
             // The house advertisements draw their own random numbers, so they never shift the game's own draws.
@@ -158,6 +167,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             plugins = Plugins.Register(Services.Bridge, runtime, Services.Setting, log.Write);
             Services.DictionaryCheck = new DictionaryReachability(Services.Setting, log.Write);
             runtime.OpenScene(StartupScene.Name);
+            // The command line is explicit: its list replaces the stored one at once; the menu shows the report.
+            if (options.Words is { } wordList) work.Track(MyWords.Load(Path.GetFullPath(wordList), announce: false));
 
             ScriptRunner? runner = null;
             if (script is not null)
@@ -198,13 +209,19 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         }
         finally
         {
-            // The events of the run reach the file however the run ended.
+            // The events of the run reach the file however the run ended, and so do the words played.
             analytics.Flush();
+            if (!Task.WhenAll(WordStats.Flush(), MyWords.Written()).Wait(TimeSpan.FromSeconds(10)))
+                log.Write("Words: the last results were still being written when the game ended");
             plugins?.Dispose();
             (runtime.Audio as IDisposable)?.Dispose();
             window?.Dispose();
-            if (records is IAsyncDisposable closing) closing.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            else (records as IDisposable)?.Dispose();
+            if (records != local)
+            {
+                if (records is IAsyncDisposable closing) closing.DisposeAsync().AsTask().GetAwaiter().GetResult();
+                else (records as IDisposable)?.Dispose();
+            }
+            local.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
 
@@ -225,13 +242,13 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
     /// The records database: a records server when Records:Url names one, else the file on this machine. A link
     /// that is no http or https link is logged and the file is used, so the board still works.
     /// </summary>
-    private static IRecordsDatabase OpenRecords(string? url, string dataDir, PlayerIdentity identity, AppLog log)
+    private static IRecordsDatabase OpenRecords(string? url, EmbeddedRecords local, PlayerIdentity identity, AppLog log)
     {
-        if (string.IsNullOrWhiteSpace(url)) return new EmbeddedRecords(dataDir, log.Write);
+        if (string.IsNullOrWhiteSpace(url)) return local;
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             log.Write($"Settings: Records:Url must be an http or https link, not \"{url}\"; the records of this machine are used");
-            return new EmbeddedRecords(dataDir, log.Write);
+            return local;
         }
         if (uri.Scheme == "http" && !uri.IsLoopback)
             log.Write($"Records: {uri.Host} is reached over plain http, where anyone on the network can read the player's secret; prefer https");

@@ -7,7 +7,7 @@ public sealed class CommandLineTests
     public void Every_option_sets_what_it_names()
     {
         var o = CommandLine.Parse(["--data-dir", "/tmp/d", "--settings=s.json", "--set", "A:B=1", "--set", "A:B=2=3", "--scene", "gallery",
-            "--seed", "-7", "--frames", "30", "--capture", "out.png", "--script", "play.vop"]);
+            "--seed", "-7", "--frames", "30", "--capture", "out.png", "--script", "play.vop", "--words", "spelling.txt"]);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("s.json", o.SettingsFile);
         Assert.Equal([new("A:B", "1"), new("A:B", "2=3")], o.Sets);
@@ -16,6 +16,7 @@ public sealed class CommandLineTests
         Assert.Equal(30, o.Frames);
         Assert.Equal("out.png", o.Capture);
         Assert.Equal("play.vop", o.Script);
+        Assert.Equal("spelling.txt", o.Words);
         Assert.False(o.Headless);
         Assert.False(o.Help);
     }

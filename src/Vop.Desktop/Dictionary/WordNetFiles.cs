@@ -39,6 +39,16 @@ internal sealed class WordNetFiles(string folder) : IDictionarySource
         }
     }
 
+    /// <summary>True when WordNet has the headword (lower case, ASCII); false also when its files cannot be read.</summary>
+    public bool Has(string word)
+    {
+        if (word.Length == 0 || word.Any(c => c > 0x7f) || Open() is not null) return false;
+        return index!.Find(Encoding.ASCII.GetBytes(word)) is not null;
+    }
+
+    /// <summary>Why the files cannot be used, or null when they can.</summary>
+    public string? Problem => Open();
+
     /// <summary>Null once both files are open; else what is wrong with them.</summary>
     private string? Open()
     {

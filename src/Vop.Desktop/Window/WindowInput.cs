@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Vop.Engine;
@@ -7,11 +8,14 @@ namespace Vop.Desktop.Window;
 /// <summary>
 /// The keyboard and mouse of the window as the game's input: Escape is the Back key, Return and Backspace are
 /// read held and pressed (Backspace repeats while held), typed characters come in the order typed, and the mouse
-/// is placed on the canvas through the letterbox.
+/// is placed on the canvas through the letterbox. Files dropped on the window go to <see cref="Dropped"/>.
 /// </summary>
 public sealed class WindowInput(DesktopWindow window) : IInputSource
 {
     private readonly StringBuilder typed = new();
+
+    /// <summary>Called on the main thread with the paths of the files dropped on the window in this frame.</summary>
+    public Action<IReadOnlyList<string>>? Dropped { get; set; }
 
     public void Poll(InputState state)
     {
@@ -33,5 +37,22 @@ public sealed class WindowInput(DesktopWindow window) : IInputSource
         state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
         state.Wheel = Raylib.GetMouseWheelMove();
+
+        if (Raylib.IsFileDropped()) Dropped?.Invoke(DroppedFiles());
+    }
+
+    private static unsafe string[] DroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = Marshal.PtrToStringUTF8((nint)list.Paths[i]) ?? "";
+            return paths.Where(p => p.Length > 0).ToArray();
+        }
+        finally
+        {
+            Raylib.UnloadDroppedFiles(list);
+        }
     }
 }

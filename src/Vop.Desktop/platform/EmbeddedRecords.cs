@@ -30,6 +30,15 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
 
     public string FilePath { get; }
 
+    /// <summary>How to open the file; others who keep tables of their own in it (the word tables) use the same.</summary>
+    public string ConnectionString => new SqliteConnectionStringBuilder
+    {
+        DataSource = FilePath,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = true,
+        DefaultTimeout = 10,
+    }.ToString();
+
     public Task<bool> PrepareAsync() => store.Value.ContinueWith(t => t.Status == TaskStatus.RanToCompletion, TaskScheduler.Default);
 
     public Task SetAsync(RecordPath path, JsonNode? value) => Run(s => s.SetAsync(path, value));
@@ -76,14 +85,7 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
 
     private async Task<TreeStore> OpenFileAsync()
     {
-        var connection = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 10,
-        }.ToString();
-        var tree = new TreeStore(SqliteFactory.Instance.CreateDataSource(connection), SqlDialect.Sqlite);
+        var tree = new TreeStore(SqliteFactory.Instance.CreateDataSource(ConnectionString), SqlDialect.Sqlite);
         try
         {
             await tree.CreateSchemaAsync();

@@ -61,5 +61,7 @@ public sealed class GameScope : IDisposable
         Leaderboard.FirebaseAuthDataBase.Reset();
         Speech.TextToSpeech.Reset();
         Rewards.HouseAdTarget.Reset();
+        Practice.WordStats.Reset();
+        Practice.MyWords.Reset();
     }
 }

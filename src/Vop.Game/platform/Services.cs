@@ -23,6 +23,20 @@ public static partial class Services
     public static Func<string, string?> Setting { get => Current.Setting; set => Current.Setting = value; }
 
     public static string SettingOr(string key, string fallback) => Setting(key) is { Length: > 0 } value ? value : fallback;
+
+    /// <summary>
+    /// Runs blocking work (reading a file, checking words) away from the frames: the program hands it to the thread
+    /// pool; the stand-in runs it at once, so a test sees its outcome in a known frame.
+    /// </summary>
+    public static Func<Action, Task> Worker { get => Current.Worker; set => Current.Worker = value; }
+
+    /// <summary>The work's result, computed by <see cref="Worker"/>.</summary>
+    public static async Task<T> OffMainThread<T>(Func<T> work)
+    {
+        T result = default!;
+        await Worker(() => result = work()).ConfigureAwait(false);
+        return result;
+    }
 }
 
 /// <summary>
@@ -34,6 +48,18 @@ public sealed partial class ServiceSet
     public string DataDirectory { get; set; } = DataFolder.Default(Environment.GetEnvironmentVariables());
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
     public Func<string, string?> Setting { get; set; } = _ => null;
+    public Func<Action, Task> Worker { get; set; } = work =>
+    {
+        try
+        {
+            work();
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    };
 }
 
 /// <summary>Where the game keeps its files when nobody says otherwise: the user's own data folder.</summary>

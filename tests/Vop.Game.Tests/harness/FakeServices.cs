@@ -44,6 +44,8 @@ public sealed class FakeServices
     public FakeDictionaryPlugin Dictionary { get; } = new();
     public FakeBuildVersion Build { get; } = new();
     public FakeRecords Records { get; } = new();
+    public FakeWordStore Words { get; } = new();
+    public FakeWordBook WordBook { get; } = new();
 
     public FakeServices()
     {
@@ -79,6 +81,8 @@ public sealed class FakeServices
         toast = services.Toast;
         services.Bridge = Bridge;
         services.Records = Records;
+        services.WordStore = Words;
+        services.WordBook = WordBook;
         services.DeviceId = "test-player";
     }
 }
