@@ -17,6 +17,8 @@ public sealed class Options
     public string? Script { get; set; }
     /// <summary>A word list that becomes the list "My words" at start, replacing the stored one.</summary>
     public string? Words { get; set; }
+    /// <summary>A notification tap to follow on the first visit of the menu ("level", "playrush").</summary>
+    public string? Action { get; set; }
     public bool Help { get; set; }
 }
 
@@ -38,6 +40,8 @@ public static class CommandLine
           --script FILE           run the commands of FILE (click, type, key, wait, wait-for, frames, shot, expect..., quit)
           --words FILE            make the word list in FILE (words one a line, or parted by spaces or commas) the
                                   list "My words" of practice mode at once, replacing the stored one
+          --action TYPE           follow a notification tap on the first visit of the menu: level (classic mode)
+                                  or playrush (rush mode)
           --help                  this text
 
         Settings of the desktop program: Window:Width, Window:Height (pixels), Audio:Enabled (false for silence),
@@ -48,7 +52,9 @@ public static class CommandLine
         empty: the board of this machine, in DIR/records.db), Ads:FillRate (0 to 1: the share of advertisement
         loads that fill; default 1), Ads:VideoSeconds (the rewarded video's length, default 5), Ads:BannerUnit,
         Ads:InterstitialUnit, Ads:RewardedUnit (the advertising units), Classic:AccessCode (the access code of
-        classic mode's cheat commands).
+        classic mode's cheat commands), Links:Privacy, Links:SocialPage, Links:Store, Links:Email, Links:Phone,
+        Links:Game (the links the menu opens: http, https, mailto or tel), Links:Opener (the program that opens
+        them, default xdg-open).
         Exit status: 0 done, 1 could not run (no window, the start-up gave up, screenshot not written),
         2 bad command line, settings, scene name, script file or data folder, 3 a script check failed.
         """;
@@ -93,6 +99,7 @@ public static class CommandLine
                 case "--capture": o.Capture = NonEmpty(name, Value()); break;
                 case "--script": o.Script = NonEmpty(name, Value()); break;
                 case "--words": o.Words = NonEmpty(name, Value()); break;
+                case "--action": o.Action = NonEmpty(name, Value()); break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"Unknown option {name}" : $"Unexpected argument \"{arg}\"");

@@ -1,10 +1,12 @@
+using System.Text.Json.Nodes;
 using Vop.Engine;
 using Vop.Game.Platform;
+using Vop.Records;
 
 namespace Vop.Desktop;
 
 /// <summary>
-/// The requests to the outside world (web, download cache) that have not finished yet. Headless frames run as
+/// The requests to the outside world (web, download cache, records) that have not finished yet. Headless frames run as
 /// fast as the machine allows, but while such work is out they keep pace with the wall clock, so that time-outs
 /// and the stall rule measured in frame time still mean seconds of real waiting. Polled on the main thread only.
 /// </summary>
@@ -45,6 +47,19 @@ public sealed class OutsideWork
 
     public IDownloadCache Watch(IDownloadCache cache) => new WatchedCache(cache, this);
 
+    public IRecordsDatabase Watch(IRecordsDatabase records) => new WatchedRecords(records, this);
+
+    private T TrackTask<T>(T task) where T : Task
+    {
+        Track(new PendingTask(task));
+        return task;
+    }
+
+    private sealed class PendingTask(Task task) : IPending
+    {
+        public bool IsDone => task.IsCompleted;
+    }
+
     private sealed class WatchedHttp(IHttpClient inner, OutsideWork work) : IHttpClient
     {
         public IHttpRequest Get(string link, TimeSpan? timeout) => work.Track(inner.Get(link, timeout));
@@ -53,5 +68,14 @@ public sealed class OutsideWork
     private sealed class WatchedCache(IDownloadCache inner, OutsideWork work) : IDownloadCache
     {
         public IPackageRequest RequestPackage(string link, uint version) => work.Track(inner.RequestPackage(link, version));
+    }
+
+    private sealed class WatchedRecords(IRecordsDatabase inner, OutsideWork work) : IRecordsDatabase
+    {
+        public Task<bool> PrepareAsync() => work.TrackTask(inner.PrepareAsync());
+        public Task SetAsync(RecordPath path, JsonNode? value) => work.TrackTask(inner.SetAsync(path, value));
+        public Task<JsonNode?> GetAsync(RecordPath path) => work.TrackTask(inner.GetAsync(path));
+        public Task<IReadOnlyList<KeyValuePair<string, JsonNode?>>> QueryAsync(RecordPath path, TreeQuery query) => work.TrackTask(inner.QueryAsync(path, query));
+        public Task<bool> AnswersAsync(TimeSpan timeout) => work.TrackTask(inner.AnswersAsync(timeout));
     }
 }

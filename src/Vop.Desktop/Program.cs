@@ -133,7 +133,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         // The file on this machine keeps the player's words whatever Records:Url says, and the records unless it names a server.
         var local = new EmbeddedRecords(dataDir, log.Write);
         var records = OpenRecords(settings["Records:Url"], local, identity, log);
-        Services.Records = records;
+        Services.Records = work.Watch(records);
         Services.WordStore = new WordTables(local);
         using var wordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
             WordBook.DebianLists, log.Write);
@@ -163,6 +163,9 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             Services.Quit = runtime.Quit;
             // The house advertisements draw their own random numbers, so they never shift the game's own draws.
             Services.Ads = HouseAds.FromSettings(runtime, new SeededRandom(options.Seed is { } seed ? seed ^ 0x5EED : null), Services.Setting, log.Write);
+            Services.Social = new DesktopSocial(options.Action, text => window?.CopyToClipboard(text) ?? false, text => runtime.Toasts.Show(text), log.Write);
+            Services.Review = new RatingCardReview();
+            Services.Links = new XdgOpener(settings[XdgOpener.ProgramSetting] is { Length: > 0 } opener ? opener : XdgOpener.DefaultProgram, log.Write);
             Services.Bridge = new JavaBridge();
             plugins = Plugins.Register(Services.Bridge, runtime, Services.Setting, log.Write);
             Services.DictionaryCheck = new DictionaryReachability(Services.Setting, log.Write);
@@ -184,6 +187,9 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 Script = runner, FrameLimit = options.Frames, Log = log.Write, StartScene = StartupScene.Name,
             };
             loop.Run();
+            bool gaveUp = runtime.FindObjectOfType<AssetBundleManager>() is { GaveUp: true };
+            // The window's close button ends the game as a confirmed exit does, without the rating card.
+            DesktopDevice.Close(runtime);
 
             int code = ExitCode.Ok;
             if (runner?.Failure is { } failure)
@@ -191,7 +197,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 log.Write($"Script: {options.Script}: {failure}");
                 code = ExitCode.ScriptFailed;
             }
-            else if (runtime.FindObjectOfType<AssetBundleManager>() is { GaveUp: true })
+            else if (gaveUp)
             {
                 log.Write("Program: the game could not start");
                 code = ExitCode.Failed;

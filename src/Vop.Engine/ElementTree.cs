@@ -54,6 +54,13 @@ internal sealed class ElementTree(Runtime runtime)
             if (!root.Survives) DestroyNow(root);
     }
 
+    /// <summary>Destroys every root at once, kept ones too, and forgets the destroys queued (the app is ending).</summary>
+    public void DestroyAllNow()
+    {
+        foreach (var root in roots.ToArray()) DestroyNow(root);
+        pendingDestroys.Clear();
+    }
+
     /// <summary>Builds with the lifecycle calls held back, then makes them for what the build made live.</summary>
     public void Build(Action build, Func<IEnumerable<Element>> made)
     {

@@ -74,6 +74,8 @@ public sealed class Runtime
     // ---------- scenes ----------
 
     public void RegisterScene(string name, Action<Scene> build) => scenes.Register(name, build);
+    /// <summary>Forgets the scene of this name; a later load of it is logged and ignored.</summary>
+    public void UnregisterScene(string name) => scenes.Unregister(name);
     public bool HasScene(string name) => scenes.Has(name);
     public IEnumerable<string> SceneNames => scenes.Names;
     public Scene? ActiveScene => scenes.Active;
@@ -92,6 +94,12 @@ public sealed class Runtime
 
     /// <summary>Opens a scene now, outside the frame loop (start-up and tests); null, logged, when none has the name.</summary>
     public Scene? OpenScene(string name) => scenes.Open(name);
+
+    /// <summary>
+    /// Closes every open scene now, kept elements too, as the app's end does: each behaviour is disabled and
+    /// destroyed, so what it does when its scene goes (saving, flushing) happens before the program ends.
+    /// </summary>
+    public void CloseAll() => scenes.CloseAll();
 
     /// <summary>The element's whole tree survives scene changes.</summary>
     public void DontDestroyOnLoad(Element e) => ElementTree.KeepOnLoad(e);

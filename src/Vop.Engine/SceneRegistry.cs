@@ -16,6 +16,8 @@ internal sealed class SceneRegistry(Runtime runtime, ElementTree tree)
 
     public void Register(string name, Action<Scene> build) => builders[name] = build;
 
+    public void Unregister(string name) => builders.Remove(name);
+
     public bool Has(string name) => builders.ContainsKey(name);
 
     public void Load(string name)
@@ -40,6 +42,15 @@ internal sealed class SceneRegistry(Runtime runtime, ElementTree tree)
         Active = scene;
         tree.Build(() => build(scene), () => scene.Roots);
         return scene;
+    }
+
+    /// <summary>No scene any more, and no change to come: every root goes now, kept ones too.</summary>
+    public void CloseAll()
+    {
+        pending = null;
+        loading = null;
+        tree.DestroyAllNow();
+        Active = null;
     }
 
     /// <summary>The frame's scene-change point: a change asked for is made, a load moves on a frame.</summary>

@@ -224,6 +224,11 @@ public sealed class TextInput : Component, IPointerTarget
     public float FontSize { get; set; } = 24;
     /// <summary>Wrap long text at the element's width (a read-only text box).</summary>
     public bool Multiline { get; set; }
+    /// <summary>
+    /// Where the system's on-screen keyboard shows a text line of its own: hide that line, so only the field shows
+    /// the text. A desktop types on a real keyboard, which has no such line.
+    /// </summary>
+    public bool HideMobileInput { get; set; } = true;
 
     public void AddListener(Action<string> onChanged) => listeners.Add(onChanged);
 

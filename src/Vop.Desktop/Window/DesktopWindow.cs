@@ -145,6 +145,13 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndDrawing();
     }
 
+    /// <summary>Puts the text on the desktop's clipboard.</summary>
+    public bool CopyToClipboard(string text)
+    {
+        Raylib.SetClipboardText(text);
+        return true;
+    }
+
     /// <summary>Writes the last frame as the window showed it (bars included) to a PNG file; an error message or null.</summary>
     public string? Capture(string path)
     {

@@ -3,6 +3,7 @@ using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
 using Vop.Game.Rewards;
+using Vop.Game.Screens;
 using Vop.Game.Speech;
 
 namespace Vop.Game.Classic;
@@ -116,6 +117,8 @@ public sealed partial class Manager : Behaviour
     public GetItemsScript? GetitemScript;
     /// <summary>The voice settings' behaviour, closed by Escape.</summary>
     public TTSConfig? VoiceSettings;
+    /// <summary>The settings panel of the level map (no difficulty here), closed by Escape.</summary>
+    public scriptSetting? Settings;
 
     /// <summary>How the level's words went, for the results panel.</summary>
     public int firstTries, helped, missed;
@@ -335,6 +338,7 @@ public sealed partial class Manager : Behaviour
     public void Back()
     {
         if (VoiceSettings is { } voices && voices.Element.ActiveSelf) { voices.CloseConfig(); return; }
+        if (Settings is { } settings && settings.Element.ActiveSelf) { settings.HideSetting(); return; }
         if (Dictionary is { } dictionary && dictionary.Element.ActiveSelf) { dictionary.Close(); return; }
         if (GetitemScript is { } getItems && getItems.Element.ActiveSelf) { getItems.Close(); return; }
         if (LevelMenu is { ActiveSelf: true })

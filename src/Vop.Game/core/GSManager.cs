@@ -23,6 +23,9 @@ public sealed class GSManager
 
     public static string FilePath => Path.Combine(Services.DataDirectory, FileName);
 
+    /// <summary>True once <see cref="LoadLocal"/> has put a saved game in force in this process.</summary>
+    public bool Loaded { get; private set; }
+
     /// <summary>Opens the temporary file a save writes before it replaces the save file (tests put faults here).</summary>
     internal Func<string, Stream> OpenTempFile { get; set; } = DefaultOpenTempFile;
 
@@ -68,6 +71,7 @@ public sealed class GSManager
     /// </summary>
     public void LoadLocal()
     {
+        Loaded = true;
         string path = FilePath;
         if (!File.Exists(path) && !Directory.Exists(path))
         {
@@ -182,6 +186,7 @@ public sealed class GSManager
     /// <summary>Back to the state of a new process (for tests).</summary>
     internal void Reset()
     {
+        Loaded = false;
         failureNoticeShown = false;
         OpenTempFile = DefaultOpenTempFile;
         Now = () => DateTime.Now;

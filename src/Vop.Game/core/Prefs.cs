@@ -54,8 +54,11 @@ public static class Prefs
     /// <summary>Deleted on sign-out; nothing reads it.</summary>
     public const string Dk = "dk";
 
-    /// <summary>Set to 0 on sign-out; nothing reads it.</summary>
+    /// <summary>Set to 0 on sign-out and to 1 on signing in again; the desktop's social service starts from it.</summary>
     public const string SignIn = "SIGNIN";
+
+    /// <summary>1 once the rating card has been shown on this install; it is never shown again.</summary>
+    public const string ReviewShown = "review";
 
     private static IPreferences Store => Services.Preferences;
 

@@ -63,5 +63,7 @@ public sealed class GameScope : IDisposable
         Rewards.HouseAdTarget.Reset();
         Practice.WordStats.Reset();
         Practice.MyWords.Reset();
+        Screens.versionChecker.Reset();
+        Screens.MenuScript.Reset();
     }
 }

@@ -8,6 +8,7 @@ public static class GameScenes
     public static void RegisterAll(Runtime rt)
     {
         StartupScene.Register(rt);
+        MenuScene.Register(rt);
         GalleryScene.Register(rt);
         KitGalleryScene.Register(rt);
         GallerySpeechScene.Register(rt);

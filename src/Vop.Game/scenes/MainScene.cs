@@ -54,6 +54,8 @@ public static class MainScene
         manager.msg = canvas.MessageBox();
         manager.VoiceSettings = SpeechPanels.VoiceSettings(canvas);
         manager.pnlTTS = manager.VoiceSettings.Element;
+        manager.Settings = SettingsPanel.Build(canvas, manager.am, difficulty: false, manager.VoiceSettings);
+        manager.LevelMenu.FindChild("btnSettings")!.GetComponent<Button>()!.AddListener(manager.Settings.ShowSetting);
     }
 
     /// <summary>The scene's music and effects channels.</summary>
@@ -75,10 +77,12 @@ public static class MainScene
         map.AddComponent<HouseAdTarget>().open = manager.OpenPromotion;
 
         map.IconButton("btnBack", 16, Top + 12, 48, 48, Art("icon_back"), Blue).AddListener(manager.BackMenu);
-        script.txtStage = map.Text("txtStage", 76, Top + 6, 328, 38, "", 30, Ink, bold: true);
-        script.txtStageNumber = map.Text("txtStageNumber", 76, Top + 42, 328, 22, "", 17, Ink);
-        map.IconButton("btnVoices", 416, Top + 12, 48, 48, Art("icon_sound"), Violet)
+        script.txtStage = map.Text("txtStage", 128, Top + 6, 224, 38, "", 30, Ink, bold: true);
+        script.txtStageNumber = map.Text("txtStageNumber", 128, Top + 42, 224, 22, "", 17, Ink);
+        map.IconButton("btnVoices", 360, Top + 12, 48, 48, Art("icon_sound"), Violet)
             .AddListener(() => manager.VoiceSettings?.OpenTTS());
+        // The settings panel is built with the scene's other panels, over the map; its button is bound there.
+        map.IconButton("btnSettings", 416, Top + 12, 48, 48, Art("icon_settings"), Blue);
 
         var items = map.Panel("pnlItems", 16, Top + 80, 448, 72);
         script.txtHINT = Counted(CountPill(items, "HintCount", 12, "icon_clue", "txtHINT", Honey), ItemKind.Clues);

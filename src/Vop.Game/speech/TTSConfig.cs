@@ -13,7 +13,7 @@ public sealed class TTSConfig : Behaviour
 {
     public const string NotSupported = "Feature not supported on your device";
     public const string TestWord = "cavities";
-    public const string BuildClass = "android.os.Build$VERSION";
+    public const string BuildClass = BuildVersion.ClassName;
 
     /// <summary>Accent choice; toggle tags "us" and "uk".</summary>
     public Toggle? US, UK;
@@ -113,9 +113,5 @@ public sealed class TTSConfig : Behaviour
     public void TestVoice() => TextToSpeech.Instance.Speak(TestWord);
 
     /// <summary>The device's API level, the static field SDK_INT of the platform's build information.</summary>
-    public int GetSDKLevel()
-    {
-        using var build = Services.Bridge.OpenClass(BuildClass);
-        return build.GetStatic<int>("SDK_INT");
-    }
+    public int GetSDKLevel() => BuildVersion.SdkInt();
 }

@@ -152,16 +152,21 @@ public sealed class LevelEndTests : ClassicTest
     }
 
     [Fact]
-    public void Back_on_the_map_shows_an_interstitial_and_leaves_for_the_menu_which_this_build_logs()
+    public void Back_on_the_map_leaves_for_the_menu()
     {
         Start(level: 6);
         Game.Back();
-        Assert.True(Game.Shown("LevelMenu"));
-        Assert.Contains(Game.Log, l => l.Contains("\"menu\" is not in this build"));
-        Game.Register("menu", s => s.CreateRoot("MenuRoot"));
-        Game.Click("btnBack");
         Game.Frames(1);
         Assert.Equal("menu", Game.Runtime.ActiveScene?.Name);
         Assert.Equal(1, Game.Fakes.Analytics.Flushes);
+    }
+
+    [Fact]
+    public void The_back_button_of_the_map_leaves_for_the_menu_too()
+    {
+        Start(level: 6);
+        Game.Click("btnBack");
+        Game.Frames(1);
+        Assert.Equal("menu", Game.Runtime.ActiveScene?.Name);
     }
 }

@@ -13,7 +13,7 @@ public sealed class MainSceneTests : ClassicTest
         "Dialogue", "CallOutText", "Dialogue/btnYes", "Dialogue/btnNo", "txtDIC", "txtHINT", "LevelMenu/btnVideo", "input",
         "msg", "txtMsg", "Caption", "msg/btnYes", "msg/btnNo", "level1", "level35", "key_A", "key_Z", "key_delete",
         "key_clear", "key_enter", "word", "btnCloseInfo", "btnListen", "btnClue", "btnDictionary", "btnPass", "btnNext",
-        "btnMap", "bubble", "btnBack", "btnVoices", "txtLevel", "txtResultLevel", "txtResultScore", "Keyboard",
+        "btnMap", "bubble", "btnBack", "LevelMenu/btnVoices", "btnSettings", "pnlSetting", "pnlSetting/btnVoices", "Effect", "txtLevel", "txtResultLevel", "txtResultScore", "Keyboard",
     ];
 
     [Fact]
@@ -23,6 +23,21 @@ public sealed class MainSceneTests : ClassicTest
         foreach (var name in Names)
             Assert.True(Finder.All(Game.Runtime.Roots, name, includeHidden: true).Count() == 1, $"{name} is not in the scene exactly once");
         Assert.Null(Finder.All(Game.Runtime.Roots, "content/word", includeHidden: true).FirstOrDefault());
+    }
+
+    [Fact]
+    public void The_map_opens_the_settings_without_the_difficulty_and_Escape_closes_them_on_the_map()
+    {
+        Start(level: 3);
+        Game.Click("btnSettings");
+        Assert.True(Game.Shown("pnlSetting"));
+        Assert.Empty(Finder.All(Game.Runtime.Roots, "Genius", includeHidden: true));
+        Assert.Equal(0, Game.Runtime.Clock.Speed);
+        Game.Back();
+        Assert.False(Game.Shown("pnlSetting"));
+        Assert.True(Game.Shown("LevelMenu"));
+        Assert.Equal(1, Game.Runtime.Clock.Speed);
+        Assert.Equal(3, Vop.Game.Core.GameState.Level);
     }
 
     [Fact]

@@ -17,6 +17,10 @@ public sealed class FakeRecords : IRecordsDatabase
     public string? QueryFailure { get; set; }
     /// <summary>While set, query answers wait for <see cref="Release"/>.</summary>
     public bool Hold { get; set; }
+    /// <summary>While set, reads of one place (the menu's first run) wait for <see cref="Release"/>.</summary>
+    public bool HoldReads { get; set; }
+    /// <summary>While set, reads of one place fail.</summary>
+    public bool FailReads { get; set; }
     public List<TreeQuery> Queries { get; } = [];
 
     /// <summary>Puts a player's record on the board; null leaves that child out.</summary>
@@ -54,7 +58,18 @@ public sealed class FakeRecords : IRecordsDatabase
         return Task.CompletedTask;
     }
 
-    public Task<JsonNode?> GetAsync(RecordPath path) => Task.FromResult(At(path)?.DeepClone());
+    public Task<JsonNode?> GetAsync(RecordPath path)
+    {
+        var answer = new TaskCompletionSource<JsonNode?>();
+        void Answer()
+        {
+            if (FailReads) answer.SetException(new InvalidOperationException("the records did not answer"));
+            else answer.SetResult(At(path)?.DeepClone());
+        }
+        if (HoldReads) held.Add(Answer);
+        else Answer();
+        return answer.Task;
+    }
 
     public Task<IReadOnlyList<KeyValuePair<string, JsonNode?>>> QueryAsync(RecordPath path, TreeQuery query)
     {
@@ -76,6 +91,9 @@ public sealed class FakeRecords : IRecordsDatabase
         else Answer();
         return answer.Task;
     }
+
+    /// <summary>What is stored at a path such as "players/ID/name"; null when nothing is.</summary>
+    public JsonNode? At(string path) => At(RecordPath.Parse(path));
 
     private JsonNode? At(RecordPath path)
     {

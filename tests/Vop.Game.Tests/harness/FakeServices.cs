@@ -20,6 +20,10 @@ public sealed class FakeServices
     public MemoryPreferences Preferences { get; } = new();
     public FakeAds Ads { get; } = new();
     public FakeAnalytics Analytics { get; } = new();
+    public FakeSocial Social { get; } = new();
+    public FakeLinks Links { get; } = new();
+    /// <summary>This install's player id, the key of its record in <see cref="Records"/>.</summary>
+    public const string PlayerId = "test-player";
 
     /// <summary>Settings by "Section:Key"; the content links point at the fakes above.</summary>
     public Dictionary<string, string> Settings { get; } = new()
@@ -83,7 +87,11 @@ public sealed class FakeServices
         services.Records = Records;
         services.WordStore = Words;
         services.WordBook = WordBook;
-        services.DeviceId = "test-player";
+        services.DeviceId = PlayerId;
+        services.Social = Social;
+        services.Links = Links;
+        // The game's own rating card; a test of the review service's errors puts a double of its own in force.
+        services.Review = new Vop.Game.Screens.RatingCardReview();
     }
 }
 

@@ -76,6 +76,12 @@ public sealed class GameHarness : IDisposable
         return Runtime.OpenScene(name)!;
     }
 
+    /// <summary>
+    /// Ends this run of the game and begins the next on the same install: the process-wide state is new, the data
+    /// folder, the preferences and the doubles are kept. Open a scene next.
+    /// </summary>
+    public void NextRun() => scope.Restart();
+
     /// <summary>Opens the real start-up scene, as the program does, and steps no frame yet.</summary>
     public Scene OpenStartUp() =>
         Runtime.OpenScene(StartupScene.Name) ?? throw new InvalidOperationException("the start-up scene is not registered");

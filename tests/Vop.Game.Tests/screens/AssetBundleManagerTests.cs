@@ -26,9 +26,10 @@ public sealed class AssetBundleManagerTests : GameTest
     private AssetBundleManager Loader => rt.FindObjectOfType<AssetBundleManager>()!;
     private string Status => Game.Text("loadtext");
 
-    /// <summary>Opens the start-up scene with the given other scenes registered.</summary>
+    /// <summary>Opens the start-up scene with the given other scenes registered, and no other scene it could go on to.</summary>
     private void StartGame(params string[] scenes)
     {
+        foreach (var name in (string[])["menu", "main", "VopRush"]) rt.UnregisterScene(name);
         foreach (var name in scenes) Game.Register(name, s => s.CreateRoot(name + "Root"));
         Game.OpenStartUp();
     }
@@ -345,7 +346,7 @@ public sealed class AssetBundleManagerTests : GameTest
     public void Without_the_scene_asked_for_or_the_menu_the_start_up_goes_on_to_the_classic_scene()
     {
         settings["Content:NextScene"] = "VopRush";
-        StartGame();
+        StartGame(Vop.Game.Scenes.MainScene.Name);
         StepUntil(() => InScene(Vop.Game.Scenes.MainScene.Name));
         Assert.True(InScene(Vop.Game.Scenes.MainScene.Name));
         Assert.Contains(LogLines, l => l.Contains("no scene named \"VopRush\"; loading \"main\" instead"));

@@ -1,0 +1,91 @@
+using Vop.Engine;
+using Vop.Game.Core;
+using Vop.Game.Screens;
+using Vop.Game.Speech;
+
+using static Vop.Game.Scenes.Palette;
+
+namespace Vop.Game.Scenes;
+
+/// <summary>
+/// The settings panel "pnlSetting", for any scene to place over its canvas: the mute switches <c>Effect</c> ("Mute
+/// sounds", tag "efx") and <c>Music</c> ("Mute music"), in the menu the difficulty toggles <c>Beginner</c> "bgn",
+/// <c>Average</c> "avg" and <c>Genius</c> "gns" (the panel then carries the tag "menu"), and the buttons
+/// <c>btnVoices</c>, <c>btnPrivacy</c> and <c>btnCloseSetting</c>. A modal shade with a card, hidden until shown:
+/// <code>
+/// var settings = SettingsPanel.Build(canvas, audio, difficulty: false);   // a play scene
+/// canvas.Button("btnSettings", ...).AddListener(settings.ShowSetting);
+/// </code>
+/// <c>btnVoices</c> opens the voice settings given, or a voice settings panel the builder makes for it; either way
+/// the voice settings are drawn over this panel.
+/// </summary>
+public static class SettingsPanel
+{
+    public const string Name = "pnlSetting";
+    public const string DifficultyNote = "A new difficulty starts its stage at level 1.";
+
+    public static scriptSetting Build(Element canvas, AudioManager? am, bool difficulty, TTSConfig? voices = null)
+    {
+        float cardH = difficulty ? 520 : 380;
+        var (panel, card) = canvas.Modal(Name, "SettingCard", 40, (SceneKit.Height - cardH) / 2 + 20, 400, cardH);
+        var settings = panel.AddComponent<scriptSetting>();
+        settings.am = am;
+        if (difficulty) panel.Tag = scriptSetting.MenuTag;
+
+        card.Text("SettingTitle", 24, 22, 352, 38, "Settings", 28, Ink, bold: true);
+
+        card.Text("SoundHeading", 24, 76, 352, 26, "Sound", 19, Ink, bold: true, align: TextAlign.Left);
+        settings.Effect = SwitchRow(card, "Effect", 112, "Mute sounds", "icon_sound", scriptSetting.EffectsTag);
+        settings.Music = SwitchRow(card, "Music", 164, "Mute music", "icon_music", "bgm");
+        var effect = settings.Effect;
+        var music = settings.Music;
+        effect.AddListener(_ => settings.SoundToggler(effect));
+        music.AddListener(_ => settings.SoundToggler(music));
+
+        float y = 230;
+        if (difficulty)
+        {
+            card.Text("DifficultyHeading", 24, y, 352, 26, "Difficulty", 19, Ink, bold: true, align: TextAlign.Left);
+            var stages = new ToggleGroup { AllowSwitchOff = false };
+            (string Name, string Caption, string Tag)[] levels =
+            [
+                ("Beginner", "Beginner", scriptSetting.BeginnerTag),
+                ("Average", "Average", scriptSetting.AverageTag),
+                ("Genius", "Genius", scriptSetting.GeniusTag),
+            ];
+            var toggles = new Toggle[levels.Length];
+            for (int i = 0; i < levels.Length; i++)
+            {
+                var toggle = card.Toggle(levels[i].Name, 24 + i * 120, y + 34, 112, 50, levels[i].Caption, Honey, stages, levels[i].Tag);
+                toggle.AddListener(_ => settings.DifficultyToggler(toggle));
+                toggles[i] = toggle;
+            }
+            (settings.Beginner, settings.Average, settings.Genius) = (toggles[0], toggles[1], toggles[2]);
+            card.Text("DifficultyNote", 24, y + 92, 352, 22, DifficultyNote, 15, Muted);
+            y += 140;
+        }
+
+        voices ??= SpeechPanels.VoiceSettings(canvas);
+        // Drawn over this panel, which opens it, wherever the scene built it.
+        voices.Element.Layer = Math.Max(voices.Element.Layer, panel.Layer + 1);
+        var voiceSettings = voices;
+        card.Button("btnVoices", 24, y, 170, 56, "Voices", Blue).AddListener(voiceSettings.OpenTTS);
+        card.Button("btnPrivacy", 206, y, 170, 56, "Privacy", Violet).AddListener(settings.PrivacyPolicy);
+        card.Button("btnCloseSetting", 115, y + 74, 170, 56, "Done", Orange).AddListener(settings.HideSetting);
+        return settings;
+    }
+
+    /// <summary>A row with an icon, a caption and a switch at its right.</summary>
+    private static Toggle SwitchRow(Element card, string name, float y, string caption, string icon, string tag)
+    {
+        var picture = Content.Package?.Load<Picture>(icon);
+        var image = card.Picture(name + "Icon", 24, y - 4, 40, 40, picture);
+        if (picture is null)
+        {
+            image.Color = Palette.Track;
+            image.Ellipse = true;
+        }
+        card.Text(name + "Caption", 76, y, 220, 32, caption, 20, Ink, align: TextAlign.Left);
+        return card.Switch(name, 300, y + 1, 76, 32, tag);
+    }
+}
