@@ -83,3 +83,17 @@ ensure_content() {
   }
   rm -rf "$out" && mv "$out.tmp" "$out" && printf '%s' "$stamp" > "$out/.stamp"
 }
+
+# Builds the program into build/app. Published ReadyToRun where the machine's runtime identifier is known, so the
+# program's own code is compiled ahead and the first frame does not wait for the JIT; a plain build otherwise (or
+# when the ahead-of-time compiler cannot be had).
+build_app() {
+  local rid
+  rid=$(dotnet --info 2>/dev/null | awk '/^ *RID:/ {print $2; exit}')
+  if [ -n "$rid" ] && dotnet publish src/Vop.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
+       -o build/app -nologo -clp:ErrorsOnly -v:q >&2; then
+    return 0
+  fi
+  say "building without ReadyToRun"
+  dotnet build src/Vop.Desktop -c Release -o build/app -nologo -clp:ErrorsOnly -v:q >&2
+}

@@ -62,7 +62,6 @@ public static class FrameBench
             using var canvas = new Canvas(fonts) { PixelScale = 1 };
             using var renderer = new Renderer(canvas, Console.Error.WriteLine);
             using var bareTextures = new PictureTextures(Console.Error.WriteLine);
-            fonts.Preload(1);
             var bare = new BareLoop(scene, rt, fonts, bareTextures);
 
             Console.WriteLine($"Scene: {live} live elements, {scene.Behaviours} behaviours, {scene.Animators} animators; " +
@@ -217,7 +216,7 @@ public static class FrameBench
         long b1 = GC.GetAllocatedBytesForCurrentThread();
         BeginCanvas();
         if (into is not null) Sampler?.Start();
-        renderer.Draw(rt, null);
+        renderer.Draw(rt);
         Sampler?.Stop();
         double w2 = Timing.WallMs(), c2 = Timing.ThreadCpuMs();
         EndCanvas();

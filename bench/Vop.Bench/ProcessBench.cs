@@ -19,6 +19,8 @@ public static class ProcessBench
         public bool Audio;
         public int Width = 480, Height = 800;
         public HashSet<string>? Only;
+        /// <summary>A folder with an earlier build (app/Vop.dll and bench/Vop.Bench.dll) measured beside this one.</summary>
+        public string? Before;
     }
 
     private sealed record Subject(string Name, string What, bool Game, string? Scene, bool FreshData, bool MeasureCpu, Func<string, string[]> Args);
@@ -52,12 +54,17 @@ public static class ProcessBench
         {
             new("bare", "bare Raylib-cs window, 60 fps", false, null, false, true, _ => [bench, "bare-window", "--size", size]),
             new("bare-texture", "bare window through a render texture", false, null, false, true, _ => [bench, "bare-window", "--texture", "--size", size]),
-            new("still", "game: gallery-kit, nothing moving", true, "gallery-kit", false, true, d => [app, .. GameSets(d), "--scene", "gallery-kit"]),
-            new("spinner", "game: a still page, one 64-unit ring turning", true, GameHost.Spinner, false, true, d => [bench, "game", .. GameSets(d), "--scene", GameHost.Spinner]),
-            new("busy", "game: the busy bench screen", true, GameHost.Busy, false, true, d => [bench, "game", .. GameSets(d), "--scene", GameHost.Busy]),
-            new("first-run", "game: first run, empty data folder", true, "gallery-kit", true, false, d => [app, .. GameSets(d), "--scene", "gallery-kit"]),
         };
-        if (o.Only is { } only) subjects = subjects.Where(s => only.Contains(s.Name) || s.Name == "bare").ToList();
+        void Game(string tag, string app, string bench)
+        {
+            subjects.Add(new($"still{tag}", "game: gallery-kit, nothing moving", true, "gallery-kit", false, true, d => [app, .. GameSets(d), "--scene", "gallery-kit"]));
+            subjects.Add(new($"spinner{tag}", "game: a still page, one 64-unit ring turning", true, GameHost.Spinner, false, true, d => [bench, "game", .. GameSets(d), "--scene", GameHost.Spinner]));
+            subjects.Add(new($"busy{tag}", "game: the busy bench screen", true, GameHost.Busy, false, true, d => [bench, "game", .. GameSets(d), "--scene", GameHost.Busy]));
+            subjects.Add(new($"first-run{tag}", "game: first run, empty data folder", true, "gallery-kit", true, false, d => [app, .. GameSets(d), "--scene", "gallery-kit"]));
+        }
+        Game("", app, bench);
+        if (o.Before is { } before) Game("-before", Path.GetFullPath(Path.Combine(before, "app", "Vop.dll")), Path.GetFullPath(Path.Combine(before, "bench", "Vop.Bench.dll")));
+        if (o.Only is { } only) subjects = subjects.Where(s => only.Contains(s.Name.Replace("-before", "")) || s.Name == "bare").ToList();
 
         Console.WriteLine($"Machine: {Environment.ProcessorCount} CPUs, load average {ProcStat.LoadAverage}");
         string lp = Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } n ? n : "unset (llvmpipe: one thread per CPU)";
@@ -66,7 +73,7 @@ public static class ProcessBench
             $"{o.Settle:0.#} s to settle, CPU of all threads over {o.Seconds:0.#} s, resident memory, stop");
 
         // The package is fetched once so the cached runs find it.
-        Once(subjects.First(s => s.Name == "still"), cached, o, new Figures(), quiet: true);
+        foreach (var s in subjects.Where(s => s.Game && !s.FreshData)) { Once(s, cached, o, new Figures(), quiet: true); break; }
 
         var figures = subjects.ToDictionary(s => s.Name, _ => new Figures());
         var loads = new List<string>();
@@ -168,16 +175,16 @@ public static class ProcessBench
         string R(Samples s, Samples by) => s.Count == 0 || by.Count == 0 ? "" : $"{s.Median / by.Median:0.00}×";
         Console.WriteLine();
         Console.WriteLine("Medians; × is the ratio to the bare window's median in the same run");
-        Console.WriteLine($"{"",-14} {"CPU % of a core",16} {"first frame ms",18} {"first scene ms",18} {"resident MiB",16} {"anon MiB",9} {"file MiB",9}");
+        Console.WriteLine($"{"",-18} {"CPU % of a core",16} {"first frame ms",18} {"first scene ms",18} {"resident MiB",16} {"anon MiB",9} {"file MiB",9}");
         foreach (var s in subjects)
         {
             var f = figures[s.Name];
-            Console.WriteLine($"{s.Name,-14} {F(f.Cpu, "0.0"),8} {R(f.Cpu, bare.Cpu),7} {F(f.FirstFrame, "0"),10} {R(f.FirstFrame, bare.FirstFrame),7} " +
+            Console.WriteLine($"{s.Name,-18} {F(f.Cpu, "0.0"),8} {R(f.Cpu, bare.Cpu),7} {F(f.FirstFrame, "0"),10} {R(f.FirstFrame, bare.FirstFrame),7} " +
                 $"{F(f.FirstScene, "0"),10} {R(f.FirstScene, bare.FirstFrame),7} {F(f.Rss, "0.0"),8} {R(f.Rss, bare.Rss),7} {F(f.Anon, "0.0"),9} {F(f.File, "0.0"),9}" +
                 (f.Failures > 0 ? $"  ({f.Failures} failed)" : ""));
         }
         Console.WriteLine();
-        foreach (var s in subjects) Console.WriteLine($"  {s.Name,-14} {s.What}");
+        foreach (var s in subjects) Console.WriteLine($"  {s.Name,-18} {s.What}");
         Console.WriteLine();
         Console.WriteLine("Goals against the bare window:");
         void Goal(string what, string subject, Func<Figures, Samples> of, Samples by, double limit)
@@ -193,5 +200,14 @@ public static class ProcessBench
         Goal("first real scene, package cached", "still", f => f.FirstScene, bare.FirstFrame, 2);
         Goal("first real scene, first run", "first-run", f => f.FirstScene, bare.FirstFrame, 2);
         Goal("resident memory (still screen)", "still", f => f.Rss, bare.Rss, 1.25);
+        if (o.Before is null) return;
+        Console.WriteLine("The same goals, the earlier build:");
+        Goal("still screen CPU", "still-before", f => f.Cpu, bare.Cpu, 0.1);
+        Goal("one small animation CPU", "spinner-before", f => f.Cpu, bare.Cpu, 1);
+        Goal("first frame, package cached", "still-before", f => f.FirstFrame, bare.FirstFrame, 1.3);
+        Goal("first frame, first run", "first-run-before", f => f.FirstFrame, bare.FirstFrame, 1.3);
+        Goal("first real scene, package cached", "still-before", f => f.FirstScene, bare.FirstFrame, 2);
+        Goal("first real scene, first run", "first-run-before", f => f.FirstScene, bare.FirstFrame, 2);
+        Goal("resident memory (still screen)", "still-before", f => f.Rss, bare.Rss, 1.25);
     }
 }

@@ -3,10 +3,10 @@ using Vop.Bench;
 
 // dotnet run --project bench/Vop.Bench -c Release -- [frame|step|save|speech|dictionary|records|load|all] [--shots FOLDER] [--alloc]
 //                                                  [--default-heap] [--clients N] [--seconds S]
-//   process [--app build/app/Vop.dll] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME]
+//   process [--app build/app/Vop.dll] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]
 //   bare-window [--texture] [--size WxH]   (the yardstick the process figures start)
 //   game [the game's options]              (the game with the benchmark screens beside its scenes)
-const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME]\n" +
+const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]\n" +
     "       Vop.Bench bare-window [--texture] [--size WxH] | game [the game's options]";
 
 if (args.Length > 0 && args[0] == "game") return GameHost.Run(args[1..]);
@@ -32,6 +32,7 @@ if (args.Length > 0 && args[0] == "process")
             case "--settle": o.Settle = double.Parse(Next(), CultureInfo.InvariantCulture); break;
             case "--audio": o.Audio = true; break;
             case "--only": o.Only = [.. Next().Split(',')]; break;
+            case "--before": o.Before = Next(); break;
             default:
                 Console.Error.WriteLine($"unknown argument \"{args[i]}\"\n{ProcessUsage}");
                 return 2;

@@ -6,9 +6,11 @@ namespace Vop.Desktop;
 
 /// <summary>
 /// Runs the game's frames until something ends them: the window's close button, the game quitting, the frame
-/// count of --frames, or the end of the script. In a window the frames follow the wall clock (a fixed 1/60 s step
-/// when a script or a frame count makes the run repeatable); headless they step 1/60 s as fast as the machine
-/// allows, keeping pace with the wall clock only while outside work is out.
+/// count of --frames, or the end of the script. In a window the frames come 60 times a second by the game's own
+/// clock, each one's time the wall time since the last (a fixed 1/60 s step when a script or a frame count makes
+/// the run repeatable); between frames the loop sleeps, so a frame that draws nothing costs next to nothing.
+/// Headless they step 1/60 s as fast as the machine allows, keeping pace with the wall clock only while outside
+/// work is out.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -40,15 +42,18 @@ public sealed class FrameLoop
     {
         bool fixedStep = window is null || Script is not null || FrameLimit is not null;
         var clock = Stopwatch.StartNew();
-        double lastFrame = 0;
+        double lastFrame = 0, lastStep = 0, nextFrame = 0;
         while (true)
         {
+            window?.PollEvents();
             if (window is { CloseRequested: true }) break;
             if (runtime.QuitRequested) break;
             if (FrameLimit is { } limit && Frames >= limit) break;
             if (Script is not null && !Script.BeforeFrame()) break;
 
-            float dt = fixedStep ? Step : Math.Clamp(window!.FrameTime, 0f, MaxStep);
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = fixedStep || Frames == 0 ? Step : (float)Math.Clamp(now - lastStep, 0, MaxStep);
+            lastStep = now;
             runtime.Step(dt);
             Frames++;
 
@@ -56,6 +61,10 @@ public sealed class FrameLoop
             {
                 window.Draw(runtime, showPointer: Script is null);
                 if (!firstSceneTold) TellFirstFrames();
+                // The next frame is due a frame after this one was; a loop that fell behind starts the count anew.
+                nextFrame = Math.Max(nextFrame + Step, clock.Elapsed.TotalSeconds - Step);
+                double wait = nextFrame - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             else if (work.Busy)
             {

@@ -20,6 +20,7 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            Element?.MarkChanged();
             Element?.Runtime?.Tree.RefreshLiveness(Element, onlySelf: true);
         }
     }

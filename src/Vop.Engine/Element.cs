@@ -9,11 +9,29 @@ public sealed class Transform
 
     private readonly Element owner;
 
+    private Vector2 localPosition;
+    private float rotation;
+    private Vector3 scale = Vector3.One;
+
     /// <summary>Offset of this element's pivot from its parent's pivot (canvas pixels, y down).</summary>
-    public Vector2 LocalPosition { get; set; }
+    public Vector2 LocalPosition
+    {
+        get => localPosition;
+        set { if (localPosition != value) { localPosition = value; owner.MarkChanged(); } }
+    }
+
     /// <summary>Rotation about the z axis in degrees; positive turns clockwise on screen.</summary>
-    public float Rotation { get; set; }
-    public Vector3 Scale { get; set; } = Vector3.One;
+    public float Rotation
+    {
+        get => rotation;
+        set { if (rotation != value) { rotation = value; owner.MarkChanged(); } }
+    }
+
+    public Vector3 Scale
+    {
+        get => scale;
+        set { if (scale != value) { scale = value; owner.MarkChanged(); } }
+    }
 
     /// <summary>World position of the pivot on the canvas.</summary>
     public Vector2 Position
@@ -69,9 +87,24 @@ public sealed class Transform
 /// <summary>The interface rectangle of an element: size around its pivot.</summary>
 public sealed class RectBox
 {
-    public Vector2 Size { get; set; }
+    internal RectBox(Element owner) => this.owner = owner;
+
+    private readonly Element owner;
+    private Vector2 size;
+    private Vector2 pivot = new(0.5f, 0.5f);
+
+    public Vector2 Size
+    {
+        get => size;
+        set { if (size != value) { size = value; owner.MarkChanged(); } }
+    }
+
     /// <summary>Where the pivot sits in the rectangle, 0..1 on each axis ((0.5, 0.5) is the centre).</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set { if (pivot != value) { pivot = value; owner.MarkChanged(); } }
+    }
 }
 
 /// <summary>A node of a scene: shown or hidden, placed, with components and children.</summary>
@@ -80,28 +113,61 @@ public sealed class Element
     private readonly List<Element> children = [];
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private float alpha = 1f;
+    private int layer;
+    private bool modal, clipsChildren;
 
     public Element(string name)
     {
         Name = name;
         Transform = new Transform(this);
+        Rect = new RectBox(this);
     }
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
-    public RectBox Rect { get; } = new();
+    public RectBox Rect { get; }
+
     /// <summary>Multiplies the alpha of everything drawn in this element and its children.</summary>
-    public float Alpha { get; set; } = 1f;
+    public float Alpha
+    {
+        get => alpha;
+        set { if (alpha != value) { alpha = value; MarkChanged(); } }
+    }
+
     /// <summary>A shown modal panel takes every pointer press; nothing drawn below it gets one.</summary>
-    public bool Modal { get; set; }
+    public bool Modal
+    {
+        get => modal;
+        set { if (modal != value) { modal = value; MarkChanged(); } }
+    }
+
     /// <summary>Drawing order among siblings: higher draws later (on top). Ties keep child order.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set { if (layer != value) { layer = value; MarkChanged(); } }
+    }
+
     /// <summary>
     /// Children are drawn, and take presses, only inside this element's rectangle (a scrolling list). The clip is
     /// the rectangle as the canvas's axes see it, so a clipping element is not meant to be rotated.
     /// </summary>
-    public bool ClipsChildren { get; set; }
+    public bool ClipsChildren
+    {
+        get => clipsChildren;
+        set { if (clipsChildren != value) { clipsChildren = value; MarkChanged(); } }
+    }
+
+    /// <summary>What the window keeps of this element between pictures (where it was drawn); the engine never reads it.</summary>
+    public object? RendererData { get; set; }
+
+    /// <summary>The generation of <see cref="Changes"/> it was last marked in.</summary>
+    internal long MarkedIn { get; set; }
+
+    /// <summary>Something this element draws changed: the runtime's <see cref="Changes"/> learn of it.</summary>
+    internal void MarkChanged() => Runtime?.Changes.Mark(this);
 
     public Element? Parent { get; private set; }
     public IReadOnlyList<Element> Children => children;
@@ -133,6 +199,7 @@ public sealed class Element
     {
         if (activeSelf == value) return;
         activeSelf = value;
+        MarkChanged();
         Runtime?.Tree.RefreshLiveness(this);
     }
 
@@ -143,6 +210,7 @@ public sealed class Element
         child.Parent = this;
         children.Add(child);
         child.SetRuntime(Runtime, Scene);
+        child.MarkChanged();
         Runtime?.Tree.RefreshLiveness(child);
         return child;
     }
@@ -154,6 +222,7 @@ public sealed class Element
     {
         if (children.Remove(child))
         {
+            child.MarkChanged();
             child.Parent = null;
             child.Runtime?.Tree.RefreshLiveness(child);
         }
@@ -178,6 +247,7 @@ public sealed class Element
     {
         component.Element = this;
         components.Add(component);
+        MarkChanged();
         component.OnAttached();
         Runtime?.Tree.Register(component);
         Runtime?.Tree.RefreshLiveness(this, onlySelf: true);
@@ -284,7 +354,7 @@ public sealed class Element
     {
         var copy = new Element(Name)
         {
-            Tag = Tag, Alpha = Alpha, Modal = Modal, Layer = Layer, ClipsChildren = ClipsChildren, activeSelf = activeSelf,
+            Tag = Tag, alpha = alpha, modal = modal, layer = layer, clipsChildren = clipsChildren, activeSelf = activeSelf,
         };
         copy.Transform.LocalPosition = Transform.LocalPosition;
         copy.Transform.Rotation = Transform.Rotation;

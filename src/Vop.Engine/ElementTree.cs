@@ -21,12 +21,14 @@ internal sealed class ElementTree(Runtime runtime)
     {
         if (!root.AttachedRoot) roots.Add(root);
         root.AttachedRoot = true;
+        runtime.Changes.Mark(root);
         if (!suspendLiveness) RefreshLiveness(root);
     }
 
     public void DetachRoot(Element root)
     {
         if (!roots.Remove(root)) return;
+        runtime.Changes.Mark(root);
         root.AttachedRoot = false;
         root.Scene?.Forget(root);
         RefreshLiveness(root);
@@ -105,6 +107,7 @@ internal sealed class ElementTree(Runtime runtime)
     private void DestroyNow(Element e)
     {
         if (e.IsDestroyed) return;
+        runtime.Changes.Mark(e);
         var all = new List<Element> { e };
         all.AddRange(e.Descendants());
         foreach (var el in all)

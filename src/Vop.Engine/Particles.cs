@@ -14,26 +14,32 @@ public struct Particle
 }
 
 /// <summary>Emits short-lived particles from its element, simulated in game time.</summary>
-public sealed class ParticleSystem : Component, ITicking
+public sealed class ParticleSystem : Widget, ITicking
 {
     private Particle[] particles = new Particle[64];
     private int count;
     private float emitDebt;
+    private float emissionRate = 10, startSpeed = 60, startSize = 8, startLifetime = 1.5f, spread = 180, direction;
+    private int maxParticles = 64;
+    private Vector2 gravity;
+    private Color color = Color.White;
+    private Picture? picture;
+    private bool emitting = true;
 
     /// <summary>Particles per second.</summary>
-    public float EmissionRate { get; set; } = 10;
-    public float StartSpeed { get; set; } = 60;
-    public float StartSize { get; set; } = 8;
-    public float StartLifetime { get; set; } = 1.5f;
-    public int MaxParticles { get; set; } = 64;
+    public float EmissionRate { get => emissionRate; set => Set(ref emissionRate, value); }
+    public float StartSpeed { get => startSpeed; set => Set(ref startSpeed, value); }
+    public float StartSize { get => startSize; set => Set(ref startSize, value); }
+    public float StartLifetime { get => startLifetime; set => Set(ref startLifetime, value); }
+    public int MaxParticles { get => maxParticles; set => Set(ref maxParticles, value); }
     /// <summary>Half the angle of the cone particles leave in, degrees; 180 for every direction.</summary>
-    public float Spread { get; set; } = 180;
+    public float Spread { get => spread; set => Set(ref spread, value); }
     /// <summary>The cone's direction in degrees: 0 is up on screen, 90 right.</summary>
-    public float Direction { get; set; }
-    public Vector2 Gravity { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public Picture? Picture { get; set; }
-    public bool Emitting { get; set; } = true;
+    public float Direction { get => direction; set => Set(ref direction, value); }
+    public Vector2 Gravity { get => gravity; set => Set(ref gravity, value); }
+    public Color Color { get => color; set => Set(ref color, value); }
+    public Picture? Picture { get => picture; set => Set(ref picture, value); }
+    public bool Emitting { get => emitting; set => Set(ref emitting, value); }
 
     public int ParticleCount => count;
 
@@ -51,6 +57,7 @@ public sealed class ParticleSystem : Component, ITicking
         n = Math.Clamp(n, 0, Math.Min(buffer.Length, MaxParticles));
         if (particles.Length < n) particles = new Particle[n];
         Array.Copy(buffer, particles, n);
+        if (n > 0 || count > 0) Changed();
         count = n;
     }
 
@@ -78,6 +85,8 @@ public sealed class ParticleSystem : Component, ITicking
 
     internal void Simulate(float dt, IRandomSource random)
     {
+        // Particles in flight move every frame; the frame the last one goes is a change too.
+        if (count > 0 && dt > 0) Changed();
         if (particles.Length < MaxParticles) Array.Resize(ref particles, MaxParticles);
         int alive = 0;
         for (int i = 0; i < count; i++)
@@ -102,6 +111,7 @@ public sealed class ParticleSystem : Component, ITicking
     private void Spawn(IRandomSource random)
     {
         if (count >= MaxParticles) return;
+        Changed();
         if (particles.Length < MaxParticles) Array.Resize(ref particles, MaxParticles);
         float angle = (Direction + (random.Value() * 2 - 1) * Spread) * MathF.PI / 180f;
         var dir = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));

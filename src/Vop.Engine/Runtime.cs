@@ -41,6 +41,8 @@ public sealed class Runtime
     public IRandomSource Random { get; set; }
     public MainThreadQueue MainThread { get; } = new();
     public Toasts Toasts { get; } = new();
+    /// <summary>What changed on screen since the window last drew (see <see cref="Engine.Changes"/>).</summary>
+    public Changes Changes { get; } = new();
     public Camera Camera { get; } = new();
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
     /// <summary>When true an exception in game code is logged and the frame goes on; when false it is rethrown (tests).</summary>

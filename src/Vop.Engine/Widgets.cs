@@ -2,19 +2,43 @@ namespace Vop.Engine;
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text label. Rich text (b, i, color, size tags) only when RichText is set; player text stays plain.</summary>
-public sealed class Label : Component
+/// <summary>
+/// A component the window draws. Every setting of one goes through <see cref="Set{T}"/>, which marks its element
+/// changed when the value differs, so the window draws it anew (see <see cref="Changes"/>); a new kind of widget
+/// does the same for each property it adds.
+/// </summary>
+public abstract class Widget : Component
 {
-    public string Text { get; set; } = "";
-    public bool RichText { get; set; }
-    public Color Color { get; set; } = Color.Black;
-    public float FontSize { get; set; } = 24;
-    public TextAlign Align { get; set; } = TextAlign.Center;
-    public bool Bold { get; set; }
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed();
+    }
+
+    /// <summary>The widget looks different now (for state set without <see cref="Set{T}"/>).</summary>
+    protected void Changed() => Element?.MarkChanged();
+}
+
+/// <summary>A text label. Rich text (b, i, color, size tags) only when RichText is set; player text stays plain.</summary>
+public sealed class Label : Widget
+{
+    private string text = "";
+    private bool richText, bold, wrap, alignTop;
+    private Color color = Color.Black;
+    private float fontSize = 24;
+    private TextAlign align = TextAlign.Center;
+
+    public string Text { get => text; set => Set(ref text, value ?? ""); }
+    public bool RichText { get => richText; set => Set(ref richText, value); }
+    public Color Color { get => color; set => Set(ref color, value); }
+    public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
+    public TextAlign Align { get => align; set => Set(ref align, value); }
+    public bool Bold { get => bold; set => Set(ref bold, value); }
     /// <summary>Wrap at the element's width.</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap { get => wrap; set => Set(ref wrap, value); }
     /// <summary>The text starts at the top of the element (a text area) instead of sitting in its middle.</summary>
-    public bool AlignTop { get; set; }
+    public bool AlignTop { get => alignTop; set => Set(ref alignTop, value); }
     /// <summary>The text as the player reads it, without markup.</summary>
     public string PlainText => RichText ? Engine.RichText.Strip(Text) : Text;
 }
@@ -22,33 +46,41 @@ public sealed class Label : Component
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>A picture or a coloured shape, optionally partly filled.</summary>
-public sealed class Image : Component
+public sealed class Image : Widget
 {
     private float fillAmount = 1f;
     private Fade? fade;
+    private Picture? picture;
+    private Color color = Color.White;
+    private Color? gradient;
+    private float cornerRadius, outline;
+    private bool shadow, ellipse, preserveAspect;
+    private bool fillClockwise = true;
+    private Color outlineColor = Color.Black;
+    private FillMethod fillMethod = FillMethod.None;
 
-    public Picture? Picture { get; set; }
-    public Color Color { get; set; } = Color.White;
+    public Picture? Picture { get => picture; set => Set(ref picture, value); }
+    public Color Color { get => color; set => Set(ref color, value); }
     /// <summary>A second colour: the shape is a vertical gradient from Color (top) to this (bottom).</summary>
-    public Color? Gradient { get; set; }
-    public float CornerRadius { get; set; }
-    public bool Shadow { get; set; }
+    public Color? Gradient { get => gradient; set => Set(ref gradient, value); }
+    public float CornerRadius { get => cornerRadius; set => Set(ref cornerRadius, value); }
+    public bool Shadow { get => shadow; set => Set(ref shadow, value); }
     /// <summary>An outline of this width in OutlineColor; 0 for none.</summary>
-    public float Outline { get; set; }
-    public Color OutlineColor { get; set; } = Color.Black;
+    public float Outline { get => outline; set => Set(ref outline, value); }
+    public Color OutlineColor { get => outlineColor; set => Set(ref outlineColor, value); }
     /// <summary>Draw as an ellipse inside the rectangle.</summary>
-    public bool Ellipse { get; set; }
-    public FillMethod FillMethod { get; set; } = FillMethod.None;
+    public bool Ellipse { get => ellipse; set => Set(ref ellipse, value); }
+    public FillMethod FillMethod { get => fillMethod; set => Set(ref fillMethod, value); }
     /// <summary>Radial fills turn clockwise when set; linear fills grow from the left or the bottom when set.</summary>
-    public bool FillClockwise { get; set; } = true;
+    public bool FillClockwise { get => fillClockwise; set => Set(ref fillClockwise, value); }
     /// <summary>Radial fills start at the top; linear fills grow from the left/bottom when FillClockwise.</summary>
     public float FillAmount
     {
         get => fillAmount;
-        set => fillAmount = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+        set => Set(ref fillAmount, float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f));
     }
     /// <summary>Keep the picture's aspect ratio inside the rectangle.</summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => preserveAspect; set => Set(ref preserveAspect, value); }
 
     /// <summary>Fades the colour's alpha to the target over the given seconds (game time unless ignoreSpeed).</summary>
     public void FadeAlpha(float target, float seconds, bool ignoreSpeed = false)
@@ -84,13 +116,14 @@ public sealed class Image : Component
 }
 
 /// <summary>A pressable control.</summary>
-public sealed class Button : Component, IPointerTarget
+public sealed class Button : Widget, IPointerTarget
 {
     private List<Action> listeners = [];
+    private bool interactable = true, pressed;
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => interactable; set => Set(ref interactable, value); }
     /// <summary>True while a press that went down on it is held.</summary>
-    public bool Pressed { get; private set; }
+    public bool Pressed { get => pressed; private set => Set(ref pressed, value); }
 
     public void AddListener(Action onClick) => listeners.Add(onClick);
     public void RemoveAllListeners() => listeners.Clear();
@@ -132,14 +165,16 @@ public sealed class ToggleGroup
 }
 
 /// <summary>An on/off control with an optional group and a tag naming what it stands for.</summary>
-public sealed class Toggle : Component, IPointerTarget
+public sealed class Toggle : Widget, IPointerTarget
 {
     private bool isOn;
     private ToggleGroup? group;
     private List<Action<bool>> listeners = [];
+    private string toggleTag = "";
+    private bool interactable = true;
 
-    public string ToggleTag { get; set; } = "";
-    public bool Interactable { get; set; } = true;
+    public string ToggleTag { get => toggleTag; set => Set(ref toggleTag, value); }
+    public bool Interactable { get => interactable; set => Set(ref interactable, value); }
 
     public ToggleGroup? Group
     {
@@ -161,13 +196,14 @@ public sealed class Toggle : Component, IPointerTarget
             if (isOn == value) return;
             if (!value && group is { AllowSwitchOff: false } && group.Toggles.All(t => t == this || !t.IsOn) && pressing) return;
             isOn = value;
+            Changed();
             if (value) group?.TurnedOn(this);
             foreach (var l in listeners.ToArray()) l(value);
         }
     }
 
     /// <summary>Shows a state without telling anyone (for code that only displays it).</summary>
-    public void SetIsOnWithoutNotify(bool value) => isOn = value;
+    public void SetIsOnWithoutNotify(bool value) => Set(ref isOn, value);
 
     public void AddListener(Action<bool> onChanged) => listeners.Add(onChanged);
     public void RemoveAllListeners() => listeners.Clear();
@@ -194,10 +230,17 @@ public sealed class Toggle : Component, IPointerTarget
 }
 
 /// <summary>A one-line text field the player can type into.</summary>
-public sealed class TextInput : Component, IPointerTarget
+public sealed class TextInput : Widget, IPointerTarget
 {
     private string text = "";
     private List<Action<string>> listeners = [];
+    private string placeholder = "";
+    private bool focused, readOnly, multiline;
+    private bool hideMobileInput = true;
+    private bool interactable = true;
+    private int maxLength;
+    private Color textColor = Color.Black;
+    private float fontSize = 24;
 
     public string Text
     {
@@ -208,27 +251,28 @@ public sealed class TextInput : Component, IPointerTarget
             if (MaxLength > 0 && value.Length > MaxLength) value = value[..MaxLength];
             if (text == value) return;
             text = value;
+            Changed();
             foreach (var l in listeners.ToArray()) l(text);
         }
     }
 
-    public string Placeholder { get; set; } = "";
-    public bool Focused { get; internal set; }
+    public string Placeholder { get => placeholder; set => Set(ref placeholder, value ?? ""); }
+    public bool Focused { get => focused; internal set => Set(ref focused, value); }
     /// <summary>0 for no limit.</summary>
-    public int MaxLength { get; set; }
+    public int MaxLength { get => maxLength; set => Set(ref maxLength, value); }
     /// <summary>The text is as long as it may be: more typing is cut off, so the input shows it.</summary>
     public bool AtLimit => MaxLength > 0 && text.Length >= MaxLength;
-    public bool ReadOnly { get; set; }
-    public bool Interactable { get; set; } = true;
-    public Color TextColor { get; set; } = Color.Black;
-    public float FontSize { get; set; } = 24;
+    public bool ReadOnly { get => readOnly; set => Set(ref readOnly, value); }
+    public bool Interactable { get => interactable; set => Set(ref interactable, value); }
+    public Color TextColor { get => textColor; set => Set(ref textColor, value); }
+    public float FontSize { get => fontSize; set => Set(ref fontSize, value); }
     /// <summary>Wrap long text at the element's width (a read-only text box).</summary>
-    public bool Multiline { get; set; }
+public bool Multiline { get => multiline; set => Set(ref multiline, value); }
     /// <summary>
     /// Where the system's on-screen keyboard shows a text line of its own: hide that line, so only the field shows
     /// the text. A desktop types on a real keyboard, which has no such line.
     /// </summary>
-    public bool HideMobileInput { get; set; } = true;
+    public bool HideMobileInput { get => hideMobileInput; set => Set(ref hideMobileInput, value); }
 
     public void AddListener(Action<string> onChanged) => listeners.Add(onChanged);
 

@@ -13,6 +13,15 @@ public readonly record struct Box(float X, float Y, float W, float H)
 
     public Box Inset(float d) => new(X + d, Y + d, Math.Max(0, W - 2 * d), Math.Max(0, H - 2 * d));
     public Box Offset(float dx, float dy) => new(X + dx, Y + dy, W, H);
+    public float Area => W * H;
+
+    public bool Overlaps(in Box o) => X < o.Right && o.X < Right && Y < o.Bottom && o.Y < Bottom;
+
+    public Box Union(in Box o)
+    {
+        float x = MathF.Min(X, o.X), y = MathF.Min(Y, o.Y);
+        return new Box(x, y, MathF.Max(Right, o.Right) - x, MathF.Max(Bottom, o.Bottom) - y);
+    }
 }
 
 /// <summary>
@@ -37,6 +46,49 @@ public sealed unsafe class Canvas : IDisposable
     /// <summary>Device pixels per canvas unit in the frame being drawn.</summary>
     public float PixelScale { get; set; } = 1;
     public Texture2D Mask => mask;
+
+    // ---------- where things go ----------
+
+    /// <summary>While set, the shapes only say where they would go (<see cref="EndExtent"/>); nothing is drawn.</summary>
+    public bool Measuring { get; set; }
+
+    private Box extent;
+    private bool hasExtent;
+    private Vector2 turnPivot;
+    private float turnCos = 1, turnSin;
+    private bool turned;
+
+    /// <summary>Starts gathering the box the next shapes cover on the canvas; they are turned about the pivot by the rotation.</summary>
+    public void BeginExtent(Vector2 pivot, float rotationDegrees)
+    {
+        hasExtent = false;
+        turned = rotationDegrees != 0;
+        turnPivot = pivot;
+        float r = rotationDegrees * MathF.PI / 180f;
+        (turnSin, turnCos) = turned ? MathF.SinCos(r) : (0f, 1f);
+    }
+
+    /// <summary>The box on the canvas covered by the shapes since <see cref="BeginExtent"/>; null when they covered nothing.</summary>
+    public Box? EndExtent() => hasExtent ? extent : null;
+
+    private void Grow(in Box b)
+    {
+        var world = b;
+        if (turned)
+        {
+            Span<Vector2> corners = [new(b.X, b.Y), new(b.Right, b.Y), new(b.X, b.Bottom), new(b.Right, b.Bottom)];
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var c in corners)
+            {
+                var d = c - turnPivot;
+                var p = turnPivot + new Vector2(d.X * turnCos - d.Y * turnSin, d.X * turnSin + d.Y * turnCos);
+                x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y); x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+            }
+            world = new Box(x0, y0, x1 - x0, y1 - y0);
+        }
+        extent = hasExtent ? extent.Union(world) : world;
+        hasExtent = true;
+    }
 
     public Canvas(FontLibrary fonts)
     {
@@ -109,6 +161,13 @@ public sealed unsafe class Canvas : IDisposable
         if (t <= 0) return a;
         if (t >= 1) return b;
         return new RlColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+    }
+
+    /// <summary>The part of the box inside the clip.</summary>
+    private static Box Clipped(in Box r, in Box clip)
+    {
+        float x = MathF.Max(r.X, clip.X), y = MathF.Max(r.Y, clip.Y);
+        return new Box(x, y, MathF.Max(0, MathF.Min(r.Right, clip.Right) - x), MathF.Max(0, MathF.Min(r.Bottom, clip.Bottom) - y));
     }
 
     // ---------- the one quad ----------
@@ -185,6 +244,8 @@ public sealed unsafe class Canvas : IDisposable
     public void RoundedRect(Box r, float radius, RlColor top, RlColor bottom, in Box clip)
     {
         if (top.A == 0 && bottom.A == 0) return;
+        Grow(Clipped(r, clip));
+        if (Measuring) return;
         NinePatch(mask, r, radius, top, bottom, clip);
     }
 
@@ -194,6 +255,8 @@ public sealed unsafe class Canvas : IDisposable
     public void Ellipse(Box r, RlColor top, RlColor bottom, in Box clip)
     {
         if (r.W <= 0 || r.H <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        Grow(Clipped(r, clip));
+        if (Measuring) return;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(mask.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -210,6 +273,8 @@ public sealed unsafe class Canvas : IDisposable
         float blur = Math.Clamp(Math.Max(radius, 6) * 0.9f, 6, 18);
         var box = new Box(r.X - blur, r.Y - blur + blur * 0.35f, r.W + 2 * blur, r.H + 2 * blur);
         var color = new RlColor((byte)20, (byte)30, (byte)60, (byte)Math.Clamp(alpha * 0.30f * 255, 0, 255));
+        Grow(box);
+        if (Measuring) return;
         NinePatch(shadow, box, 2 * blur, color, color, Box.Everything);
     }
 
@@ -236,6 +301,8 @@ public sealed unsafe class Canvas : IDisposable
     public void Texture(Texture2D texture, Box r, RlColor tint, in Box clip, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
         if (tint.A == 0 || r.W <= 0 || r.H <= 0) return;
+        Grow(Clipped(r, clip));
+        if (Measuring) return;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -252,6 +319,8 @@ public sealed unsafe class Canvas : IDisposable
     public void Radial(Texture2D texture, Box r, float amount, bool clockwise, RlColor top, RlColor bottom, bool wholeTexture)
     {
         if (amount <= 0 || r.W <= 0 || r.H <= 0 || (top.A == 0 && bottom.A == 0)) return;
+        Grow(r);
+        if (Measuring) return;
         float hw = r.W / 2, hh = r.H / 2;
         var centre = new Vector2(r.X + hw, r.Y + hh);
         float sweep = Math.Min(amount, 1) * MathF.Tau * (clockwise ? 1 : -1);
@@ -308,7 +377,13 @@ public sealed unsafe class Canvas : IDisposable
     }
 
     /// <summary>A line of the given width between two points (a caret, an outline of a see-through shape).</summary>
-    public void Line(Vector2 a, Vector2 b, float width, RlColor color) => Raylib.DrawLineEx(a, b, width, color);
+    public void Line(Vector2 a, Vector2 b, float width, RlColor color)
+    {
+        Vector2 min = Vector2.Min(a, b) - new Vector2(width), max = Vector2.Max(a, b) + new Vector2(width);
+        Grow(new Box(min.X, min.Y, max.X - min.X, max.Y - min.Y));
+        if (Measuring) return;
+        Raylib.DrawLineEx(a, b, width, color);
+    }
 
     /// <summary>
     /// An outline of the given width just inside a rounded rectangle (or an ellipse), for shapes that can be seen
@@ -318,6 +393,8 @@ public sealed unsafe class Canvas : IDisposable
     {
         if (width <= 0 || color.A == 0 || r.W <= 0 || r.H <= 0) return;
         float px = 1f / Math.Max(PixelScale, 0.01f);
+        Grow(r.Inset(-px));
+        if (Measuring) return;
         float half = Math.Min(r.W, r.H) / 2;
         width = Math.Min(Math.Max(width, px), half);
         float rr = ellipse ? 0 : Math.Clamp(radius, 0, half);
@@ -427,8 +504,12 @@ public sealed unsafe class Canvas : IDisposable
                 if (tint.A == 0) continue;
                 var pos = new Vector2(x0 + span.X, y + line.Baseline - span.Size * TextLayout.Ascent);
                 if (snap) pos = new Vector2(MathF.Round(pos.X * PixelScale) / PixelScale, MathF.Round(pos.Y * PixelScale) / PixelScale);
-                var font = Fonts.Font(span.Style, span.Bucket);
                 bool slant = Fonts.Slanted(span.Style);
+                // Glyphs reach past their advances (overhangs, descenders, a leant face), so the box is generous.
+                float reach = span.Size * (slant ? 0.5f : 0.3f);
+                Grow(new Box(pos.X - reach, pos.Y - span.Size * 0.3f, span.Width + 2 * reach, span.Size * 1.8f));
+                if (Measuring) continue;
+                var font = Fonts.Font(span.Style, span.Bucket);
                 if (slant) BeginSlant(pos.Y + span.Size * TextLayout.Ascent);
                 fixed (byte* p = span.Utf8) Raylib.DrawTextEx(font, (sbyte*)p, pos, span.Size, 0, tint);
                 if (slant) Rlgl.PopMatrix();

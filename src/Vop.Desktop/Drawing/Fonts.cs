@@ -16,7 +16,10 @@ public interface IGlyphMetrics
 /// <summary>
 /// The game's typeface, DejaVu Sans (regular, bold, and oblique where installed), rasterised at a ladder of pixel
 /// sizes so that text of any size is drawn from a face at most a step larger, which keeps small text crisp.
-/// Faces load on first use. A missing font file falls back to raylib's built-in font, with one log line.
+/// Faces load on first use, with the printable ASCII letters only; a face asked for any other letter it may show
+/// loads again with all of them (a large face of every letter takes four times as long and as much memory). The
+/// glyphs' own pictures are let go once the atlas is made: drawing needs only the atlas. A missing font file
+/// falls back to raylib's built-in font, with one log line.
 /// </summary>
 public sealed class FontLibrary : IGlyphMetrics, IDisposable
 {
@@ -25,6 +28,8 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 160];
 
     private static readonly int[] Codepoints = BuildCodepoints();
+    private static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
+    private static readonly HashSet<int> Shown = [.. Codepoints];
 
     private readonly string?[] files = new string?[4];
     private readonly bool[] slanted = new bool[4];
@@ -65,23 +70,44 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         return Sizes.Length - 1;
     }
 
-    public float Advance(FontStyle style, int bucket, int codepoint) => Get(style, bucket).Advance(codepoint);
+    public float Advance(FontStyle style, int bucket, int codepoint)
+    {
+        var face = Get(style, bucket);
+        if (!face.Full && codepoint is not (>= 32 and <= 126) && Shown.Contains(codepoint)) face = Load(style, bucket, full: true);
+        return face.Advance(codepoint);
+    }
 
     /// <summary>The raylib font of a style at a bucket (loading it on first use).</summary>
     public Font Font(FontStyle style, int bucket) => Get(style, bucket).Font;
 
     private Font FallbackFont => fallback ??= Raylib.GetFontDefault();
 
-    private Face Get(FontStyle style, int bucket)
+    private Face Get(FontStyle style, int bucket) => faces[(int)style, bucket] ?? Load(style, bucket, full: false);
+
+    private unsafe Face Load(FontStyle style, int bucket, bool full)
     {
-        if (faces[(int)style, bucket] is { } face) return face;
+        if (faces[(int)style, bucket] is { Owned: true } old)
+        {
+            // Text already batched with the old atlas is drawn first: its texture's number may be given to the next one.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(old.Font);
+        }
         Font font = default;
         bool owned = false;
         if (files[(int)style] is { } file)
         {
-            font = Raylib.LoadFontEx(file, Sizes[bucket], Codepoints, Codepoints.Length);
+            var set = full ? Codepoints : Ascii;
+            font = Raylib.LoadFontEx(file, Sizes[bucket], set, set.Length);
             owned = Raylib.IsFontValid(font);
-            if (owned) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            if (owned)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                for (int i = 0; i < font.GlyphCount; i++)
+                {
+                    Raylib.UnloadImage(font.Glyphs[i].Image);
+                    font.Glyphs[i].Image = default;
+                }
+            }
             else
             {
                 log($"Fonts: could not load {file} at {Sizes[bucket]} px; using raylib's built-in font");
@@ -89,19 +115,10 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             }
         }
         if (!owned) font = FallbackFont;
-        face = new Face(font, owned);
+        // The built-in font is all there is: asking again would change nothing.
+        var face = new Face(font, owned, full || !owned);
         faces[(int)style, bucket] = face;
         return face;
-    }
-
-    /// <summary>Loads the faces most text uses, so the first screens do not stall on them.</summary>
-    public void Preload(float pixelScale)
-    {
-        foreach (float size in new[] { 20f, 24f, 28f, 32f, 40f })
-        {
-            Get(FontStyle.Regular, Bucket(size * pixelScale));
-            Get(FontStyle.Bold, Bucket(size * pixelScale));
-        }
     }
 
     public void Dispose()
@@ -128,10 +145,11 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         private readonly Dictionary<int, float> high = [];
         private readonly float fallbackAdvance;
 
-        public Face(Font font, bool owned)
+        public Face(Font font, bool owned, bool full)
         {
             Font = font;
             Owned = owned;
+            Full = full;
             Array.Fill(low, float.NaN);
             float question = 0;
             for (int i = 0; i < font.GlyphCount; i++)
@@ -148,6 +166,8 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
 
         public Font Font { get; }
         public bool Owned { get; }
+        /// <summary>Holds every letter the library shows, not only ASCII.</summary>
+        public bool Full { get; }
 
         public float Advance(int codepoint)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vop.Desktop.Window;
 using Vop.Engine;
 using EColor = Vop.Engine.Color;
 using EImage = Vop.Engine.Image;
@@ -13,10 +14,24 @@ namespace Vop.Desktop.Drawing;
 /// way as the engine's transforms. Buttons darken while pressed and brighten under the pointer; controls that are
 /// not interactable turn grey; a toggle that is off is drawn pale. Toasts go on top on an opaque card, near the
 /// bottom but clear of the text and controls drawn under them (see <see cref="ToastPlacement"/>).
+/// <para>
+/// A picture once drawn stays in the canvas texture, so a later frame draws anew only what changed: each element
+/// keeps where it was drawn (its placement and the box its drawing covered, its own and with its children's), the
+/// engine's <see cref="Changes"/> say which elements changed, and those are measured where they now go. The boxes
+/// they covered before and cover now are cleared and drawn again, scissored, with every element that reaches into
+/// them, in the usual order, so the pixels are those of a whole redraw. The renderer's own moving parts are marked
+/// the same way: the hover look, the caret's blink, toasts as they fade.
+/// </para>
 /// </summary>
 public sealed class Renderer : IDisposable
 {
     public const float CanvasWidth = 480, CanvasHeight = 800;
+    /// <summary>
+    /// Past this many changed elements, or this share of the canvas, the whole canvas is drawn: each box is a pass
+    /// over the tree and a flush of its own, so many boxes cost more than one whole picture.
+    /// </summary>
+    private const int MaxRegions = 3, MaxMarked = 48;
+    private const float WholeShare = 0.4f;
 
     private static readonly EColor Grey = new(0.62f, 0.64f, 0.68f);
     private static readonly EColor Pale = new(0.88f, 0.90f, 0.94f);
@@ -25,13 +40,14 @@ public sealed class Renderer : IDisposable
     private static readonly EColor Full = EColor.FromHex("#e8590c")!.Value;
     private static readonly EColor SwitchOn = EColor.FromHex("#34c759")!.Value;
     private static readonly EColor SwitchOff = EColor.FromHex("#c9ced6")!.Value;
+    public static readonly Box WholeCanvas = new(0, 0, CanvasWidth, CanvasHeight);
 
     private readonly Canvas canvas;
     private readonly TextLayoutCache layouts;
     private readonly PictureTextures pictures;
     private Particle[] particles = new Particle[64];
     private Element?[] sortBuffer = new Element?[16];
-    private Element? hovered, hoverCandidate;
+    private Element? hovered;
     /// <summary>Where text and controls were drawn this frame, gathered only while a toast is up (it covers none).</summary>
     private readonly List<Box> textDrawn = [];
     private bool gatherText;
@@ -45,8 +61,29 @@ public sealed class Renderer : IDisposable
         public int Max = -1;
         public string Text = "";
     }
-    private Vector2? pointer;
     private double time;
+    private bool caretShown;
+    private TextInput? caretInput;
+    private readonly List<Box> regions = [];
+    private readonly HashSet<Element> marked = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Box> toastBoxes = [];
+    /// <summary>The box being drawn anew, or null while the whole canvas is.</summary>
+    private Box? region;
+    private long pass;
+
+    /// <summary>Where an element was drawn last: the placement its parent gave it, what it gives its children, the boxes covered.</summary>
+    private sealed class Placed
+    {
+        public long Pass;
+        public Vector2 Pos, Scale;
+        public float Rotation, ParentAlpha;
+        public bool Dimmed;
+        public Box? Clip;
+        public float ChildAlpha;
+        public bool ChildDimmed;
+        public Box? ChildClip;
+        public Box? Own, Tree;
+    }
 
     public Renderer(Canvas canvas, Action<string> log)
     {
@@ -57,39 +94,227 @@ public sealed class Renderer : IDisposable
 
     public void Dispose() => pictures.Dispose();
 
-    /// <summary>The element the pointer was over at the last frame (the one a press would go to).</summary>
-    public Element? Hovered => hovered;
+    /// <summary>The boxes of the canvas drawn anew by the last <see cref="Draw"/>, in canvas units.</summary>
+    public IReadOnlyList<Box> Regions => regions;
 
-    /// <param name="pointer">The pointer on the canvas, or null when it is outside the window or not the player's.</param>
-    public void Draw(Runtime rt, Vector2? pointer)
+    /// <summary>The control under the pointer, which shows its hover look; its change is marked as any other.</summary>
+    public void SetHovered(Runtime rt, Element? element)
     {
-        this.pointer = pointer;
+        if (element == hovered) return;
+        if (hovered is not null) rt.Changes.Mark(hovered);
+        if (element is not null) rt.Changes.Mark(element);
+        hovered = element;
+    }
+
+    /// <summary>
+    /// Marks what the renderer moves by itself: the caret as it blinks, toasts as they come, fade and go. True
+    /// when the canvas is to be drawn anew, because of that or of the engine's own marks.
+    /// </summary>
+    public bool NeedsDrawing(Runtime rt)
+    {
+        var input = rt.FocusedInput;
+        bool shown = input is not null && CaretVisible(input, rt.Clock.UnscaledTime);
+        if (input != caretInput || shown != caretShown)
+        {
+            if (caretInput?.Element is { } before) rt.Changes.Mark(before);
+            if (input?.Element is { } now) rt.Changes.Mark(now);
+        }
+        bool toasts = ToastsMoving(rt.Toasts);
+        return toasts || rt.Changes.Any;
+    }
+
+    private static bool CaretVisible(TextInput input, double time) => input.Focused && !input.ReadOnly && (time % 1.0) < 0.55;
+
+    /// <summary>
+    /// Draws what changed since the last picture (everything when whole, or when the changes are too many to be
+    /// worth keeping apart) and tells the runtime's <see cref="Changes"/> that the picture shows them.
+    /// </summary>
+    public void Draw(Runtime rt, bool whole = true)
+    {
         time = rt.Clock.UnscaledTime;
-        hoverCandidate = null;
-        textDrawn.Clear();
-        gatherText = rt.Toasts.Live.Count > 0;
+        caretInput = rt.FocusedInput;
+        caretShown = caretInput is not null && CaretVisible(caretInput, time);
+        regions.Clear();
+        if (!whole && !Gather(rt)) whole = true;
+        pass++;
         Rlgl.DisableBackfaceCulling();
+        if (whole)
+        {
+            regions.Add(WholeCanvas);
+            region = null;
+            DrawPass(rt, cull: false);
+        }
+        else
+        {
+            foreach (var r in regions)
+            {
+                region = r;
+                Scissor(r);
+                // Only the box is cleared: what lies outside it stays as drawn.
+                Raylib.ClearBackground(DesktopWindow.CanvasClear);
+                DrawPass(rt, cull: true);
+                Raylib.EndScissorMode();
+            }
+            region = null;
+        }
+        rt.Changes.Drawn();
+    }
+
+    private void DrawPass(Runtime rt, bool cull)
+    {
+        textDrawn.Clear();
+        gatherText = !cull && rt.Toasts.Live.Count > 0;
         var roots = rt.Roots;
         int start = Sorted(roots, out int count);
         for (int i = 0; i < count; i++)
         {
             var root = start < 0 ? roots[i] : sortBuffer[start + i]!;
             var t = root.Transform;
-            DrawElement(root, t.LocalPosition, t.Rotation, new Vector2(t.Scale.X, t.Scale.Y), 1f, false, null);
+            DrawElement(root, t.LocalPosition, t.Rotation, new Vector2(t.Scale.X, t.Scale.Y), 1f, false, null, cull);
         }
         if (start >= 0) { Array.Clear(sortBuffer, start, count); Release(count); }
-        DrawToasts(rt.Toasts);
-        hovered = hoverCandidate;
+        DrawToasts(rt.Toasts, cull);
+    }
+
+    // ---------- what changed ----------
+
+    /// <summary>
+    /// The boxes to draw anew: for each changed element (not inside another changed one), the box it covered
+    /// and the box it covers now, measured without drawing; and the toasts that move. False when the whole canvas
+    /// is to be drawn instead (a change the boxes cannot say, too many boxes, or too much of the canvas).
+    /// </summary>
+    private bool Gather(Runtime rt)
+    {
+        if (rt.Changes.Everything || rt.Changes.Marked.Count > MaxMarked) return false;
+        foreach (var t in rt.Toasts.Live)
+            if (!toastCards.ContainsKey(t)) return false; // a new toast is placed among everything drawn
+        marked.Clear();
+        foreach (var e in rt.Changes.Marked) marked.Add(e);
+        pass++;
+        canvas.Measuring = true;
+        try
+        {
+            foreach (var e in rt.Changes.Marked)
+            {
+                if (MarkedAbove(e)) continue;
+                if (e.RendererData is Placed before && before.Tree is { } was) Add(was);
+                if (!e.IsLive) continue;
+                if (!Measure(e)) return false;
+                if (e.RendererData is Placed after && after.Tree is { } now)
+                {
+                    Add(now);
+                    // The parents' boxes hold the child where it now is, so the drawing does not pass it by.
+                    for (var p = e.Parent; p is not null; p = p.Parent)
+                        if (p.RendererData is Placed pp) pp.Tree = pp.Tree is { } pt ? pt.Union(now) : now;
+                }
+            }
+        }
+        finally
+        {
+            canvas.Measuring = false;
+            marked.Clear();
+        }
+        foreach (var b in toastBoxes) Add(b);
+        if (regions.Count == 0) return true;
+        float area = 0;
+        foreach (var r in regions) area += r.Area;
+        return area <= WholeCanvas.Area * WholeShare;
+    }
+
+    private bool MarkedAbove(Element e)
+    {
+        for (var p = e.Parent; p is not null; p = p.Parent)
+            if (marked.Contains(p)) return true;
+        return false;
+    }
+
+    /// <summary>Measures a changed element and its children from the placement its parent was drawn with; false when that is not known.</summary>
+    private bool Measure(Element e)
+    {
+        var t = e.Transform;
+        if (e.Parent is not { } parent)
+        {
+            DrawElement(e, t.LocalPosition, t.Rotation, new Vector2(t.Scale.X, t.Scale.Y), 1f, false, null, cull: false);
+            return true;
+        }
+        // A parent never drawn has no placement to start from (a parent that shows again is marked itself).
+        if (parent.RendererData is not Placed { Pass: > 0 } p) return false;
+        var (pos, rotation, scale) = ChildPlacement(p.Pos, p.Rotation, p.Scale, t);
+        DrawElement(e, pos, rotation, scale, p.ChildAlpha, p.ChildDimmed, p.ChildClip, cull: false);
+        return true;
+    }
+
+    /// <summary>Adds a box (canvas units) to draw anew, widened to whole pixels and merged with any it overlaps.</summary>
+    private void Add(Box b)
+    {
+        float k = Math.Max(canvas.PixelScale, 0.01f);
+        float x0 = MathF.Max(0, MathF.Floor(b.X * k - 2) / k), y0 = MathF.Max(0, MathF.Floor(b.Y * k - 2) / k);
+        float x1 = MathF.Min(CanvasWidth, MathF.Ceiling(b.Right * k + 2) / k), y1 = MathF.Min(CanvasHeight, MathF.Ceiling(b.Bottom * k + 2) / k);
+        if (x1 <= x0 || y1 <= y0) return;
+        var box = new Box(x0, y0, x1 - x0, y1 - y0);
+        for (int i = 0; i < regions.Count; i++)
+        {
+            if (!regions[i].Overlaps(box)) continue;
+            box = box.Union(regions[i]);
+            regions.RemoveAt(i);
+            i = -1; // the wider box may now reach others
+        }
+        regions.Add(box);
+        while (regions.Count > MaxRegions)
+        {
+            // Merge the pair that grows least.
+            int bi = 0, bj = 1;
+            float best = float.MaxValue;
+            for (int i = 0; i < regions.Count; i++)
+                for (int j = i + 1; j < regions.Count; j++)
+                {
+                    float grow = regions[i].Union(regions[j]).Area - regions[i].Area - regions[j].Area;
+                    if (grow < best) (best, bi, bj) = (grow, i, j);
+                }
+            var merged = regions[bi].Union(regions[bj]);
+            regions.RemoveAt(bj);
+            regions[bi] = merged;
+        }
+    }
+
+    private static (Vector2 Pos, float Rotation, Vector2 Scale) ChildPlacement(Vector2 pos, float rotation, Vector2 scale, Vop.Engine.Transform t)
+    {
+        var local = t.LocalPosition * scale;
+        if (rotation != 0)
+        {
+            float r = rotation * MathF.PI / 180f;
+            float cos = MathF.Cos(r), sin = MathF.Sin(r);
+            local = new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
+        }
+        return (pos + local, rotation + t.Rotation, scale * new Vector2(t.Scale.X, t.Scale.Y));
     }
 
     // ---------- the tree ----------
 
     /// <param name="clip">The clip of the clipping parents in canvas units, or null when nothing clips.</param>
-    private void DrawElement(Element e, Vector2 pos, float rotation, Vector2 scale, float parentAlpha, bool dimmed, Box? clip)
+    /// <param name="cull">Only what reaches into the region being drawn anew is drawn (the boxes kept say what does).</param>
+    private void DrawElement(Element e, Vector2 pos, float rotation, Vector2 scale, float parentAlpha, bool dimmed, Box? clip, bool cull)
     {
         if (!e.ActiveSelf || e.IsDestroyed) return;
+        if (e.RendererData is not Placed placed) e.RendererData = placed = new Placed();
+        bool measuring = canvas.Measuring;
+        // An element met for the first time is drawn whole; others only where they reach into the region.
+        bool fresh = placed.Pass == 0;
+        if (cull && !fresh && (placed.Tree is not { } tree || !tree.Overlaps(region!.Value))) return;
+        placed.Pass = pass;
+        placed.Pos = pos;
+        placed.Rotation = rotation;
+        placed.Scale = scale;
+        placed.ParentAlpha = parentAlpha;
+        placed.Dimmed = dimmed;
+        placed.Clip = clip;
         float alpha = parentAlpha * e.Alpha;
-        if (alpha <= 0.002f) return;
+        placed.ChildAlpha = alpha;
+        if (alpha <= 0.002f)
+        {
+            placed.Own = placed.Tree = null;
+            return;
+        }
 
         EImage? image = null;
         Label? label = null;
@@ -97,7 +322,6 @@ public sealed class Renderer : IDisposable
         Toggle? toggle = null;
         TextInput? input = null;
         ParticleSystem? ps = null;
-        bool target = false;
         var components = e.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -107,9 +331,9 @@ public sealed class Renderer : IDisposable
             {
                 case EImage im: image ??= im; break;
                 case Label l: label ??= l; break;
-                case Button b: button ??= b; target |= b.Interactable; break;
-                case Toggle tg: toggle ??= tg; target |= tg.Interactable; break;
-                case TextInput ti: input ??= ti; target |= ti.Interactable; break;
+                case Button b: button ??= b; break;
+                case Toggle tg: toggle ??= tg; break;
+                case TextInput ti: input ??= ti; break;
                 case ParticleSystem p: ps ??= p; break;
             }
         }
@@ -118,76 +342,88 @@ public sealed class Renderer : IDisposable
         size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y));
         var box = new Box(pos.X - e.Rect.Pivot.X * size.X, pos.Y - e.Rect.Pivot.Y * size.Y, size.X, size.Y);
 
-        if (e.Modal) hoverCandidate = null;
-        if (target && pointer is { } p0 && (clip is not { } c0 || Inside(c0, p0)) && Under(p0, pos, rotation, box))
-            hoverCandidate = e;
-
-        bool rotated = rotation != 0;
-        if (rotated)
-        {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(pos.X, pos.Y, 0);
-            Rlgl.Rotatef(rotation, 0, 0, 1);
-            Rlgl.Translatef(-pos.X, -pos.Y, 0);
-        }
-
         var look = Look.Normal;
         if (button is not null)
             look = !button.Interactable ? Look.Disabled : button.Pressed ? Look.Pressed : hovered == e ? Look.Hover : Look.Normal;
         else if (toggle is not null)
             look = !toggle.Interactable ? Look.Disabled : !toggle.IsOn ? Look.Off : hovered == e ? Look.Hover : Look.Normal;
         bool childrenDimmed = dimmed || look == Look.Disabled;
+        placed.ChildDimmed = childrenDimmed;
+        bool target = button is { Interactable: true } || toggle is { Interactable: true } || input is { Interactable: true };
 
-        // A toast covers no control either, though a press would go through it.
-        if (gatherText && target) textDrawn.Add(box);
-        if (image is not null) DrawImage(image, box, alpha, look, scale.X < 0, scale.Y < 0);
-        else if (toggle is not null) DrawSwitch(toggle, box, alpha);
-        if (input is not null) DrawInput(input, box, alpha, image is null, !rotated, scale);
-        if (label is not null) DrawLabel(label, box, alpha * (dimmed || look == Look.Disabled ? 0.6f : 1f), scale, !rotated);
-
-        if (rotated) Rlgl.PopMatrix();
-        if (ps is not null) DrawParticles(ps, alpha);
+        bool drawOwn = !cull || fresh || placed.Own is { } own && own.Overlaps(region!.Value);
+        if (drawOwn)
+        {
+            bool rotated = rotation != 0;
+            canvas.BeginExtent(pos, rotation);
+            if (rotated && !measuring)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(pos.X, pos.Y, 0);
+                Rlgl.Rotatef(rotation, 0, 0, 1);
+                Rlgl.Translatef(-pos.X, -pos.Y, 0);
+            }
+            // A toast covers no control either, though a press would go through it.
+            if (gatherText && target) textDrawn.Add(box);
+            if (image is not null) DrawImage(image, box, alpha, look, scale.X < 0, scale.Y < 0);
+            else if (toggle is not null) DrawSwitch(toggle, box, alpha);
+            if (input is not null) DrawInput(input, box, alpha, image is null, !rotated, scale);
+            if (label is not null) DrawLabel(label, box, alpha * (dimmed || look == Look.Disabled ? 0.6f : 1f), scale, !rotated);
+            if (rotated && !measuring) Rlgl.PopMatrix();
+            var covered = canvas.EndExtent();
+            if (ps is not null)
+            {
+                canvas.BeginExtent(Vector2.Zero, 0);
+                DrawParticles(ps, alpha);
+                if (canvas.EndExtent() is { } flying) covered = covered is { } c ? c.Union(flying) : flying;
+            }
+            // Inside a clipping parent only the clip can change.
+            if (covered is { } cv && clip is { } cl) covered = Intersect(cv, cl);
+            placed.Own = covered;
+        }
 
         var children = e.Children;
-        if (children.Count == 0) return;
         Box? childClip = clip;
-        if (e.ClipsChildren)
+        if (e.ClipsChildren) childClip = clip is { } outer ? Intersect(outer, box) : box;
+        placed.ChildClip = childClip;
+        var reachAll = placed.Own;
+        if (children.Count > 0)
         {
-            childClip = clip is { } outer ? Intersect(outer, box) : box;
-            Scissor(childClip.Value);
+            if (e.ClipsChildren && !measuring) Scissor(childClip!.Value);
+            int start = Sorted(children, out int count);
+            for (int i = 0; i < count; i++)
+            {
+                var child = start < 0 ? children[i] : sortBuffer[start + i]!;
+                var (cpos, crot, cscale) = ChildPlacement(pos, rotation, scale, child.Transform);
+                DrawElement(child, cpos, crot, cscale, alpha, childrenDimmed, childClip, cull);
+                if (child.ActiveSelf && child.RendererData is Placed cp && cp.Tree is { } ct) reachAll = reachAll is { } r ? r.Union(ct) : ct;
+            }
+            if (start >= 0) { Array.Clear(sortBuffer, start, count); Release(count); }
+            if (e.ClipsChildren && !measuring)
+            {
+                if (clip is { } outer) Scissor(outer);
+                else EndScissor();
+            }
         }
-        float cos = 1, sin = 0;
-        if (rotated)
-        {
-            float r = rotation * MathF.PI / 180f;
-            cos = MathF.Cos(r);
-            sin = MathF.Sin(r);
-        }
-        int start = Sorted(children, out int count);
-        for (int i = 0; i < count; i++)
-        {
-            var child = start < 0 ? children[i] : sortBuffer[start + i]!;
-            var t = child.Transform;
-            var local = t.LocalPosition * scale;
-            if (rotated) local = new Vector2(local.X * cos - local.Y * sin, local.X * sin + local.Y * cos);
-            DrawElement(child, pos + local, rotation + t.Rotation, scale * new Vector2(t.Scale.X, t.Scale.Y), alpha, childrenDimmed, childClip);
-        }
-        if (start >= 0) { Array.Clear(sortBuffer, start, count); Release(count); }
-        if (e.ClipsChildren)
-        {
-            if (clip is { } outer) Scissor(outer);
-            else Raylib.EndScissorMode();
-        }
+        placed.Tree = reachAll;
     }
 
-    /// <summary>Only what falls inside the box (canvas units) is drawn from here on, until the clip changes.</summary>
+    /// <summary>Only what falls inside the box (canvas units) is drawn from here on, until the clip changes; within the region drawn anew.</summary>
     private void Scissor(Box b)
     {
+        if (region is { } r) b = Intersect(b, r);
         float k = canvas.PixelScale;
         // Only whole pixels inside the box: a pixel the edge cuts would show a sliver of what has scrolled out.
         int x = (int)MathF.Ceiling(b.X * k - 0.01f), y = (int)MathF.Ceiling(b.Y * k - 0.01f);
         int right = (int)MathF.Floor(b.Right * k + 0.01f), bottom = (int)MathF.Floor(b.Bottom * k + 0.01f);
         Raylib.BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    /// <summary>No clip but the region being drawn anew, if any.</summary>
+    private void EndScissor()
+    {
+        if (region is { } r) Scissor(r);
+        else Raylib.EndScissorMode();
     }
 
     private static Box Intersect(Box a, Box b)
@@ -422,14 +658,16 @@ public sealed class Renderer : IDisposable
 
         var at = inner;
         if (!input.Multiline && block.Width > inner.W && !empty) at = new Box(inner.Right - block.Width, inner.Y, block.Width, inner.H);
-        bool scissor = clipToBox && block.Width > inner.W;
+        bool scissor = clipToBox && block.Width > inner.W && !canvas.Measuring;
         if (scissor)
         {
             float s = canvas.PixelScale;
-            Raylib.BeginScissorMode((int)MathF.Floor(inner.X * s), (int)MathF.Floor(box.Y * s), (int)MathF.Ceiling(inner.W * s), (int)MathF.Ceiling(box.H * s));
+            int x = (int)MathF.Floor(inner.X * s), y = (int)MathF.Floor(box.Y * s);
+            var cut = new Box(x / s, y / s, (int)MathF.Ceiling(inner.W * s) / s, (int)MathF.Ceiling(box.H * s) / s);
+            Scissor(cut);
         }
         if (shown.Length > 0) canvas.Text(block, at, TextAlign.Left, textColor, alpha, clipToBox);
-        if (input.Focused && !input.ReadOnly && (time % 1.0) < 0.55)
+        if (CaretVisible(input, time))
         {
             var last = block.Lines[^1];
             float textTop = at.Y + (at.H - block.Height) / 2 + block.Height - last.Height;
@@ -438,7 +676,8 @@ public sealed class Renderer : IDisposable
             float y = textTop + (last.Height - ch) / 2;
             canvas.RoundedRect(new Box(x, y, Math.Max(2, 2 / canvas.PixelScale), ch), 1, Canvas.ToRl(input.TextColor, alpha));
         }
-        if (scissor) Raylib.EndScissorMode();
+        // The input is drawn inside no clipping parent's clip (a turned or clipped input is not cut to its box).
+        if (scissor) EndScissor();
     }
 
     // ---------- particles ----------
@@ -465,33 +704,58 @@ public sealed class Renderer : IDisposable
 
     // ---------- toasts ----------
 
-    private void DrawToasts(Toasts toasts)
+    private const float ToastSize = 20, ToastPadX = 22, ToastPadY = 12, ToastMaxWidth = 400, ToastRise = 12, ToastFadeIn = 0.2f, ToastFadeOut = 0.35f;
+
+    /// <summary>True when a toast comes, fades or goes; the boxes it covers then are kept for <see cref="Gather"/>.</summary>
+    private bool ToastsMoving(Toasts toasts)
+    {
+        toastBoxes.Clear();
+        var live = toasts.Live;
+        bool moving = false;
+        foreach (var (t, card) in toastCards)
+        {
+            bool gone = !live.Contains(t);
+            bool fading = !gone && (t.Duration - t.Remaining < ToastFadeIn + 0.05f || t.Remaining < ToastFadeOut + 0.05f);
+            if (!gone && !fading) continue;
+            moving = true;
+            // The card, the height it rises from, and its shadow.
+            toastBoxes.Add(new Box(card.X - 24, card.Y - 24, card.W + 48, card.H + ToastRise + 48));
+        }
+        foreach (var t in live) if (!toastCards.ContainsKey(t)) moving = true;
+        return moving;
+    }
+
+    private void DrawToasts(Toasts toasts, bool cull)
     {
         var live = toasts.Live;
         if (toastCards.Count > 0)
             foreach (var gone in toastCards.Keys.Where(t => !live.Contains(t)).ToArray()) toastCards.Remove(gone);
-        // Toasts already up keep their places; a new one finds room among the text and them, newest lowest.
-        foreach (var card in toastCards.Values) textDrawn.Add(card);
-        const float size = 20, padX = 22, padY = 12, maxWidth = 400;
-        for (int i = live.Count - 1; i >= 0; i--)
+        if (!cull)
         {
-            var t = live[i];
-            if (toastCards.ContainsKey(t)) continue;
-            var block = layouts.Get(t, t.Text, false, size, false, maxWidth - 2 * padX, canvas.PixelScale);
-            float w = Math.Min(maxWidth, block.Width + 2 * padX), h = block.Height + 2 * padY, x = (CanvasWidth - w) / 2;
-            var card = new Box(x, ToastPlacement.Top(textDrawn, x, w, h, CanvasHeight - 72 - h, CanvasHeight), w, h);
-            toastCards[t] = card;
-            textDrawn.Add(card);
+            // Toasts already up keep their places; a new one finds room among the text and them, newest lowest.
+            foreach (var card in toastCards.Values) textDrawn.Add(card);
+            for (int i = live.Count - 1; i >= 0; i--)
+            {
+                var t = live[i];
+                if (toastCards.ContainsKey(t)) continue;
+                var block = layouts.Get(t, t.Text, false, ToastSize, false, ToastMaxWidth - 2 * ToastPadX, canvas.PixelScale);
+                float w = Math.Min(ToastMaxWidth, block.Width + 2 * ToastPadX), h = block.Height + 2 * ToastPadY, x = (CanvasWidth - w) / 2;
+                var card = new Box(x, ToastPlacement.Top(textDrawn, x, w, h, CanvasHeight - 72 - h, CanvasHeight), w, h);
+                toastCards[t] = card;
+                textDrawn.Add(card);
+            }
         }
 
         foreach (var t in live)
         {
-            float fadeIn = Math.Clamp((t.Duration - t.Remaining) / 0.2f, 0, 1);
-            float fadeOut = Math.Clamp(t.Remaining / 0.35f, 0, 1);
+            if (!toastCards.TryGetValue(t, out var placedCard)) continue;
+            float fadeIn = Math.Clamp((t.Duration - t.Remaining) / ToastFadeIn, 0, 1);
+            float fadeOut = Math.Clamp(t.Remaining / ToastFadeOut, 0, 1);
             float a = Math.Min(fadeIn, fadeOut);
             if (a <= 0) continue;
-            var block = layouts.Get(t, t.Text, false, size, false, maxWidth - 2 * padX, canvas.PixelScale);
-            var card = toastCards[t].Offset(0, (1 - fadeIn) * 12);
+            var block = layouts.Get(t, t.Text, false, ToastSize, false, ToastMaxWidth - 2 * ToastPadX, canvas.PixelScale);
+            var card = placedCard.Offset(0, (1 - fadeIn) * ToastRise);
+            if (cull && !card.Inset(-24).Overlaps(region!.Value)) continue;
             float radius = Math.Min(card.H / 2, 24);
             canvas.Shadow(card, radius, a);
             canvas.RoundedRect(card, radius, Canvas.ToRl(ToastCard, a));

@@ -7,9 +7,12 @@ using RlColor = Raylib_cs.Color;
 namespace Vop.Desktop.Window;
 
 /// <summary>
-/// The native window: "Vop", resizable, 60 frames a second. Each frame the live element tree is drawn onto the
-/// 480×800 canvas, at the window's own pixel size, into a texture; the texture is then put in the middle of the
-/// window with bars on the spare sides. Every raylib call of the program's drawing lives here and in Drawing/.
+/// The native window: "Vop", resizable, 60 frames a second. The live element tree is drawn onto the 480×800
+/// canvas, at the window's own pixel size, into a texture; the texture is then put in the middle of the window
+/// with bars on the spare sides. A frame in which nothing changed draws nothing and shows nothing new; a frame in
+/// which little changed draws only that part of the canvas and, where the back buffer keeps its picture, puts only
+/// that part into the window. A resize, a return of focus or a restore draws everything. Every raylib call of the
+/// program's drawing lives here and in Drawing/.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
@@ -21,7 +24,8 @@ public sealed class DesktopWindow : IDisposable
     private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
 
     private static readonly RlColor Bars = new(18, 32, 52, 255);
-    private static readonly RlColor CanvasClear = new(214, 243, 255, 255);
+    /// <summary>The colour the canvas is cleared to before anything is drawn on it.</summary>
+    internal static readonly RlColor CanvasClear = new(214, 243, 255, 255);
 
     private readonly FontLibrary fonts;
     private readonly Canvas canvas;
@@ -31,6 +35,13 @@ public sealed class DesktopWindow : IDisposable
     private Letterbox drawn;
     private bool hasFrame;
     private bool disposed;
+    private BackBuffer backBuffer = null!;
+    /// <summary>The window pixels put in the window by each of the last frames shown, newest first.</summary>
+    private readonly List<List<(int X, int Y, int W, int H)>> shown = [];
+    private bool wholeNext = true, wasFocused, wasMinimized;
+    private Vector2 lastPointer = new(float.NaN);
+    private Runtime? lastRuntime;
+    private bool lastShowPointer;
 
     private DesktopWindow(Action<string> log)
     {
@@ -62,10 +73,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape is the game's Back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(TargetFps);
-        var window = new DesktopWindow(log);
+        // The frame loop keeps the pace itself; raylib's own wait spins.
+        Raylib.SetTargetFPS(0);
+        var window = new DesktopWindow(log) { backBuffer = BackBuffer.Probe() };
+        window.wasFocused = Raylib.IsWindowFocused();
         window.Layout();
-        window.fonts.Preload(window.box.Scale);
         return window;
     }
 
@@ -82,8 +94,27 @@ public sealed class DesktopWindow : IDisposable
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
-    /// <summary>Seconds the last frame took on the wall clock.</summary>
-    public float FrameTime => Raylib.GetFrameTime();
+    /// <summary>Canvas draws so far (a frame with nothing new draws none).</summary>
+    public long CanvasDraws { get; private set; }
+
+    /// <summary>Canvas draws that drew the whole canvas.</summary>
+    public long WholeDraws { get; private set; }
+
+    /// <summary>The next frame draws the whole canvas and fills the whole window (also what tests use to compare).</summary>
+    public void RedrawAll() => wholeNext = true;
+
+    /// <summary>
+    /// Takes the window's events and input of this frame (read by <see cref="WindowInput"/> when the runtime polls).
+    /// A resize, a return of focus and a restore from the taskbar draw the next frame whole.
+    /// </summary>
+    public void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        if (Raylib.IsWindowResized() || focused && !wasFocused || !minimized && wasMinimized) wholeNext = true;
+        wasFocused = focused;
+        wasMinimized = minimized;
+    }
 
     public Letterbox Letterbox => box;
 
@@ -104,6 +135,7 @@ public sealed class DesktopWindow : IDisposable
         var next = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (next == box && target.Id != 0) return;
         box = next;
+        wholeNext = true;
         if (target.Id != 0 && target.Texture.Width == box.Width && target.Texture.Height == box.Height) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
@@ -112,37 +144,92 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
     }
 
-    /// <summary>Draws one frame of the runtime. The pointer shows hover looks; null when the player is not at the mouse.</summary>
-    public void Draw(Runtime rt, bool showPointer)
+    /// <summary>
+    /// Draws what changed in the runtime since the last frame, and shows it; false when nothing had changed, so
+    /// nothing was drawn. The pointer shows hover looks; not when the player is not at the mouse.
+    /// </summary>
+    public bool Draw(Runtime rt, bool showPointer)
     {
+        lastRuntime = rt;
+        lastShowPointer = showPointer;
         Layout();
-        if (!box.Empty && target.Id != 0)
+        if (box.Empty || target.Id == 0) return false;
+        Hover(rt, showPointer);
+        bool whole = wholeNext || !hasFrame || canvas.PixelScale != box.Scale;
+        if (!whole && !renderer.NeedsDrawing(rt)) return false;
+
+        Raylib.BeginTextureMode(target);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginMode2D(new Camera2D { Zoom = box.Scale });
+        canvas.PixelScale = box.Scale;
+        if (whole) Raylib.ClearBackground(CanvasClear);
+        renderer.Draw(rt, whole);
+        Raylib.EndMode2D();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        CanvasDraws++;
+        if (renderer.Regions is [var only] && only == Renderer.WholeCanvas) WholeDraws++;
+        drawn = box;
+        hasFrame = true;
+        Present(whole);
+        wholeNext = false;
+        return true;
+    }
+
+    /// <summary>Shows the hover look on the element as if the pointer were on it (for tests, where no pointer moves).</summary>
+    internal void HoverOver(Runtime rt, Element? element) => renderer.SetHovered(rt, element);
+
+    /// <summary>The control under the pointer, asked only when the pointer moved or something changed.</summary>
+    private void Hover(Runtime rt, bool showPointer)
+    {
+        Vector2? pointer = null;
+        if (showPointer && Raylib.IsWindowFocused() && PointerOnCanvas() is var p && Letterbox.OnCanvas(p)) pointer = p;
+        var at = pointer ?? new Vector2(float.NaN);
+        if (at == lastPointer && !rt.Changes.Any) return;
+        lastPointer = at;
+        renderer.SetHovered(rt, pointer is { } q ? rt.HitTest(q) : null);
+    }
+
+    /// <summary>
+    /// Puts the canvas into the window and swaps. Only the parts drawn anew go in where the back buffer holds a
+    /// picture of known age: those of this frame and of the frames since that picture.
+    /// </summary>
+    private void Present(bool whole)
+    {
+        var now = new List<(int X, int Y, int W, int H)>();
+        float k = drawn.Scale;
+        foreach (var r in renderer.Regions)
         {
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(CanvasClear);
-            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            Raylib.BeginMode2D(new Camera2D { Zoom = box.Scale });
-            canvas.PixelScale = box.Scale;
-            Vector2? pointer = null;
-            if (showPointer && Raylib.IsWindowFocused() && PointerOnCanvas() is var p && Letterbox.OnCanvas(p)) pointer = p;
-            renderer.Draw(rt, pointer);
-            Raylib.EndMode2D();
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            drawn = box;
-            hasFrame = true;
+            int x0 = (int)MathF.Floor(r.X * k), y0 = (int)MathF.Floor(r.Y * k);
+            int x1 = Math.Min(drawn.Width, (int)MathF.Ceiling(r.Right * k)), y1 = Math.Min(drawn.Height, (int)MathF.Ceiling(r.Bottom * k));
+            if (x1 > x0 && y1 > y0) now.Add((drawn.X + x0, drawn.Y + y0, x1 - x0, y1 - y0));
         }
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
-        if (hasFrame && target.Id != 0)
+        int age = backBuffer.Age;
+        bool partial = !whole && age >= 1 && shown.Count >= age;
+        var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+        var dest = new Rectangle(drawn.X, drawn.Y, target.Texture.Width, target.Texture.Height);
+        if (partial)
         {
-            // A render texture is stored upside down.
-            var source = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-            var dest = new Rectangle(drawn.X, drawn.Y, target.Texture.Width, target.Texture.Height);
+            var parts = new List<(int X, int Y, int W, int H)>(now);
+            for (int i = 0; i < age - 1; i++) parts.AddRange(shown[i]);
+            foreach (var (x, y, w, h) in parts)
+            {
+                Raylib.BeginScissorMode(x, y, w, h);
+                Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+                Raylib.EndScissorMode();
+            }
+        }
+        else
+        {
+            Raylib.ClearBackground(Bars);
             Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
+            now = [(0, 0, drawn.WindowWidth, drawn.WindowHeight)];
         }
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        shown.Insert(0, now);
+        if (shown.Count > 8) shown.RemoveAt(shown.Count - 1);
     }
 
     /// <summary>Puts the text on the desktop's clipboard.</summary>
@@ -156,6 +243,8 @@ public sealed class DesktopWindow : IDisposable
     public string? Capture(string path)
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"a screenshot is written as PNG; \"{path}\" does not end in .png";
+        // The picture shows the state as it is now, even a change made since the last frame.
+        if (lastRuntime is { } rt) Draw(rt, lastShowPointer);
         if (!hasFrame || target.Id == 0) return "no frame has been drawn yet";
         string full;
         try

@@ -1,0 +1,278 @@
+using System.Numerics;
+using Raylib_cs;
+using Vop.Desktop.Window;
+using Vop.Engine;
+using Vop.Game.Scenes;
+using EColor = Vop.Engine.Color;
+using EImage = Vop.Engine.Image;
+using Picture = Vop.Engine.Picture;
+
+namespace Vop.Desktop.Tests;
+
+[CollectionDefinition("Window in the test process", DisableParallelization = true)]
+public sealed class WindowInTheTestProcess;
+
+/// <summary>
+/// The window draws only what changed: a still screen draws once and then not again; each kind of change draws the
+/// next frame; a running animation keeps drawing until it ends; and however the canvas was drawn piece by piece,
+/// it, and the window showing it, hold the pixels a whole redraw gives. A real window in this process, on the
+/// virtual screen ./test provides.
+/// </summary>
+[Collection("Window in the test process")]
+public sealed class RedrawTests : IDisposable
+{
+    private const float Dt = 1f / 60f;
+    private readonly DesktopWindow window;
+    private readonly Runtime rt = new();
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "vop-redraw-tests", Guid.NewGuid().ToString("N"));
+    private readonly List<string> log = [];
+    private Element canvas = null!, card = null!, badge = null!, ring = null!, sparks = null!;
+    private Label title = null!;
+    private EImage picture = null!, bar = null!;
+    private TextInput name = null!;
+    private Button play = null!;
+    private Animator bounce = null!;
+
+    public RedrawTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: the window tests need a screen; run them under xvfb-run -a -s \"-screen 0 1024x900x24\" (./test does)");
+        Directory.CreateDirectory(folder);
+        window = Open();
+        rt.RegisterScene("page", Build);
+        rt.OpenScene("page");
+    }
+
+    /// <summary>A window of the canvas's size; the shared virtual screen, busy with other tests' windows, may refuse one at first.</summary>
+    private DesktopWindow Open()
+    {
+        string? error = null;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            if (DesktopWindow.Open(480, 800, log.Add, out error) is { } opened) return opened;
+            Thread.Sleep(200);
+        }
+        throw new InvalidOperationException(error);
+    }
+
+    public void Dispose()
+    {
+        window.Dispose();
+        if (Environment.GetEnvironmentVariable("VOP_KEEP_SHOTS") is null) try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+    }
+
+    private static Picture Dot(EColor colour)
+    {
+        var image = Raylib.GenImageColor(16, 16, new Raylib_cs.Color((byte)(colour.R * 255), (byte)(colour.G * 255), (byte)(colour.B * 255), (byte)255));
+        Raylib.ImageDrawCircle(ref image, 8, 8, 5, Raylib_cs.Color.White);
+        int size = 0;
+        byte[] png;
+        unsafe
+        {
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = (byte*)Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+        }
+        Raylib.UnloadImage(image);
+        return new Picture("dot", png, 16, 16);
+    }
+
+    private void Build(Scene scene)
+    {
+        canvas = scene.Canvas();
+        canvas.Sky();
+        title = canvas.Text("Title", 40, 30, 400, 60, "Still page", 36, Palette.Ink, bold: true);
+        card = canvas.Panel("Card", 30, 120, 420, 420);
+        card.Text("Body", 20, 20, 380, 80, "Nothing moves here until a test moves it.", 20, Palette.Ink, wrap: true);
+        play = card.Button("btnPlay", 110, 120, 200, 56, "Play", Palette.Orange);
+        name = card.TextInput("Name", 40, 200, 340, 56, "Your name");
+        picture = card.Picture("Dot", 40, 280, 64, 64, Dot(Palette.Blue));
+        bar = card.ProgressBar("Bar", 130, 300, 250, 24, Palette.Green);
+        bar.FillAmount = 0.3f;
+        // Drawn after text of the same face: its letters beyond ASCII load the face again in the middle of a frame.
+        card.Text("Note", 20, 380, 260, 30, "Café au lait, naïve", 20, Palette.Ink);
+        badge = card.Place("Badge", 300, 360, 80, 40);
+        badge.AddComponent<EImage>().Color = Palette.Orange;
+        ring = canvas.Place("Ring", 208, 600, 64, 64);
+        var r = ring.AddComponent<EImage>();
+        r.Color = Palette.Blue;
+        r.Ellipse = true;
+        sparks = canvas.Place("Sparks", 200, 700, 10, 10);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.Emitting = false;
+        ps.StartLifetime = 0.4f;
+        bounce = badge.AddComponent<Animator>();
+        bounce.AddState(new AnimationClip("rest", 0));
+        bounce.AddState(new AnimationClip("hop", 0.5f).Add(AnimProperty.PositionY, new Key(0, badge.Transform.LocalPosition.Y), new Key(0.25f, badge.Transform.LocalPosition.Y - 20), new Key(0.5f, badge.Transform.LocalPosition.Y)));
+    }
+
+    /// <summary>One frame as the program runs it; true when it drew.</summary>
+    private bool Frame()
+    {
+        window.PollEvents();
+        rt.Step(Dt);
+        return window.Draw(rt, showPointer: false);
+    }
+
+    private int FramesDrawn(int frames)
+    {
+        int drawn = 0;
+        for (int i = 0; i < frames; i++) if (Frame()) drawn++;
+        return drawn;
+    }
+
+    private void Settle()
+    {
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.True(FramesDrawn(30) == 0, "the screen was not still to begin with");
+    }
+
+    [Fact]
+    public void A_still_screen_draws_once_and_then_not_again()
+    {
+        Assert.True(Frame(), "the first frame drew nothing");
+        Assert.Equal(0, FramesDrawn(300));
+        Assert.Equal(1, window.CanvasDraws);
+    }
+
+    private static readonly string[] Changes =
+    [
+        "shown", "hidden", "moved", "scaled", "turned", "recoloured", "faded", "relabelled", "new picture", "filled",
+        "typed", "pressed look", "disabled", "hover", "toast", "resized",
+    ];
+
+    [Fact]
+    public void Each_kind_of_change_draws_the_next_frame_and_then_the_screen_is_still_again()
+    {
+        foreach (var change in Changes)
+        {
+            rt.OpenScene("page");
+            Change(change);
+        }
+    }
+
+    private void Change(string change)
+    {
+        Frame();
+        Settle();
+        switch (change)
+        {
+            case "shown": badge.SetActive(false); Frame(); badge.SetActive(true); break;
+            case "hidden": badge.SetActive(false); break;
+            case "moved": badge.Transform.LocalPosition += new Vector2(0, 30); break;
+            case "scaled": badge.Transform.Scale = new Vector3(1.5f, 1.5f, 1); break;
+            case "turned": badge.Transform.Rotation = 30; break;
+            case "recoloured": badge.GetComponent<EImage>()!.Color = Palette.Green; break;
+            case "faded": card.Alpha = 0.5f; break;
+            case "relabelled": title.Text = "Changed"; break;
+            case "new picture": picture.Picture = Dot(Palette.Orange); break;
+            case "filled": bar.FillAmount = 0.8f; break;
+            case "typed": name.Text = "Ann"; break;
+            case "pressed look": play.Interactable = false; break;
+            case "disabled": play.Enabled = false; break;
+            case "hover": window.HoverOver(rt, play.Element); break;
+            case "toast": rt.Toasts.Show("Saved"); break;
+            case "resized": Raylib.SetWindowSize(500, 820); break;
+        }
+        long wholeBefore = window.WholeDraws;
+        if (change == "resized")
+        {
+            // The window's new size comes back from the screen a few frames later; then everything is drawn.
+            Assert.True(FramesDrawn(30) > 0, "resized: no frame drew");
+            Assert.True(window.WholeDraws > wholeBefore, "resized: the canvas was not drawn whole");
+        }
+        else Assert.True(Frame(), $"{change}: the next frame drew nothing");
+        // A toast fades in, stays, then fades out; a resize may come over two frames.
+        int settle = change == "toast" ? 200 : 10;
+        for (int i = 0; i < settle; i++) Frame();
+        Assert.True(FramesDrawn(30) == 0, $"{change}: the screen kept drawing after the change");
+    }
+
+    [Fact]
+    public void A_caret_blinks_with_a_draw_at_each_turn_and_none_between()
+    {
+        Frame();
+        name.Focus();
+        Assert.True(Frame());
+        int drawn = FramesDrawn(120);
+        // Two seconds: on at 0, off at 0.55, on at 1.0, ... four turns, give or take the start.
+        Assert.InRange(drawn, 3, 5);
+    }
+
+    [Fact]
+    public void A_running_animation_draws_every_frame_until_it_ends()
+    {
+        Frame();
+        Settle();
+        bounce.Play("hop");
+        var drawn = new List<bool>();
+        for (int i = 0; i < 60; i++) drawn.Add(Frame());
+        Assert.True(drawn.Take(28).All(d => d), "a frame of the hop drew nothing");
+        Assert.True(drawn.Skip(35).All(d => !d), "frames drew after the hop ended");
+
+        sparks.GetComponent<ParticleSystem>()!.Emit(12, rt.Random);
+        Assert.True(FramesDrawn(20) == 20, "flying sparks were not drawn every frame");
+        for (int i = 0; i < 20; i++) Frame();
+        Assert.Equal(0, FramesDrawn(30));
+    }
+
+    private byte[] Shot(string name)
+    {
+        string path = Path.Combine(folder, name);
+        Assert.Null(window.Capture(path));
+        return File.ReadAllBytes(path);
+    }
+
+    [Fact]
+    public void A_picture_drawn_piece_by_piece_is_the_picture_a_whole_redraw_gives_in_the_canvas_and_in_the_window()
+    {
+        Frame();
+        var random = new Random(5);
+        for (int i = 0; i < 120; i++)
+        {
+            // A few small changes a frame, each drawn where it was and where it is.
+            ring.Transform.Rotation += 7;
+            ring.GetComponent<EImage>()!.FillAmount = 0.5f + 0.5f * MathF.Sin(i / 10f);
+            if (i % 9 == 0) badge.Transform.LocalPosition = new Vector2(random.Next(40, 380), random.Next(40, 380));
+            if (i % 13 == 0) title.Text = $"Page {i}";
+            if (i % 17 == 0) name.Text = new string('a', i % 20);
+            if (i == 30) name.Focus();
+            if (i == 50) rt.Toasts.Show("A toast over the page");
+            if (i % 23 == 0) sparks.GetComponent<ParticleSystem>()!.Emit(5, rt.Random);
+            Frame();
+        }
+        Assert.True(window.CanvasDraws > window.WholeDraws + 60, $"only {window.CanvasDraws - window.WholeDraws} of {window.CanvasDraws} draws were partial");
+        var pieces = Shot("pieces.png");
+        var screen = WindowPixels();
+        window.RedrawAll();
+        Assert.True(window.Draw(rt, showPointer: false));
+        var whole = Shot("whole.png");
+        Assert.True(pieces.AsSpan().SequenceEqual(whole), "the canvas drawn piece by piece differs from a whole redraw");
+        Assert.True(screen.AsSpan().SequenceEqual(WindowPixels()), "the window shown piece by piece differs from a whole redraw");
+    }
+
+    [Fact]
+    public void A_screenshot_of_a_still_screen_is_the_picture_after_a_forced_redraw_and_shows_a_change_not_yet_drawn()
+    {
+        Frame();
+        Settle();
+        var still = Shot("still.png");
+        window.RedrawAll();
+        Frame();
+        Assert.True(still.AsSpan().SequenceEqual(Shot("forced.png")));
+        title.Text = "Changed since the last frame";
+        Assert.False(still.AsSpan().SequenceEqual(Shot("changed.png")), "the screenshot did not show the change");
+    }
+
+    /// <summary>What the window shows: its back buffer, which Mesa's software renderer keeps after a swap.</summary>
+    private static byte[] WindowPixels()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+}
