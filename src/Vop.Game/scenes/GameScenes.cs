@@ -15,5 +15,6 @@ public static class GameScenes
         GalleryRewardsScene.Register(rt);
         GalleryLeaderboardScene.Register(rt);
         MainScene.Register(rt);
+        VopRushScene.Register(rt);
     }
 }
