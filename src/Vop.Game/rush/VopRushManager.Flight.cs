@@ -106,9 +106,15 @@ public sealed partial class VopRushManager
         StartClock();
     }
 
+    /// <summary>
+    /// Puts the mascot on a flower without a flight (a new field, a check point left): the callout takes the side
+    /// of that place at once, or a turned callout would open off the screen from the field's left edge.
+    /// </summary>
     private void PlaceVop(int flower)
     {
-        if (Vop is not null) Vop.Transform.Position = flowers[flower].Element.Transform.Position;
+        if (Vop is null) return;
+        Vop.Transform.Position = flowers[flower].Element.Transform.Position;
+        TurnCallout(Vop.Transform.Position.X);
     }
 
     private void StopFlight()

@@ -31,7 +31,7 @@ public static class VopRushScene
     public const float FlowerSize = 46;
     public const float TopRowY = 283, BottomRowY = 494;
     public const int Rows = 5;
-    /// <summary>The straight part of each row, canvas x of the flowers' centres; the rows meet in half circles.</summary>
+    /// <summary>The first and last flowers of each row, canvas x of their centres.</summary>
     public const float RowLeft = 72, RowRight = 408;
 
     /// <summary>The callout: its size (the picture's shape), and where its tail tip is, as fractions of it.</summary>
@@ -124,42 +124,21 @@ public static class VopRushScene
     // ---------- the flower field ----------
 
     /// <summary>
-    /// The centres of the 30 flowers on the canvas, evenly along the winding path: five rows joined by half
-    /// circles, from the bottom left, the first row to the right, the next back to the left, and so on upwards.
+    /// The centres of the 30 flowers on the canvas: five rows of six, evenly spaced, from the bottom left, the first
+    /// row to the right, the next back to the left, and so on upwards, the rows joined at their ends.
     /// </summary>
     public static Vector2[] FlowerPoints()
     {
-        float gap = (BottomRowY - TopRowY) / (Rows - 1), radius = gap / 2, row = RowRight - RowLeft;
-        float bend = MathF.PI * radius, total = Rows * row + (Rows - 1) * bend;
+        int perRow = VopRushManager.FlowerCount / Rows;
+        float gap = (BottomRowY - TopRowY) / (Rows - 1), step = (RowRight - RowLeft) / (perRow - 1);
         var points = new Vector2[VopRushManager.FlowerCount];
-        for (int i = 0; i < points.Length; i++) points[i] = PathPoint(total * i / (points.Length - 1), row, bend, radius, gap);
-        return points;
-    }
-
-    /// <summary>The point this far along the path.</summary>
-    private static Vector2 PathPoint(float along, float row, float bend, float radius, float gap)
-    {
-        for (int r = 0; r < Rows; r++)
+        for (int i = 0; i < points.Length; i++)
         {
-            float y = BottomRowY - r * gap;
-            bool right = r % 2 == 0;
-            if (along <= row || r == Rows - 1)
-            {
-                float d = Math.Min(along, row);
-                return new Vector2(right ? RowLeft + d : RowRight - d, y);
-            }
-            along -= row;
-            if (along <= bend)
-            {
-                // Half a circle up to the next row, round the end the row has reached.
-                float a = along / radius;
-                float cx = right ? RowRight : RowLeft, cy = y - radius;
-                float side = right ? 1 : -1;
-                return new Vector2(cx + side * radius * MathF.Sin(a), cy + radius * MathF.Cos(a));
-            }
-            along -= bend;
+            int row = i / perRow, along = i % perRow;
+            float x = row % 2 == 0 ? RowLeft + along * step : RowRight - along * step;
+            points[i] = new Vector2(x, BottomRowY - row * gap);
         }
-        return new Vector2(RowRight, TopRowY);
+        return points;
     }
 
     private static void BuildField(Element play, VopRushManager manager)
@@ -208,16 +187,30 @@ public static class VopRushScene
         near.Gradient = Color.FromBytes(0x4F, 0xA1, 0x48);
     }
 
-    /// <summary>The winding path between the flowers as pale stepping stones, two between each pair.</summary>
+    /// <summary>
+    /// The winding path as pale stepping stones: two between neighbours in a row, and a half circle bulging out
+    /// past the end of each row up to the next.
+    /// </summary>
     private static void Trail(Element field, Vector2[] points)
     {
         var trail = field.Place("Trail", 0, 0, SceneKit.Width, FieldHeight);
+        var offset = new Vector2(0, FieldY);
+        void Stone(string name, Vector2 at) => trail.Round(name, at.X - 4 - offset.X, at.Y - 3 - offset.Y, 8, 6, Color.White.WithAlpha(0.55f));
         for (int i = 0; i + 1 < points.Length; i++)
         {
-            for (int k = 1; k <= 2; k++)
+            var (a, b) = (points[i], points[i + 1]);
+            if (a.Y == b.Y)
             {
-                var at = Vector2.Lerp(points[i], points[i + 1], k / 3f) - new Vector2(0, FieldY);
-                trail.Round($"step{i}_{k}", at.X - 4, at.Y - 3, 8, 6, Color.White.WithAlpha(0.55f));
+                for (int k = 1; k <= 2; k++) Stone($"step{i}_{k}", Vector2.Lerp(a, b, k / 3f));
+                continue;
+            }
+            // Round the end of the row: the half circle between the two flowers, on the outside.
+            var centre = (a + b) / 2;
+            float radius = MathF.Abs(a.Y - b.Y) / 2, side = a.X > SceneKit.Width / 2 ? 1 : -1;
+            for (int k = 1; k <= 3; k++)
+            {
+                float angle = MathF.PI * k / 4;
+                Stone($"step{i}_{k}", centre + new Vector2(side * radius * 1.1f * MathF.Sin(angle), radius * MathF.Cos(angle)));
             }
         }
     }
@@ -277,7 +270,7 @@ public static class VopRushScene
         anim.AddState(new AnimationClip("idle", 0));
         // "speak": the bubble pops up with the word, keeps it a moment, then masks it with a little squeeze.
         anim.AddState(new AnimationClip(VopRushManager.SpeakTrigger, 1.05f) { Next = "idle" }
-            .On(0.02f, relay.ShowWord)
+            .On(0, relay.ShowWord)
             .On(0.9f, relay.HideWord)
             .Add(AnimProperty.Scale, new Key(0, 0.55f, Ease.BackOut), new Key(0.28f, 1), new Key(0.84f, 1, Ease.EaseInOut),
                 new Key(0.9f, 0.9f, Ease.BackOut), new Key(1.05f, 1)));
