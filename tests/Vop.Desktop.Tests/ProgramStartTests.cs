@@ -21,7 +21,7 @@ public sealed partial class ProgramStartTests
         var run = game.Run([option, value, "--frames", "5"], TimeSpan.FromSeconds(60), NoDisplay);
         Assert.True(run.ExitCode == ExitCode.BadStart, run.ToString());
         Assert.Contains(message, run.Errors);
-        Assert.Contains("the scenes are gallery", run.Errors);
+        Assert.Contains("the scenes are VopRush, gallery", run.Errors);
     }
 
     [Fact]

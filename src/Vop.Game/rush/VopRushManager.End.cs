@@ -70,6 +70,7 @@ public sealed partial class VopRushManager
         txtResultTitle?.Text = reason.Length > 0 ? reason : GameOver;
         txtResultScore?.Text = score == 1 ? "1 word" : Number(score) + " words";
         txtResultBest?.Text = newBest ? "New best!" : "Best: " + Number(GameState.LocalData.BestScore);
+        txtResultBest?.Color = newBest ? Scenes.Palette.Green : Scenes.Palette.Muted;
         pnlResult.SetActive(true);
     }
 

@@ -25,8 +25,6 @@ public sealed partial class VopRushManager : Behaviour, IRushController
     public const string SpeakTrigger = "speak", ClueTrigger = "clue";
     /// <summary>The clock of a fresh run, in seconds.</summary>
     public const float RunTime = 150;
-    /// <summary>The setting that holds the access code of cheat mode (the classic scene's), and its value when nothing sets it.</summary>
-    public const string AccessCodeSetting = "Classic:AccessCode", DefaultAccessCode = "VORPLIX";
 
     // ---------- fields, in the game's order ----------
 
@@ -114,7 +112,7 @@ public sealed partial class VopRushManager : Behaviour, IRushController
     private bool wordAnswered;
     /// <summary>A check point was left and play has not resumed yet.</summary>
     private bool leavingCheckPoint;
-    private string accessCode = DefaultAccessCode;
+    private string accessCode = Manager.DefaultAccessCode;
 
     /// <summary>The mascot is flying after a right answer.</summary>
     public bool Flying => flightTask is { IsDone: false };
@@ -140,7 +138,8 @@ public sealed partial class VopRushManager : Behaviour, IRushController
         GameAds = AdmobAds.Find(Runtime);
         AnalyticData = [];
         EventDispatcher.MsgResult += EventDispatcher_MsgResult;
-        accessCode = Services.SettingOr(AccessCodeSetting, DefaultAccessCode);
+        // Cheat mode opens with the classic scene's access code.
+        accessCode = Services.SettingOr(Manager.AccessCodeSetting, Manager.DefaultAccessCode);
     }
 
     protected override void Start()

@@ -90,7 +90,14 @@ public sealed class LevelMapTests : ClassicTest
         Assert.True(Game.Shown("pnlTTS"));
         Game.Back();
         Vop.Game.Rewards.HouseAdTarget.Current!.Open(Vop.Game.Rewards.Promotion.Rush);
-        Assert.Contains(Game.Log, l => l.Contains("\"VopRush\" is not in this build"));
+        Game.Frames(1);
+        Assert.Equal(Vop.Game.Scenes.VopRushScene.Name, Game.Runtime.ActiveScene!.Name);
+    }
+
+    [Fact]
+    public void A_level_takes_the_maps_house_advertisement_target_away()
+    {
+        Start(5);
         Game.Click("level5");
         Assert.Null(Vop.Game.Rewards.HouseAdTarget.Current);
     }

@@ -49,7 +49,8 @@ public sealed class RushEndTests : RushTest
         var end = Assert.Single(Game.Fakes.Analytics.Events);
         Assert.Equal(("RUSHEND", count), (end.Name, end.Fields["fail"]));
         Assert.Single(end.Fields);
-        Assert.Empty(Records.Writes);
+        Game.Frames(1);
+        Assert.Null(StoredScore);
         Assert.Equal(1, Preferences.GetInt(Prefs.Read));
         // The music stops and the Back key does nothing over the end dialogue.
         Assert.False(Manager.am!.audio_music!.IsPlaying);
@@ -68,9 +69,8 @@ public sealed class RushEndTests : RushTest
         Assert.Equal("High B", Game.Text("CallOutText"));
         Assert.Equal("New best!", Game.Text("txtResultBest"));
         Assert.Equal("2 words", Game.Text("txtResultScore"));
-        var write = Assert.Single(Records.Writes);
-        Assert.Equal("players/player/score", write.Path);
-        Assert.Equal(-2, write.Value!.GetValue<long>());
+        Game.Frames(1);
+        Assert.Equal(-2, StoredScore);
     }
 
     [Fact]
@@ -83,7 +83,8 @@ public sealed class RushEndTests : RushTest
         Assert.Equal(2, Game.Saved!.BestScore);
         Assert.Equal("Over B", Game.Text("CallOutText"));
         Assert.Equal("Best: 2", Game.Text("txtResultBest"));
-        Assert.Empty(Records.Writes);
+        Game.Frames(1);
+        Assert.Null(StoredScore);
     }
 
     [Fact]
@@ -100,7 +101,8 @@ public sealed class RushEndTests : RushTest
         Assert.Equal("TIME UP!", Game.Text("txtResultTitle"));
         Assert.Equal("2 words", Game.Text("txtResultScore"));
         Assert.Equal(2, Game.Saved!.BestScore);
-        Assert.Equal(-2, Records.Writes.Single().Value!.GetValue<long>());
+        Game.Frames(1);
+        Assert.Equal(-2, StoredScore);
         Assert.Equal(2, Game.Fakes.Analytics.Events.Single().Fields["fail"]);
     }
 
@@ -139,7 +141,8 @@ public sealed class RushEndTests : RushTest
         Assert.Equal("menu", Game.Runtime.ActiveScene!.Name);
         Assert.Equal(5, Game.Saved!.BestScore);
         Assert.False(Preferences.HasKey(Prefs.Read));
-        Assert.Empty(Records.Writes);
+        Game.Frames(1);
+        Assert.Null(StoredScore);
         Assert.True(Game.Fakes.Analytics.Flushes >= 1);
     }
 
@@ -161,7 +164,7 @@ public sealed class RushEndTests : RushTest
     {
         StartRun();
         WaitForMask();
-        Submit(VopRushManager.DefaultAccessCode);
+        Submit(Vop.Game.Classic.Manager.DefaultAccessCode);
         Assert.True(Manager.cheat);
         Assert.Equal(0, Manager.Attempts);
         Assert.Equal(1, CountOf("s1"));
@@ -202,9 +205,9 @@ public sealed class RushEndTests : RushTest
     [Fact]
     public void The_access_code_is_the_classic_scenes_setting()
     {
-        Game.Fakes.Settings[VopRushManager.AccessCodeSetting] = "OPENUP";
+        Game.Fakes.Settings[Vop.Game.Classic.Manager.AccessCodeSetting] = "OPENUP";
         StartRun();
-        Submit(VopRushManager.DefaultAccessCode);
+        Submit(Vop.Game.Classic.Manager.DefaultAccessCode);
         Assert.False(Manager.cheat);
         Submit("OPENUP");
         Assert.True(Manager.cheat);

@@ -4,7 +4,6 @@ using Vop.Game.Core;
 using Vop.Game.Platform;
 using Vop.Game.Rush;
 using Vop.Game.Scenes;
-using Vop.Records;
 
 namespace Vop.Game.Tests.Rush;
 
@@ -47,8 +46,8 @@ public abstract class RushTest(string[]? level1 = null) : GameTest(MakeContent(l
         }
     }
 
-    /// <summary>The player records as the store receives them.</summary>
-    protected RecordingRecords Records { get; } = new();
+    /// <summary>This player's best in the player records, as stored (negated); null when none was written.</summary>
+    protected long? StoredScore => Game.Fakes.Records.Tree["players"]?["test-player"]?["score"]?.GetValue<long>();
 
     protected VopRushManager Manager => Game.Runtime.FindObjectOfType<VopRushManager>()!;
 
@@ -56,7 +55,6 @@ public abstract class RushTest(string[]? level1 = null) : GameTest(MakeContent(l
     protected void Open(bool introSeen = true, bool voicesSet = true, int best = 0, int checkPoint = 0, int remaining = 0)
     {
         Game.Runtime.Random = new ScriptedRandom(0);
-        Services.Records = Records;
         if (introSeen) Preferences.SetInt(Prefs.Read, 1);
         if (voicesSet) Preferences.SetInt(Prefs.Tts, 1);
         Game.Register(VopRushManager.MenuScene, scene => scene.Canvas("Menu"));
@@ -117,7 +115,7 @@ public abstract class RushTest(string[]? level1 = null) : GameTest(MakeContent(l
     /// <summary>Enters the access code, then the command.</summary>
     protected void Cheat(string command)
     {
-        Submit(VopRushManager.DefaultAccessCode);
+        Submit(Vop.Game.Classic.Manager.DefaultAccessCode);
         Submit(command);
     }
 
@@ -127,22 +125,5 @@ public abstract class RushTest(string[]? level1 = null) : GameTest(MakeContent(l
     {
         public string? ReadText(string path) => path == "strings" ? text : null;
         public Picture? LoadPicture(string path) => null;
-    }
-
-    /// <summary>A records store that keeps what is written, at once.</summary>
-    protected sealed class RecordingRecords : IRecordsDatabase
-    {
-        public List<(string Path, JsonNode? Value)> Writes { get; } = [];
-
-        public Task<bool> PrepareAsync() => Task.FromResult(true);
-        public Task SetAsync(RecordPath path, JsonNode? value)
-        {
-            Writes.Add((string.Join('/', path.Keys), value?.DeepClone()));
-            return Task.CompletedTask;
-        }
-        public Task<JsonNode?> GetAsync(RecordPath path) => Task.FromResult<JsonNode?>(null);
-        public Task<IReadOnlyList<KeyValuePair<string, JsonNode?>>> QueryAsync(RecordPath path, TreeQuery query) =>
-            Task.FromResult<IReadOnlyList<KeyValuePair<string, JsonNode?>>>([]);
-        public Task<bool> AnswersAsync(TimeSpan timeout) => Task.FromResult(true);
     }
 }
