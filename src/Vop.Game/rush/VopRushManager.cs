@@ -4,6 +4,7 @@ using Vop.Game.Classic;
 using Vop.Game.Core;
 using Vop.Game.Platform;
 using Vop.Game.Rewards;
+using Vop.Game.Screens;
 using Vop.Game.Speech;
 
 namespace Vop.Game.Rush;
@@ -96,8 +97,9 @@ public sealed partial class VopRushManager : Behaviour, IRushController
 
     // ---------- the scene's own additions ----------
 
-    /// <summary>The voice settings' behaviour, closed by the Back key.</summary>
+    /// <summary>The voice settings and the settings panel, closed by the Back key.</summary>
     public TTSConfig? VoiceSettings;
+    public scriptSetting? Settings;
     /// <summary>The check-point overlay: the praise, and the seconds added.</summary>
     public Label? txtPraise, txtTopUp;
     /// <summary>The result of an ended run over the end dialogue: why it ended, the score, the best.</summary>
@@ -359,12 +361,20 @@ public sealed partial class VopRushManager : Behaviour, IRushController
         if (Runtime.Input.ReturnDown) checkWord();
     }
 
-    /// <summary>The Back key (Escape): it closes the voice settings if they are open; otherwise, in play, it opens or closes the pause box.</summary>
+    /// <summary>
+    /// The Back key (Escape): it closes the voice settings or the settings if one is open; otherwise, in play, it
+    /// opens or closes the pause box.
+    /// </summary>
     public void Back()
     {
         if (VoiceSettings is { } voices && voices.Element.ActiveSelf)
         {
             voices.CloseConfig();
+            return;
+        }
+        if (Settings is { } settings && settings.Element.ActiveSelf)
+        {
+            settings.HideSetting();
             return;
         }
         if (GameControls is { ActiveSelf: true }) MessageBox(QuitQuestion, QuitTag, PausedTitle);

@@ -12,7 +12,7 @@ namespace Vop.Game.Scenes;
 /// The rush scene "VopRush": over a meadow, 30 flowers on a winding path from the bottom left to the top right,
 /// the mascot with its speech callout, the clock, the word count and the best along the top, the start countdown,
 /// the check-point overlay with its praise, the typed word with the listen control and the keyboard; around a run
-/// the dialogue with the mascot and the run's result, the pause box and the voice settings. The strip of the banner
+/// the dialogue with the mascot and the run's result, the pause box, the settings and the voice settings. The strip of the banner
 /// advertisement at the top (56 units) is kept clear.
 /// </summary>
 public static class VopRushScene
@@ -57,6 +57,8 @@ public static class VopRushScene
         manager.msg = canvas.MessageBox();
         manager.VoiceSettings = SpeechPanels.VoiceSettings(canvas);
         manager.pnlTTS = manager.VoiceSettings.Element;
+        manager.Settings = SettingsPanel.Build(canvas, manager.am, difficulty: false, manager.VoiceSettings);
+        manager.GameControls.FindChild("btnSettings")!.GetComponent<Button>()!.AddListener(manager.Settings.ShowSetting);
     }
 
     /// <summary>The sky with its clouds over the whole canvas (a gradient without the package).</summary>
@@ -88,31 +90,32 @@ public static class VopRushScene
         return play;
     }
 
-    /// <summary>The pause control, then the clock, the words so far and the best, each on a white pill with its picture.</summary>
+    /// <summary>The pause and settings controls, then the clock, the words so far and the best, each on a white pill with its picture.</summary>
     private static void BuildHud(Element play, VopRushManager manager)
     {
-        play.IconButton("btnPause", 16, HudY + 2, 44, 44, Art("icon_pause"), Blue).AddListener(manager.Pause);
+        play.IconButton("btnPause", 14, HudY + 3, 42, 42, Art("icon_pause"), Blue).AddListener(manager.Pause);
+        play.IconButton("btnSettings", 62, HudY + 3, 42, 42, Art("icon_settings"), Blue);
 
-        var clock = Pill(play, "ClockPill", 70, 148, "clock", Blue);
-        manager.txtTime2 = clock.Element.Text("txtTime2", 46, 0, 96, HudHeight, VopRushManager.ClockText(VopRushManager.RunTime), 28, Ink, bold: true);
+        var clock = Pill(play, "ClockPill", 112, 132, "clock", Blue);
+        manager.txtTime2 = clock.Element.Text("txtTime2", 42, 0, 86, HudHeight, VopRushManager.ClockText(VopRushManager.RunTime), 27, Ink, bold: true);
         var warning = clock.Element.AddComponent<ClockWarning>();
         warning.clock = manager.txtTime2;
         warning.pill = clock;
 
-        var words = Pill(play, "CountPill", 228, 112, "flower", Honey);
-        manager.txtCount = words.Element.Text("txtCount", 46, 2, 60, 28, "0", 24, Ink, bold: true);
-        words.Element.Text("CountCaption", 46, 28, 60, 16, "words", 12, Muted);
+        var words = Pill(play, "CountPill", 252, 100, "flower", Honey);
+        manager.txtCount = words.Element.Text("txtCount", 42, 2, 54, 28, "0", 23, Ink, bold: true);
+        words.Element.Text("CountCaption", 42, 28, 54, 16, "words", 12, Muted);
 
-        var best = Pill(play, "BestPill", 350, 114, "trophy", Orange);
-        manager.txtHighScore = best.Element.Text("txtHighScore", 46, 2, 62, 28, "0", 24, Ink, bold: true);
-        best.Element.Text("BestCaption", 46, 28, 62, 16, "best", 12, Muted);
+        var best = Pill(play, "BestPill", 360, 106, "trophy", Orange);
+        manager.txtHighScore = best.Element.Text("txtHighScore", 42, 2, 60, 28, "0", 23, Ink, bold: true);
+        best.Element.Text("BestCaption", 42, 28, 60, 16, "best", 12, Muted);
     }
 
     private static Image Pill(Element play, string name, float x, float w, string icon, Color fallback)
     {
         var pill = play.Box(name, x, HudY, w, HudHeight, Color.White, HudHeight / 2);
         pill.Shadow = true;
-        var picture = pill.Element.Picture(name + "Icon", 6, 6, 36, 36, Art(icon));
+        var picture = pill.Element.Picture(name + "Icon", 5, 7, 34, 34, Art(icon));
         if (picture.Picture is null)
         {
             picture.Color = fallback;

@@ -92,6 +92,21 @@ public sealed class RushRunTests : RushTest
     }
 
     [Fact]
+    public void The_settings_opened_in_play_stop_the_clock_and_Back_closes_them()
+    {
+        StartRun();
+        Game.Click("btnSettings");
+        Assert.True(Game.Shown("pnlSetting"));
+        string clock = Game.Text("txtTime2");
+        Game.Wait(2);
+        Assert.Equal(clock, Game.Text("txtTime2"));
+        Game.Back();
+        Assert.False(Game.Shown("pnlSetting"));
+        Assert.False(Game.Shown("msg"));
+        Game.StepUntil(() => Game.Text("txtTime2") != clock, 1.1f, what: "the clock to go on");
+    }
+
+    [Fact]
     public void The_listen_control_says_the_word_again()
     {
         StartRun();

@@ -16,7 +16,7 @@ public sealed class RushSceneTests : RushTest
         [
             "txtTime2", "txtCount", "txtHighScore", "Vop", "callout", "WordText", "txtCountdown", "txtPraise", "btnContinue",
             "btnBreak", "key_A", "key_Z", "key_enter", "key_delete", "key_clear", "btnListen", "btnPause", "GameIntro", "msg",
-            "pnlTTS", "input", "GameControls", "CheckPoint", "pnlResult",
+            "pnlTTS", "input", "GameControls", "CheckPoint", "pnlResult", "btnSettings", "pnlSetting",
         ];
         foreach (var name in names.Concat(Enumerable.Range(0, 30).Select(i => "flower" + i)))
             Assert.True(Finder.All(Game.Runtime.Roots, name, includeHidden: true).Count() == 1, $"{name} is not in the scene once");

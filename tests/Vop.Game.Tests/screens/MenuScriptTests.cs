@@ -408,7 +408,7 @@ public sealed class MenuScriptTests : GameTest
     }
 
     [Fact]
-    public void A_mode_missing_from_the_build_says_so_and_the_menu_stays()
+    public void The_rush_button_opens_the_rush_scene()
     {
         SaveName("Cy");
         OpenMenu();
@@ -416,9 +416,9 @@ public sealed class MenuScriptTests : GameTest
         Game.Click("btnCloseReward");
         Game.Click("btnRush");
         Game.Frames(1);
-        Assert.Equal(MenuScene.Name, Game.Runtime.ActiveScene?.Name);
-        Assert.Contains(MenuScript.NoSuchMode, Toasts);
-        Assert.Empty(Game.Fakes.Analytics.Events);
+        Assert.Equal(VopRushScene.Name, Game.Runtime.ActiveScene?.Name);
+        Assert.DoesNotContain(MenuScript.NoSuchMode, Toasts);
+        Assert.Equal([MenuScript.StartedRush], Game.Fakes.Analytics.Events.Select(e => e.Name));
     }
 }
 
