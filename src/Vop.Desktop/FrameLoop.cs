@@ -90,6 +90,7 @@ public sealed class FrameLoop
         {
             firstSceneTold = true;
             Log($"Window: {scene.Name} on screen {SinceStart()} ms after the start");
+            NativeHeap.GiveBack();
         }
     }
 

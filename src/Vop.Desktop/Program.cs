@@ -141,12 +141,16 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var analytics = new JsonLinesAnalytics(dataDir, log.Write);
         Services.Analytics = analytics;
 
+        // The plug-ins start up on another thread while the window opens (its graphics driver takes a while).
+        var bridge = new JavaBridge();
+        var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write));
         DesktopWindow? window = null;
         if (!options.Headless)
         {
             window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
             if (window is null)
             {
+                plugging.GetAwaiter().GetResult().Dispose();
                 log.Write($"Window: {error}");
                 return ExitCode.Failed;
             }
@@ -166,8 +170,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             Services.Social = new DesktopSocial(options.Action, text => window?.CopyToClipboard(text) ?? false, text => runtime.Toasts.Show(text), log.Write);
             Services.Review = new RatingCardReview();
             Services.Links = new XdgOpener(settings[XdgOpener.ProgramSetting] is { Length: > 0 } opener ? opener : XdgOpener.DefaultProgram, log.Write);
-            Services.Bridge = new JavaBridge();
-            plugins = Plugins.Register(Services.Bridge, runtime, Services.Setting, log.Write);
+            Services.Bridge = bridge;
+            plugins = plugging.GetAwaiter().GetResult();
             Services.DictionaryCheck = new DictionaryReachability(Services.Setting, log.Write);
             runtime.OpenScene(StartupScene.Name);
             // The command line is explicit: its list replaces the stored one at once; the menu shows the report.
