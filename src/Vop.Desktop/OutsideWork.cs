@@ -6,9 +6,10 @@ using Vop.Records;
 namespace Vop.Desktop;
 
 /// <summary>
-/// The requests to the outside world (web, download cache, records) that have not finished yet. Headless frames run as
-/// fast as the machine allows, but while such work is out they keep pace with the wall clock, so that time-outs
-/// and the stall rule measured in frame time still mean seconds of real waiting. Polled on the main thread only.
+/// The requests to the outside world (web, download cache, records, the dictionaries' word checks, a word list
+/// being read) that have not finished yet. Headless frames run as fast as the machine allows, but while such work
+/// is out they keep pace with the wall clock, so that time-outs and the stall rule measured in frame time still mean
+/// seconds of real waiting.
 /// </summary>
 public sealed class OutsideWork
 {
@@ -19,37 +20,40 @@ public sealed class OutsideWork
     {
         get
         {
-            if (pending.Count == 0) return false;
-            pending.RemoveAll(p => p.IsDone);
-            return pending.Count > 0;
+            lock (pending)
+            {
+                if (pending.Count == 0) return false;
+                pending.RemoveAll(p => p.IsDone);
+                return pending.Count > 0;
+            }
         }
     }
 
+    /// <summary>Tracks a request until it is done; a word check may be asked from a worker thread.</summary>
     public T Track<T>(T request) where T : IPending
     {
-        if (!request.IsDone) pending.Add(request);
+        lock (pending)
+            if (!request.IsDone) pending.Add(request);
         return request;
-    }
-
-    /// <summary>Outside work the game does in tasks of its own (reading a word list).</summary>
-    public Task<T> Track<T>(Task<T> task)
-    {
-        Track(new TaskPending(task));
-        return task;
     }
 
     public IHttpClient Watch(IHttpClient client) => new WatchedHttp(client, this);
 
-    private sealed class TaskPending(Task task) : IPending
+    public IWordBook Watch(IWordBook book) => new WatchedWordBook(book, this);
+
+    private sealed class WatchedWordBook(IWordBook inner, OutsideWork work) : IWordBook
     {
-        public bool IsDone => task.IsCompleted;
+        public bool CanCheck => inner.CanCheck;
+        public Task<IReadOnlySet<string>> UnknownAsync(IReadOnlyList<string> words) => work.TrackTask(inner.UnknownAsync(words));
+        public Task<IReadOnlyList<WordExample>> ExamplesAsync(string word) => work.TrackTask(inner.ExamplesAsync(word));
     }
 
     public IDownloadCache Watch(IDownloadCache cache) => new WatchedCache(cache, this);
 
     public IRecordsDatabase Watch(IRecordsDatabase records) => new WatchedRecords(records, this);
 
-    private T TrackTask<T>(T task) where T : Task
+    /// <summary>Outside work in a task (a records request, reading a word list).</summary>
+    public T TrackTask<T>(T task) where T : Task
     {
         Track(new PendingTask(task));
         return task;

@@ -137,7 +137,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         Services.WordStore = new WordTables(local);
         using var wordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
             WordBook.DebianLists, log.Write);
-        Services.WordBook = wordBook;
+        Services.WordBook = work.Watch(wordBook);
         var analytics = new JsonLinesAnalytics(dataDir, log.Write);
         Services.Analytics = analytics;
 
@@ -161,7 +161,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         try
         {
             var scripted = script is null ? null : new ScriptedInput();
-            var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.Track(loading); } };
+            var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.TrackTask(loading); } };
             runtime.InputSource = scripted is not null ? scripted : windowInput;
             Services.Toast = text => runtime.Toasts.Show(text);
             Services.Quit = runtime.Quit;
@@ -175,7 +175,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             Services.DictionaryCheck = new DictionaryReachability(Services.Setting, log.Write);
             runtime.OpenScene(StartupScene.Name);
             // The command line is explicit: its list replaces the stored one at once; the menu shows the report.
-            if (options.Words is { } wordList) work.Track(MyWords.Load(Path.GetFullPath(wordList), announce: false));
+            if (options.Words is { } wordList) work.TrackTask(MyWords.Load(Path.GetFullPath(wordList), announce: false));
 
             ScriptRunner? runner = null;
             if (script is not null)

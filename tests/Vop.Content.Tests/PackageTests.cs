@@ -48,7 +48,7 @@ public class PackageTests(BuiltPackage built) : IClassFixture<BuiltPackage>
     public static readonly string[] Pictures =
     [
         "locked", "completed", "level", "mascot", "flower", "flower_lit", "flower_asleep", "splash", "sky",
-        "panel", "callout", "icon_clue", "icon_dictionary", "icon_sound", "icon_music", "icon_settings",
+        "panel", "callout", "icon_clue", "icon_dictionary", "icon_sound", "icon_slow", "icon_sentence", "icon_music", "icon_settings",
         "icon_back", "icon_play", "icon_pause", "icon_close", "icon_home", "icon_info", "icon_video",
         "icon_classic", "icon_rush", "trophy", "gift", "star", "heart", "clock",
     ];

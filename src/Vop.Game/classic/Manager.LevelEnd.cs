@@ -33,6 +33,7 @@ public sealed partial class Manager
         GamePlay?.SetActive(false);
         GetitemPanel?.SetActive(false);
         UpdateRecords();
+        Practice.WordStats.Flush();
 
         if (isQuit)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
+using Vop.Game.Practice;
 using Vop.Game.Rewards;
 using Vop.Game.Screens;
 using Vop.Game.Speech;
@@ -180,6 +181,7 @@ public sealed partial class Manager : Behaviour
         // The advertising manager outlives the scene: it must not call a controller that is gone.
         GameAds?.AdsRewarded.RemoveListener(OnRewarded);
         Services.Analytics.Flush();
+        WordStats.Flush();
     }
 
     // ---------- the word cycle ----------
@@ -232,6 +234,7 @@ public sealed partial class Manager : Behaviour
     /// <summary>Files the current word as a chip without points and serves the next.</summary>
     public void NextWord()
     {
+        WordStats.Record(ShownWord, GameMode.Classic, Attmpts >= 3 ? WordOutcome.NeverRight : WordOutcome.Passed);
         FileChip(null);
         missed++;
         ShownWord = "";
@@ -277,6 +280,7 @@ public sealed partial class Manager : Behaviour
 
         input.Text = "";
         bool help = UseClue || Attmpts > 0;
+        WordStats.Record(ShownWord, GameMode.Classic, help ? WordOutcome.Helped : WordOutcome.FirstTry);
         Score += help ? HelpedPoints : FirstTryPoints;
         FileChip(help ? Helped : FirstTry);
         if (help) helped++;

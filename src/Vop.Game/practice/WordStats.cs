@@ -49,15 +49,22 @@ public static class WordStats
         var store = Services.WordStore;
         string player = Services.DeviceId;
         var log = Services.Log;
+        List<WordResult> batch;
+        Task previous;
+        var written = new TaskCompletionSource();
         lock (gate)
         {
             if (waiting.Count == 0) return writes;
-            var batch = waiting;
+            batch = waiting;
             waiting = [];
-            writes = writes.ContinueWith(_ => Write(store, player, batch, log), CancellationToken.None,
-                TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
-            return writes;
+            previous = writes;
+            writes = written.Task;
         }
+        // The store does its work off the main thread; handing it the batch may happen right here.
+        previous.ContinueWith(_ => Write(store, player, batch, log), CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap()
+            .ContinueWith(_ => written.SetResult(), TaskContinuationOptions.ExecuteSynchronously);
+        return written.Task;
     }
 
     private static async Task Write(IWordStore store, string player, List<WordResult> batch, Action<string> log)

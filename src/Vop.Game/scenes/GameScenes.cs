@@ -16,5 +16,6 @@ public static class GameScenes
         GalleryLeaderboardScene.Register(rt);
         MainScene.Register(rt);
         VopRushScene.Register(rt);
+        PracticeScene.Register(rt);
     }
 }

@@ -10,9 +10,9 @@ using static Vop.Game.Scenes.Palette;
 namespace Vop.Game.Scenes;
 
 /// <summary>
-/// The classic scene "main": the level map of the player's stage, the play area (the level, the score, the words
-/// left, the word as letter tiles, the clue, dictionary and pass controls, the words so far as chips, the typed
-/// word and the keyboard), and the panels around a level: the objective, the results, the dialogue with the
+/// The classic scene "main": the level map of the player's stage, the play area the word modes share (the level,
+/// the score, the words left, the word as letter tiles with listen-again, slowly and in a sentence, the clue,
+/// dictionary and pass controls, the words so far as chips, the typed word and the keyboard), and the panels around a level: the objective, the results, the dialogue with the
 /// mascot, the message box, the get-items panel, the dictionary and the voice settings. The strip of the banner
 /// advertisement at the top (56 units) is kept clear.
 /// </summary>
@@ -20,8 +20,8 @@ public static class MainScene
 {
     public const string Name = "main";
     /// <summary>Nothing of the scene's own is drawn above this line: the banner advertisement's strip.</summary>
-    public const float Top = 56;
-    public const int TileCount = 12;
+    public const float Top = PlayArea.Top;
+    public const int TileCount = PlayArea.TileCount;
 
     public static void Register(Runtime rt) => rt.RegisterScene(Name, Build);
 
@@ -85,8 +85,8 @@ public static class MainScene
         map.IconButton("btnSettings", 416, Top + 12, 48, 48, Art("icon_settings"), Blue);
 
         var items = map.Panel("pnlItems", 16, Top + 80, 448, 72);
-        script.txtHINT = Counted(CountPill(items, "HintCount", 12, "icon_clue", "txtHINT", Honey), ItemKind.Clues);
-        script.txtDIC = Counted(CountPill(items, "DicCount", 150, "icon_dictionary", "txtDIC", Blue), ItemKind.Dictionaries);
+        script.txtHINT = PlayArea.Counted(CountPill(items, "HintCount", 12, "icon_clue", "txtHINT", Honey), ItemKind.Clues);
+        script.txtDIC = PlayArea.Counted(CountPill(items, "DicCount", 150, "icon_dictionary", "txtDIC", Blue), ItemKind.Dictionaries);
         script.btnVideo = VideoButton(items, manager);
 
         var grid = map.Panel("pnlLevels", 16, Top + 164, 448, 570);
@@ -102,15 +102,6 @@ public static class MainScene
         }
         script.levels = buttons;
         return map;
-    }
-
-    /// <summary>The label follows the count of its kind whenever it changes.</summary>
-    private static Label Counted(Label label, ItemKind kind)
-    {
-        var count = label.Element.AddComponent<ItemCount>();
-        count.Kind = kind;
-        count.label = label;
-        return label;
     }
 
     /// <summary>An item count on a pale pill with its picture; the label shows the number.</summary>
@@ -145,119 +136,33 @@ public static class MainScene
 
     // ---------- the play area ----------
 
+    /// <summary>The shared play area, its parts handed to the controller; its animations reach it through the relay.</summary>
     private static Element BuildPlayArea(Element canvas, Manager manager)
     {
-        var play = canvas.Place("GamePlay", 0, 0, SceneKit.Width, SceneKit.Height);
-
-        play.IconButton("btnQuit", 16, Top + 8, 44, 44, Art("icon_pause"), Blue)
-            .AddListener(() => manager.MessageBox(Manager.QuitQuestion, Manager.QuitTag));
-        manager.txtLevel = play.Text("txtLevel", 70, Top + 6, 250, 48, "", 22, Ink, bold: true, align: TextAlign.Left);
-        var badge = play.Box("ScoreBadge", 330, Top + 10, 134, 42, Ink, 21);
-        badge.Shadow = true;
-        manager.txtScore = badge.Element.RichText("txtScore", 0, 0, 134, 42, "", 22, Manager.ScoreStart, TextAlign.Center, wrap: false);
-        manager.txtScore.Bold = true;
-
-        manager.txtwordsleft = play.RichText("txtwordsleft", 16, Top + 60, 44, 28, "", 22, Ink, TextAlign.Right, wrap: false);
-        manager.txtwordsleft.Bold = true;
-        play.Text("WordsLeftCaption", 66, Top + 60, 60, 28, "to go", 17, Ink, align: TextAlign.Left);
-        var progress = play.ProgressBar("ProgressBar", 130, Top + 68, 334, 12, Honey);
-        progress.Element.Name = "Progress";
-        manager.Progress = progress;
-
-        BuildWordCard(play, manager);
-        BuildHelpers(play, manager);
-
-        var words = play.Panel("WordsCard", 16, Top + 308, 448, 150);
-        words.Text("WordsHeading", 16, 6, 300, 24, "Your words", 16, Muted, bold: true, align: TextAlign.Left);
-        // Three rows of chips exactly, so a list scrolled to its newest row shows no sliver of the one above.
-        var list = words.ScrollList("WordList", 4, 32, 440, 114, ScrollLayout.Rows, spacing: 6, padding: 6, followNewest: true);
-        list.Content!.Name = "content";
-        manager.content = list.Content;
-        var template = play.WordChip("word", 0, 0, "", Palette.Track, h: 30);
-        template.Element.SetActive(false);
-        manager.word = template;
-
-        var field = play.Box("InputField", 16, Top + 466, 448, 50, Color.White, 16);
-        field.Shadow = true;
-        field.Outline = 2;
-        field.OutlineColor = Palette.Track;
-        var input = field.Element.Text("input", 12, 0, 424, 50, "", 30, Ink, bold: true);
-        var hint = field.Element.Text("InputHint", 12, 0, 424, 50, "Type the word you hear", 18, Muted);
-        var placeholder = field.Element.AddComponent<Placeholder>();
-        placeholder.watched = input;
-        placeholder.hint = hint;
-
-        manager.Keyboard = play.Keyboard(16, Top + 524, 448, input, manager.am, manager.checkWord);
-        manager.Keyboard.Element.SetActive(false);
-        play.SetActive(false);
-        return play;
-    }
-
-    /// <summary>The word display: letter tiles drawn from WordText, and the control that says the word again.</summary>
-    private static void BuildWordCard(Element play, Manager manager)
-    {
-        var card = play.Panel("WordCard", 16, Top + 96, 448, 140);
-        var display = card.Place("WordText", 4, 14, 440, 66);
-        var text = display.AddComponent<Label>();
-        // The text is the display's data; the tiles are what the player sees of it.
-        text.Enabled = false;
-        text.Color = Color.White;
-        manager.WordText = text;
-
-        var row = display.Place("Tiles", 0, 0, 440, 66);
-        var tiles = display.AddComponent<WordTiles>();
-        tiles.source = text;
-        tiles.rowWidth = 440;
-        for (int i = 0; i < TileCount; i++)
-        {
-            var tile = row.LetterTile("tile" + (i + 1), 0, 0, 50, 60, "");
-            tile.Element.SetActive(false);
-            tiles.tiles.Add(tile);
-        }
-
-        var relay = display.AddComponent<animScript>();
+        animScript? relay = null;
+        var area = PlayArea.Build(canvas, new PlayControls(
+            Quit: () => manager.MessageBox(Manager.QuitQuestion, Manager.QuitTag),
+            SayAgain: () => manager.AutoSay(""),
+            Clue: manager.NextClue,
+            Meaning: manager.SearchWord,
+            Pass: manager.PassWord,
+            Submit: manager.checkWord,
+            HideWord: () => relay?.HideWord(),
+            ShowWord: () => relay?.ShowWord(),
+            CurrentWord: () => manager.ShownWord), manager.am, TileCount);
+        relay = area.WordText.Element.AddComponent<animScript>();
         relay.manager = manager;
-        var anim = display.AddComponent<Animator>();
-        anim.AddState(new AnimationClip("idle", 0));
-        anim.AddState(new AnimationClip(Manager.GetWordTrigger, 0.36f) { Next = "idle" }
-            .Add(AnimProperty.Alpha, "Tiles", new Key(0, 1, Ease.EaseIn), new Key(0.12f, 0), new Key(0.14f, 0, Ease.EaseOut), new Key(0.36f, 1))
-            .Add(AnimProperty.Scale, "Tiles", new Key(0, 1), new Key(0.14f, 0.85f, Ease.BackOut), new Key(0.36f, 1))
-            .On(0.13f, relay.HideWord));
-        anim.AddState(new AnimationClip(Manager.ClueTrigger, 0.3f) { Next = "idle" }
-            .On(0.05f, relay.ShowWord));
-        anim.Bind(Manager.GetWordTrigger, Manager.GetWordTrigger);
-        anim.Bind(Manager.ClueTrigger, Manager.ClueTrigger);
-
-        var listen = card.Box("btnListen", 134, 88, 180, 42, Blue, 21);
-        listen.Shadow = true;
-        listen.Element.Picture("ListenIcon", 12, 4, 34, 34, Art("icon_sound"));
-        listen.Element.Text("ListenCaption", 48, 0, 124, 42, "Hear it again", 17, Color.White, bold: true);
-        listen.Element.AddComponent<Button>().AddListener(() => manager.AutoSay(""));
-    }
-
-    /// <summary>The clue, dictionary and pass controls, each clue and dictionary with its count.</summary>
-    private static void BuildHelpers(Element play, Manager manager)
-    {
-        manager.txtTTS = Counted(Helper(play, "btnClue", 16, 150, "Clue", "icon_clue", Honey, manager.NextClue), ItemKind.Clues);
-        manager.txtDic = Counted(Helper(play, "btnDictionary", 174, 178, "Meaning", "icon_dictionary", Blue, manager.SearchWord), ItemKind.Dictionaries);
-        play.Button("btnPass", 360, Top + 244, 104, 54, "Pass", Orange, fontSize: 21).AddListener(manager.PassWord);
-    }
-
-    private static Label Helper(Element play, string name, float x, float w, string caption, string icon, Color fallback, Action press)
-    {
-        var box = play.Box(name, x, Top + 244, w, 54, Color.White, 20);
-        box.Shadow = true;
-        var helper = box.Element;
-        var picture = helper.Picture(name + "Icon", 8, 7, 40, 40, Art(icon));
-        if (picture.Picture is null)
-        {
-            picture.Color = fallback;
-            picture.Ellipse = true;
-        }
-        helper.Text(name + "Caption", 52, 0, w - 96, 54, caption, 19, Ink, bold: true, align: TextAlign.Left);
-        var pill = helper.Box(name + "Count", w - 46, 14, 38, 26, Palette.Track, 13).Element;
-        helper.AddComponent<Button>().AddListener(press);
-        return pill.Text(name == "btnClue" ? "txtTTS" : "txtDic", 0, 0, 38, 26, "", 15, Ink, bold: true);
+        manager.txtLevel = area.txtLevel;
+        manager.txtScore = area.txtScore;
+        manager.txtwordsleft = area.txtwordsleft;
+        manager.Progress = area.Progress;
+        manager.WordText = area.WordText;
+        manager.content = area.content;
+        manager.word = area.word;
+        manager.Keyboard = area.Keyboard;
+        manager.txtTTS = area.txtTTS;
+        manager.txtDic = area.txtDic;
+        return area.Root;
     }
 
     // ---------- the panels around a level ----------

@@ -16,6 +16,9 @@ public sealed class FakeWordStore : IWordStore
     /// <summary>While set, every write fails with this message.</summary>
     public string? WriteFailure { get; set; }
 
+    /// <summary>The test player's own list as stored now.</summary>
+    public OwnWordList? List => store.ListAsync("test-player").Result;
+
     public IEnumerable<WordResult> Results
     {
         get { lock (Batches) return Batches.SelectMany(b => b).ToList(); }

@@ -190,4 +190,39 @@ internal static class Icons
         c.Fill(Circle(cx, cy, 3.5f), Rgba.Hex("#e8590c"));
         Sticker.Gloss(c, body, inset: 3, alpha: 0.4f, height: 0.35f);
     }
+
+    /// <summary>A snail: the word said slowly.</summary>
+    public static void Snail(Canvas c)
+    {
+        var foot = Rect(10, 64, 78, 16, 8) | Polygon(70, 66, 88, 50, 92, 56, 84, 72).Grow(3);
+        var head = Circle(80, 52, 9);
+        var stalks = Line(78, 46, 72, 24, 3.2f) | Line(84, 46, 88, 24, 3.2f);
+        var shell = Circle(42, 46, 28);
+        var body = foot | head;
+        Sticker.Shadow(c, body | shell, dy: 3, blur: 5);
+        c.Fill(stalks.Grow(2), Ink);
+        c.Fill(stalks, Rgba.Hex("#8ce99a"));
+        c.Fill(Circle(72, 23, 4.5f).Grow(2) | Circle(88, 23, 4.5f).Grow(2), Ink);
+        c.Fill(Circle(72, 23, 4.5f) | Circle(88, 23, 4.5f), Rgba.Hex("#69db7c"));
+        c.Fill(body.Grow(Edge), Ink);
+        c.Fill(body, Sticker.Body(body, Rgba.Hex("#b2f2bb"), Rgba.Hex("#37b24d"), 5));
+        c.Fill(Circle(83, 50, 2.2f), Ink);
+        c.Fill(shell.Grow(Edge), Ink);
+        c.Fill(shell, Sticker.Body(shell, Rgba.Hex("#ffc078"), Rgba.Hex("#d9480f"), 6));
+        foreach (var (r, w) in new[] { (19f, 4f), (10f, 4f) })
+            c.Fill(Arc(44, 48, r, -200, 110, w), Rgba.Hex("#a33b0a").WithAlpha(0.75f));
+        Sticker.Gloss(c, shell, inset: 3, alpha: 0.4f, height: 0.45f);
+    }
+
+    /// <summary>A speech bubble with lines of text: the word in a sentence.</summary>
+    public static void Sentence(Canvas c)
+    {
+        var bubble = Rect(10, 14, 76, 54, 16) | Polygon(24, 60, 44, 64, 20, 86).Grow(2);
+        Sticker.Shadow(c, bubble, dy: 3, blur: 5);
+        c.Fill(bubble.Grow(Edge), Ink);
+        c.Fill(bubble, Sticker.Body(bubble, Rgba.Hex("#ffffff"), Rgba.Hex("#dbe4ff"), 6));
+        c.Fill(Line(24, 31, 72, 31, 5) | Line(24, 43, 46, 43, 5) | Line(24, 55, 62, 55, 5), Rgba.Hex("#4c6ef5"));
+        c.Fill(Line(52, 43, 72, 43, 5), Rgba.Hex("#f59f00"));
+        Sticker.Gloss(c, bubble, inset: 3, alpha: 0.35f, height: 0.4f);
+    }
 }

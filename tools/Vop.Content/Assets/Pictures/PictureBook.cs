@@ -27,6 +27,8 @@ internal static class PictureBook
         ("icon_clue", () => Square(IconSize, Icons.Lightbulb)),
         ("icon_dictionary", () => Square(IconSize, Icons.Book)),
         ("icon_sound", () => Square(IconSize, Icons.Speaker)),
+        ("icon_slow", () => Square(IconSize, Icons.Snail)),
+        ("icon_sentence", () => Square(IconSize, Icons.Sentence)),
         ("icon_music", () => Square(IconSize, Icons.MusicNote)),
         ("icon_settings", () => Square(IconSize, Icons.Gear)),
         ("icon_back", () => Square(IconSize, Icons.Back)),
