@@ -1,13 +1,14 @@
 using System.Text.Json.Nodes;
 using Vop.Engine;
 using Vop.Game.Platform;
+using Vop.Game.Practice;
 using Vop.Records;
 
 namespace Vop.Desktop;
 
 /// <summary>
-/// The requests to the outside world (web, download cache, records, the dictionaries' word checks, a word list
-/// being read) that have not finished yet. Headless frames run as fast as the machine allows, but while such work
+/// The requests to the outside world (web, download cache, records, the player's words, the dictionaries' word
+/// checks) that have not finished yet. Headless frames run as fast as the machine allows, but while such work
 /// is out they keep pace with the wall clock, so that time-outs and the stall rule measured in frame time still mean
 /// seconds of real waiting.
 /// </summary>
@@ -40,6 +41,18 @@ public sealed class OutsideWork
     public IHttpClient Watch(IHttpClient client) => new WatchedHttp(client, this);
 
     public IWordBook Watch(IWordBook book) => new WatchedWordBook(book, this);
+
+    public IWordStore Watch(IWordStore store) => new WatchedWordStore(store, this);
+
+    private sealed class WatchedWordStore(IWordStore inner, OutsideWork work) : IWordStore
+    {
+        public Task RecordAsync(string player, IReadOnlyList<WordResult> results) => work.TrackTask(inner.RecordAsync(player, results));
+        public Task<IReadOnlyDictionary<string, WordHistory>> HistoriesAsync(string player, IReadOnlyCollection<string> words) => work.TrackTask(inner.HistoriesAsync(player, words));
+        public Task<IReadOnlyList<WordStat>> MissedAsync(string player, int limit) => work.TrackTask(inner.MissedAsync(player, limit));
+        public Task<OwnWordList?> ListAsync(string player) => work.TrackTask(inner.ListAsync(player));
+        public Task SaveListAsync(string player, OwnWordList list) => work.TrackTask(inner.SaveListAsync(player, list));
+        public Task SavePlaceAsync(string player, int next) => work.TrackTask(inner.SavePlaceAsync(player, next));
+    }
 
     private sealed class WatchedWordBook(IWordBook inner, OutsideWork work) : IWordBook
     {

@@ -134,7 +134,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var local = new EmbeddedRecords(dataDir, log.Write);
         var records = OpenRecords(settings["Records:Url"], local, identity, log);
         Services.Records = work.Watch(records);
-        Services.WordStore = new WordTables(local);
+        Services.WordStore = work.Watch(new WordTables(local));
         using var wordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
             WordBook.DebianLists, log.Write);
         Services.WordBook = work.Watch(wordBook);
