@@ -31,6 +31,8 @@ public sealed class FaceTravel : Behaviour
         // Nose down towards where it goes: clockwise when flying right, the other way when flying left.
         float target = MathF.Abs(dx) > 0.2f ? side * lean : 0;
         float dt = Runtime.Clock.DeltaTime;
-        t.Rotation += (target - t.Rotation) * MathF.Min(1, turnRate * dt);
+        float next = t.Rotation + (target - t.Rotation) * MathF.Min(1, turnRate * dt);
+        // Settled is settled: a picture at rest stays exactly as it is, and nothing needs drawing again.
+        t.Rotation = MathF.Abs(next - target) < 0.05f ? target : next;
     }
 }
