@@ -7,8 +7,8 @@ namespace Vop.Desktop.Tests;
 /// <summary>
 /// The built program in a real window, played from a script as a new player meets it: the start-up, the menu with
 /// its arrival panels one at a time (a newer version announced, the name, the day's gift), the settings, the about
-/// panel and the leaderboard of this machine, classic mode's level map with its settings and back, and leaving with
-/// the rating card. Each screen is captured. With VOP_DOCS_SHOTS set to a folder the shots are also copied there
+/// panel and the leaderboard of this machine, classic mode's level map with its settings and back, rush mode's
+/// introduction and back, and leaving with the rating card. Each screen is captured. With VOP_DOCS_SHOTS set to a folder the shots are also copied there
 /// (the docs' screenshots: <c>VOP_DOCS_SHOTS=$PWD/docs ./test --filter MenuPlayThrough</c>).
 /// </summary>
 public sealed class MenuPlayThroughTests
@@ -61,6 +61,16 @@ public sealed class MenuPlayThroughTests
         click btnBack
         wait-for btnClassic 10
         expect txtGreeting "Hello, Ada!"
+        # Rush mode: the voices first, then the mascot's introduction, whose "Menu" leads back.
+        click btnRush
+        wait-for pnlTTS 10
+        click btnCloseConfig
+        wait-for bubble 5
+        wait 0.6
+        shot shots/rush-intro.png
+        click Dialogue/btnNo
+        wait-for btnClassic 10
+        expect txtGreeting "Hello, Ada!"
         # Leaving: the question, then the rating card, once per install.
         key back
         expect-shown msg
@@ -74,6 +84,9 @@ public sealed class MenuPlayThroughTests
 
     public static readonly string[] Shots =
         ["menu-version", "menu-name", "menu", "menu-settings", "menu-about", "menu-leaderboard", "map-settings", "menu-review"];
+
+    /// <summary>Shots the play-through takes to check, not kept in the docs (the rush scene's own are there).</summary>
+    public static readonly string[] CheckedOnly = ["rush-intro"];
 
     [Fact]
     public async Task A_new_player_tours_the_menu_and_classic_mode_in_a_window_and_leaves()
@@ -92,7 +105,7 @@ public sealed class MenuPlayThroughTests
         Assert.True(run.ExitCode == ExitCode.Ok, run.ToString());
         Assert.Contains("Review: Successful", run.Errors);
 
-        foreach (var name in Shots)
+        foreach (var name in Shots.Concat(CheckedOnly))
         {
             using var png = new Png(game.FileIn(Path.Combine("shots", name + ".png")));
             Assert.True(png.DistinctColours() > 800, $"{name}.png looks blank");

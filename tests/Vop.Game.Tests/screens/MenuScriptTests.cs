@@ -422,6 +422,27 @@ public sealed class MenuScriptTests : GameTest
     }
 }
 
+/// <summary>The menu of a build that lacks a mode.</summary>
+public sealed class MenuWithoutAModeTests : GameTest
+{
+    [Fact]
+    public void A_mode_missing_from_the_build_says_so_and_the_menu_stays()
+    {
+        Game.Runtime.UnregisterScene(VopRushScene.Name);
+        Game.Open(_ => { }, "nothing");
+        GameState.LocalData.playerName = "Cy";
+        GSManager.Instance.SaveLocal(GameState.LocalData);
+        Game.Open(MenuScene.Name);
+        Game.StepUntil(() => Game.Shown("DailyReward"), 5);
+        Game.Click("btnCloseReward");
+        Game.Click("btnRush");
+        Game.Frames(1);
+        Assert.Equal(MenuScene.Name, Game.Runtime.ActiveScene?.Name);
+        Assert.Contains(MenuScript.NoSuchMode, Game.Toasts);
+        Assert.Empty(Game.Fakes.Analytics.Events);
+    }
+}
+
 /// <summary>The menu on the content the game ships: its music and its sounds.</summary>
 public sealed class MenuSoundTests() : GameTest(GameContent.Built)
 {
