@@ -63,6 +63,9 @@ public static class ProcessBench
             subjects.Add(new($"first-run{tag}", "game: first run, empty data folder", true, "gallery-kit", true, false, d => [app, .. GameSets(d), "--scene", "gallery-kit"]));
         }
         Game("", app, bench);
+        // The screens players leave open: the menu (its mascot may move a little) and the level map, no advertisement.
+        subjects.Add(new("menu", "game: the menu, as a player leaves it open", true, "menu", false, true, d => [app, .. GameSets(d), "--scene", "menu"]));
+        subjects.Add(new("level-map", "game: the level map, Ads:FillRate=0", true, "main", false, true, d => [app, .. GameSets(d), "--set", "Ads:FillRate=0", "--scene", "main"]));
         if (o.Before is { } before) Game("-before", Path.GetFullPath(Path.Combine(before, "app", "Vop.dll")), Path.GetFullPath(Path.Combine(before, "bench", "Vop.Bench.dll")));
         if (o.Only is { } only) subjects = subjects.Where(s => only.Contains(s.Name.Replace("-before", "")) || s.Name == "bare").ToList();
 

@@ -112,9 +112,11 @@ public sealed unsafe class Canvas : IDisposable
         for (int y = 0; y < MaskSize; y++)
             for (int x = 0; x < MaskSize; x++)
                 pixels[y * MaskSize + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(MathF.Round(alpha(x + 0.5f, y + 0.5f) * 255), 0, 255));
+        // The smaller levels are made here, not by the driver: a software renderer compiles a program of its own the
+        // first time it is asked to, which the first frame would wait for.
+        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;

@@ -32,10 +32,12 @@ public sealed class PictureTextures(Action<string> log) : IDisposable
                 log($"Drawing: the picture \"{picture.Name}\" is not a PNG that decodes; it is not drawn");
             else
             {
+                // The smaller levels are made here, not by the driver (see Canvas's mask).
+                if (image.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.ImageMipmaps(ref image);
                 var t = Raylib.LoadTextureFromImage(image);
                 if (t.Id != 0)
                 {
-                    Raylib.GenTextureMipmaps(ref t);
+                    if (t.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref t);
                     Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
                     Raylib.SetTextureWrap(t, TextureWrap.Clamp);
                     loaded.Add(t);
