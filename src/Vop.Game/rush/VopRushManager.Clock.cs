@@ -32,6 +32,9 @@ public sealed partial class VopRushManager
         {
             if (downtime < 1)
             {
+                // A word the player had already got wrong is never right now; one not yet tried counts for nothing.
+                if (Attempts > 0 && !wordAnswered && !isCheckpoint)
+                    Practice.WordStats.Record(ShownWord, Practice.GameMode.Rush, Practice.WordOutcome.NeverRight);
                 WordText?.Text = TimeUp;
                 GameEnd(false);
                 yield break;
@@ -161,6 +164,7 @@ public sealed partial class VopRushManager
         }
         else
         {
+            Practice.WordStats.Record(ShownWord, Practice.GameMode.Rush, Practice.WordOutcome.NeverRight);
             WordText?.Text = GameOver;
             Attempts = 0;
             GameEnd(false);

@@ -25,6 +25,7 @@ public sealed partial class VopRushManager
         StopAllSequences();
         clockTask = flightTask = null;
         am?.stopMusic();
+        Practice.WordStats.Flush();
 
         if (isQuit)
         {
@@ -101,5 +102,6 @@ public sealed partial class VopRushManager
     {
         EventDispatcher.MsgResult -= EventDispatcher_MsgResult;
         Services.Analytics.Flush();
+        Practice.WordStats.Flush();
     }
 }

@@ -3,6 +3,7 @@ using Vop.Engine;
 using Vop.Game.Classic;
 using Vop.Game.Core;
 using Vop.Game.Platform;
+using Vop.Game.Practice;
 using Vop.Game.Rewards;
 using Vop.Game.Screens;
 using Vop.Game.Speech;
@@ -308,6 +309,7 @@ public sealed partial class VopRushManager : Behaviour, IRushController
         string typed = input.Text;
         if (string.Equals(typed, ShownWord, StringComparison.Ordinal))
         {
+            WordStats.Record(ShownWord, GameMode.Rush, Attempts > 0 ? WordOutcome.Helped : WordOutcome.FirstTry);
             WordText?.Text = "";
             Attempts = 0;
             wordAnswered = true;
