@@ -112,11 +112,13 @@ public sealed class MenuPlayThroughTests
         }
         using (var menu = new Png(game.FileIn(Path.Combine("shots", "menu.png"))))
         {
-            // The orange Classic button and the violet Rush button, under the greeting.
-            var (r, g, b) = menu.At(240, 478);
+            // The orange Classic button, the violet Rush button and the green Practice button, under the greeting.
+            var (r, g, b) = menu.At(240, 432);
             Assert.True(r > 220 && g is > 100 and < 170 && b < 100, $"the Classic button reads ({r},{g},{b})");
-            (r, g, b) = menu.At(240, 568);
+            (r, g, b) = menu.At(240, 516);
             Assert.True(b > 200 && r is > 80 and < 140 && g < 100, $"the Rush button reads ({r},{g},{b})");
+            (r, g, b) = menu.At(240, 600);
+            Assert.True(g > 130 && r < 80 && b < 100, $"the Practice button reads ({r},{g},{b})");
         }
 
         // Once per install, and the name reached the save and the board.

@@ -1,6 +1,6 @@
 namespace Vop.Desktop.Tests;
 
-/// <summary>The practice play-through kept in docs/, played by the built program on the sample word list.</summary>
+/// <summary>The practice play-through kept in docs/, played by the built program from the menu on the sample word list.</summary>
 public sealed class PracticePlayThroughTests
 {
     [Fact]
@@ -12,7 +12,10 @@ public sealed class PracticePlayThroughTests
         var lines = File.ReadAllLines(Path.Combine(docs, "practice-round.vop")).Where(l => !l.TrimStart().StartsWith("shot ", StringComparison.Ordinal));
         string script = game.FileIn("practice.vop");
         File.WriteAllLines(script, lines);
-        var run = game.Run(["--headless", "--scene", "practice", "--words", Path.Combine(docs, "sample-words.txt"), "--script", script,
+        // The script names the second list by its place in the checkout; the program runs in the data folder.
+        Directory.CreateDirectory(game.FileIn("docs"));
+        File.Copy(Path.Combine(docs, "words-with-mistakes.txt"), game.FileIn(Path.Combine("docs", "words-with-mistakes.txt")));
+        var run = game.Run(["--headless", "--words", Path.Combine(docs, "sample-words.txt"), "--script", script,
             "--set", "Content:Root=" + GameProcess.ContentRoot()], TimeSpan.FromSeconds(120));
         Assert.True(run.ExitCode == ExitCode.Ok, run.ToString());
     }

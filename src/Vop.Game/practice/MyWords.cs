@@ -60,7 +60,8 @@ public static class MyWords
     public static Task<WordListReport> Read(string path)
     {
         var book = Services.WordBook;
-        return Services.OffMainThread(() => ReadFile(path, book)).ContinueWithOnMainThread(t => t.Result);
+        return Services.OffMainThread(() => ReadFile(path, book)).ContinueWithOnMainThread(t => t.IsCompletedSuccessfully ? t.Result
+            : WordListReport.Refusal(Path.GetFileName(path), $"The file cannot be read ({t.Exception?.GetBaseException().Message}). Nothing was changed."));
     }
 
     /// <summary>

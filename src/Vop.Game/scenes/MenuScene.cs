@@ -8,10 +8,10 @@ using static Vop.Game.Scenes.Palette;
 namespace Vop.Game.Scenes;
 
 /// <summary>
-/// The main menu, "menu": the sky, the title, the mascot with a greeting, the two modes (<c>btnClassic</c>,
-/// <c>btnRush</c>), a row of round buttons for the leaderboard, the settings and the about panel, and the sign-in
-/// button. Over them, each hidden until it is wanted: the settings and voice settings, the about panel with its
-/// donate panel, the leaderboard, the name panel, the daily reward, the new-version notice, the exit question
+/// The main menu, "menu": the sky, the title, the mascot with a greeting, the modes (<c>btnClassic</c>,
+/// <c>btnRush</c>, <c>btnPractice</c>), a row of round buttons for the leaderboard, the own word list, the settings
+/// and the about panel, and the sign-in button. Over them, each hidden until it is wanted: the settings and voice
+/// settings, the about panel with its donate panel, the leaderboard, the own word list <c>pnlMyWords</c>, the name panel, the daily reward, the new-version notice, the exit question
 /// <c>msg</c> and the rating card <c>pnlReview</c>, later ones drawn over earlier ones. The strip along the top is
 /// left clear for the banner advertisement.
 /// </summary>
@@ -42,13 +42,16 @@ public static class MenuScene
         BuildNamePanel(canvas, menu);
         menu.dailyReward = canvas.DailyRewardPanel();
         BuildVersionNotice(canvas, menu, package);
+        var myWords = MyWordsPanel.Build(canvas, menu.OpenPractice);
+        myWords.mayOpen = menu.NothingOpen;
         BuildMessageBox(canvas, menu);
         BuildRatingCard(canvas, package);
 
         Bind(canvas, "btnLeaderboard", menu.ShowHighScores);
         Bind(canvas, "btnSettings", settings.ShowSetting);
         Bind(canvas, "btnAbout", about.Open);
-        menu.openedPanels.AddRange([settings.Element, about.Element, board]);
+        Bind(canvas, "btnWordList", myWords.Open);
+        menu.openedPanels.AddRange([settings.Element, about.Element, board, myWords.pnlMyWords!]);
     }
 
     private static void Bind(Element canvas, string button, Action press) => canvas.FindChild(button)!.GetComponent<Button>()!.AddListener(press);
@@ -57,11 +60,11 @@ public static class MenuScene
 
     private static void BuildFront(Element canvas, MenuScript menu, IAssetPackage? package)
     {
-        canvas.Text("Title", 40, 66, 400, 96, "Vop", 88, Ink, bold: true);
-        canvas.Text("Subtitle", 40, 156, 400, 30, Subtitle, 21, Ink);
+        canvas.Text("Title", 40, 58, 400, 92, "Vop", 84, Ink, bold: true);
+        canvas.Text("Subtitle", 40, 146, 400, 30, Subtitle, 21, Ink);
 
         var mascotPicture = package?.Load<Picture>("mascot");
-        var mascot = canvas.Picture("Mascot", 160, 196, 160, 160, mascotPicture);
+        var mascot = canvas.Picture("Mascot", 172, 180, 136, 136, mascotPicture);
         if (mascotPicture is null)
         {
             mascot.Color = Honey;
@@ -69,16 +72,18 @@ public static class MenuScene
             mascot.Shadow = true;
         }
         Bob(canvas, mascot.Element);
-        menu.txtGreeting = canvas.Text("txtGreeting", 40, 360, 400, 34, "", 23, Ink, bold: true);
+        menu.txtGreeting = canvas.Text("txtGreeting", 40, 318, 400, 34, "", 23, Ink, bold: true);
 
-        ModeButton(canvas, "btnClassic", 406, "Classic", "Levels, clues and a dictionary", "icon_classic", Orange, package).AddListener(menu.OpenMap);
-        ModeButton(canvas, "btnRush", 496, "Rush", "Thirty flowers against the clock", "icon_rush", Violet, package).AddListener(menu.OpenVopRush);
+        ModeButton(canvas, "btnClassic", 360, "Classic", "Levels, clues and a dictionary", "icon_classic", Orange, package).AddListener(menu.OpenMap);
+        ModeButton(canvas, "btnRush", 444, "Rush", "Thirty flowers against the clock", "icon_rush", Violet, package).AddListener(menu.OpenVopRush);
+        ModeButton(canvas, "btnPractice", 528, "Practice", "Your missed words and your own lists", "icon_sentence", Green, package).AddListener(menu.OpenPractice);
 
-        RoundButton(canvas, "btnLeaderboard", 72, "Leaderboard", "trophy", package);
-        RoundButton(canvas, "btnSettings", 204, "Settings", "icon_settings", package);
-        RoundButton(canvas, "btnAbout", 336, "About", "icon_info", package);
+        RoundButton(canvas, "btnLeaderboard", 48, "Leaderboard", "trophy", package);
+        RoundButton(canvas, "btnWordList", 156, "My words", "icon_dictionary", package);
+        RoundButton(canvas, "btnSettings", 264, "Settings", "icon_settings", package);
+        RoundButton(canvas, "btnAbout", 372, "About", "icon_info", package);
 
-        var signIn = canvas.Button("btnSignIn", 165, 734, 150, 42, signinscript.LogOutCaption, Color.White, 16, Ink);
+        var signIn = canvas.Button("btnSignIn", 165, 742, 150, 42, signinscript.LogOutCaption, Color.White, 16, Ink);
         signIn.AddListener(signIn.Element.AddComponent<signinscript>().Press);
     }
 
@@ -113,7 +118,7 @@ public static class MenuScene
     /// <summary>A white round button with an icon, its caption under it; x is its left edge.</summary>
     private static void RoundButton(Element canvas, string name, float x, string caption, string icon, IAssetPackage? package)
     {
-        var round = canvas.Round(name, x, 598, 72, 72, Color.White);
+        var round = canvas.Round(name, x, 618, 72, 72, Color.White);
         round.Shadow = true;
         round.Element.AddComponent<Button>();
         var picture = package?.Load<Picture>(icon);
@@ -123,7 +128,7 @@ public static class MenuScene
             image.Color = Honey;
             image.Ellipse = true;
         }
-        canvas.Text(name + "Caption", x - 24, 674, 120, 24, caption, 16, Ink, bold: true);
+        canvas.Text(name + "Caption", x - 18, 694, 108, 24, caption, 16, Ink, bold: true);
     }
 
     private static AudioManager Audio(Element canvas)

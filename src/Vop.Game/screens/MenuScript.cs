@@ -22,8 +22,8 @@ public sealed partial class MenuScript : Behaviour
     public const string ExitQuestion = "Do you want to exit the Game?";
     public const string ExitTag = "exit";
     public const string MenuMusic = "menu";
-    public const string ClassicScene = "main", RushScene = "VopRush";
-    public const string StartedClassic = "STARTED_CLASSIC", StartedRush = "STARTED_RUSH";
+    public const string ClassicScene = "main", RushScene = "VopRush", PracticeScene = "practice";
+    public const string StartedClassic = "STARTED_CLASSIC", StartedRush = "STARTED_RUSH", StartedPractice = "STARTED_PRACTICE";
     /// <summary>The longest name the records take.</summary>
     public const int NameMaxLength = 24;
     public const string NameRefused = "A name cannot hold control characters";
@@ -137,7 +137,8 @@ public sealed partial class MenuScript : Behaviour
     /// <summary>Nothing offered yet, as a new process starts.</summary>
     internal static void Reset() => dailyOffered = false;
 
-    private bool NothingOpen() => openedPanels.TrueForAll(p => !p.ActiveSelf) && msg is not { Element.ActiveSelf: true };
+    /// <summary>No panel of the menu is open, nor its question.</summary>
+    public bool NothingOpen() => openedPanels.TrueForAll(p => !p.ActiveSelf) && msg is not { Element.ActiveSelf: true };
 
     // ---------- connectivity and the first run ----------
 
@@ -224,6 +225,8 @@ public sealed partial class MenuScript : Behaviour
     public void OpenMap() => Open(ClassicScene, StartedClassic);
 
     public void OpenVopRush() => Open(RushScene, StartedRush);
+
+    public void OpenPractice() => Open(PracticeScene, StartedPractice);
 
     private void Open(string scene, string startedEvent)
     {

@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Globalization;
+using Vop.Engine;
+using Vop.Game.Platform;
+using Vop.Game.Scenes;
+
+namespace Vop.Game.Practice;
+
+/// <summary>
+/// The menu's panel "My words": the list kept now, the report of the last list read (what was left out, with its
+/// line, and the words no dictionary knows), and a path field <see cref="txtWordsPath"/> with
+/// <see cref="btnLoadWords"/> to read another; replacing a stored list asks first. A list that arrives from the
+/// command line or a drop opens the panel with its report once nothing else is open.
+/// </summary>
+public sealed class MyWordsScript : Behaviour
+{
+    /// <summary>The panel; this behaviour sits on a shown element beside it, so it can watch for lists that arrive.</summary>
+    public Element? pnlMyWords;
+    public const string NoPath = "Type where the word list file is, then press Load.";
+    public const string Reading = "Reading the list…";
+    public const string Kept = "Your list stays as it was.";
+    public const float RowFont = 16, LineHeight = RowFont * 1.2f;
+    /// <summary>The report shows this many entries left out; the log has them all.</summary>
+    public const int MostRows = 60;
+    /// <summary>The report names this many of the list's words.</summary>
+    public const int MostWordsShown = 200;
+
+    public Label? txtMyWordsStatus;
+    public ScrollList? WordsReport;
+    public TextInput? txtWordsPath;
+    public Button? btnLoadWords;
+    public Element? pnlReplace;
+    public Label? txtReplace;
+    /// <summary>True while nothing else of the scene is open, so an arriving report may open the panel.</summary>
+    public Func<bool> mayOpen = () => true;
+
+    private WordListReport? waiting;
+    private bool busy;
+
+    protected override void Awake()
+    {
+        MyWords.Changed += ShowStatus;
+        if (!MyWords.Known) MyWords.Refresh();
+        ShowStatus();
+    }
+
+    protected override void OnDestroy() => MyWords.Changed -= ShowStatus;
+
+    /// <summary>Opens the panel, with the report of a list not shown yet if there is one.</summary>
+    public void Open()
+    {
+        pnlMyWords?.SetActive(true);
+        ShowStatus();
+        if (MyWords.TakeUnseen() is { } report) ShowReport(report);
+    }
+
+    public void Close()
+    {
+        pnlReplace?.SetActive(false);
+        waiting = null;
+        pnlMyWords?.SetActive(false);
+    }
+
+    /// <summary>Reads the file at the path typed; a list of words replaces the stored one once the player agrees.</summary>
+    public void LoadWords()
+    {
+        if (busy || txtWordsPath is null) return;
+        string path = ExpandHome(txtWordsPath.Text.Trim().Trim('"'));
+        if (path.Length == 0)
+        {
+            Status(NoPath);
+            return;
+        }
+        busy = true;
+        Status(Reading);
+        MyWords.Read(path).ContinueWithOnMainThread(t =>
+        {
+            busy = false;
+            if (Element.IsDestroyed) return;
+            var report = t.Result;
+            if (!report.Accepted || MyWords.List is not { } stored)
+            {
+                Take(report);
+                return;
+            }
+            // What the file holds shows at once; whether it becomes the list is the player's answer.
+            ShowReport(report);
+            waiting = report;
+            txtReplace?.Text = string.Create(CultureInfo.InvariantCulture,
+                $"Replace your {Words(stored.Words.Count)} from {stored.Source} with the {Words(report.Words.Count)} of {report.Source}?");
+            pnlReplace?.SetActive(true);
+        });
+    }
+
+    /// <summary>The player agreed: the list read becomes the list.</summary>
+    public void Replace()
+    {
+        pnlReplace?.SetActive(false);
+        if (waiting is { } report) Take(report);
+        waiting = null;
+    }
+
+    /// <summary>The player kept the list there was.</summary>
+    public void Keep()
+    {
+        pnlReplace?.SetActive(false);
+        waiting = null;
+        Status(Kept);
+    }
+
+    private void Take(WordListReport report) =>
+        MyWords.Take(report, announce: false).ContinueWithOnMainThread(t =>
+        {
+            if (Element.IsDestroyed) return;
+            MyWords.TakeUnseen();
+            ShowReport(t.Result);
+        });
+
+    /// <summary>The report, a row for each line: the summary, each entry left out, the words no dictionary knows.</summary>
+    public void ShowReport(WordListReport report)
+    {
+        ShowStatus();
+        if (WordsReport?.Content is not { } rows) return;
+        foreach (var row in rows.Children.ToArray()) Runtime.Destroy(row);
+        float width = WordsReport.Element.Rect.Size.X - 2 * WordsReport.Padding;
+        int n = 0;
+        void Row(string text, Color colour, bool bold = false)
+        {
+            // About half an em a letter: enough height for the lines the text wraps into.
+            int lines = Math.Max(1, (int)MathF.Ceiling(text.Length * RowFont * (bold ? 0.56f : 0.5f) / width));
+            var label = rows.Text("reportLine" + (++n).ToString(CultureInfo.InvariantCulture), 0, 0, width, lines * LineHeight + 4,
+                text, RowFont, colour, bold, TextAlign.Left, wrap: true);
+            label.AlignTop = true;
+        }
+        Row($"{report.Source}: {report.Summary}", report.Accepted ? Palette.Ink : Refused, bold: true);
+        if (report.Words.Count > 0)
+            Row("The words: " + string.Join(", ", report.Words.Take(MostWordsShown)) + (report.Words.Count > MostWordsShown ? ", …" : ""), Palette.Muted);
+        foreach (var s in report.Skipped.Take(MostRows))
+            Row($"Line {s.Line.ToString(CultureInfo.InvariantCulture)}: \"{s.Text}\" {s.Reason}", Palette.Ink);
+        if (report.Skipped.Count > MostRows)
+            Row($"… and {(report.Skipped.Count - MostRows).ToString(CultureInfo.InvariantCulture)} more (the log has them all)", Palette.Muted);
+        if (report.Unknown.Count > 0)
+            Row("Not in the dictionary, kept all the same: " + string.Join(", ", report.Unknown), Refused);
+        WordsReport.ScrollTo(0);
+    }
+
+    /// <summary>The dark orange of a word or a file that needs a look.</summary>
+    private static readonly Color Refused = Color.FromBytes(0xB8, 0x4A, 0x00);
+
+    private void ShowStatus() => Status(MyWords.List is { Words.Count: > 0 } list
+        ? $"{Words(list.Words.Count)} from {list.Source}" + (list.Unknown.Count > 0 ? $", {list.Unknown.Count.ToString(CultureInfo.InvariantCulture)} not in the dictionary" : "")
+        : MyWords.Known ? "No list yet" : "");
+
+    private void Status(string text) => txtMyWordsStatus?.Text = text;
+
+    /// <summary>A list that arrives (the command line, a drop) opens the panel once nothing else is open.</summary>
+    protected override void Start() => StartSequence(Arrivals());
+
+    private IEnumerator Arrivals()
+    {
+        while (true)
+        {
+            yield return Wait.Until(() => MyWords.Unseen is not null && mayOpen());
+            Open();
+        }
+    }
+
+    private static string ExpandHome(string path)
+    {
+        if (path != "~" && !path.StartsWith("~/", StringComparison.Ordinal)) return path;
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return path.Length == 1 ? home : Path.Combine(home, path[2..]);
+    }
+
+    private static string Words(int n) => n.ToString("N0", CultureInfo.InvariantCulture) + (n == 1 ? " word" : " words");
+}

@@ -1,0 +1,56 @@
+using Vop.Engine;
+using Vop.Game.Practice;
+
+using static Vop.Game.Scenes.Palette;
+
+namespace Vop.Game.Scenes;
+
+/// <summary>
+/// The panel "pnlMyWords" for the menu to place: the list kept now (<c>txtMyWordsStatus</c>), the report of the
+/// last list read (<c>WordsReport</c>), the path field <c>txtWordsPath</c> with <c>btnLoadWords</c>,
+/// <c>btnPracticeWords</c> and <c>btnCloseMyWords</c>; over it the question <c>pnlReplace</c> (<c>btnReplace</c>,
+/// <c>btnKeep</c>) before a stored list is replaced. A modal shade with a card, hidden until shown:
+/// <code>
+/// var myWords = MyWordsPanel.Build(canvas, practise: menu.OpenPractice);
+/// canvas.Button("btnWordList", ...).AddListener(myWords.Open);
+/// </code>
+/// </summary>
+public static class MyWordsPanel
+{
+    public const string Name = "pnlMyWords";
+    public const string Hint = "Words one a line, or parted by spaces or commas; up to 5,000 words. You can also drop the file on the window.";
+
+    public static MyWordsScript Build(Element canvas, Action practise)
+    {
+        var (panel, card) = canvas.Modal(Name, "MyWordsCard", 30, 76, 420, 704);
+        var script = canvas.Child("MyWords").AddComponent<MyWordsScript>();
+        script.pnlMyWords = panel;
+
+        card.Text("MyWordsTitle", 24, 20, 372, 38, OwnWordListTitle, 28, Ink, bold: true);
+        script.txtMyWordsStatus = card.Text("txtMyWordsStatus", 24, 60, 372, 26, "", 18, Ink);
+
+        card.Text("ReportHeading", 24, 98, 372, 24, "The last list read", 17, Ink, bold: true, align: TextAlign.Left);
+        var reportBox = card.Box("ReportBox", 24, 126, 372, 300, Palette.Track, 16).Element;
+        script.WordsReport = reportBox.ScrollList("WordsReport", 4, 4, 364, 292, ScrollLayout.Column, spacing: 4, padding: 8);
+        script.WordsReport.Content!.Name = "WordsReportContent";
+
+        card.Text("LoadHeading", 24, 442, 372, 24, "Load a list from a file", 17, Ink, bold: true, align: TextAlign.Left);
+        script.txtWordsPath = card.TextInput("txtWordsPath", 24, 472, 262, 52, "Path of the file", 18, maxLength: 4096);
+        script.btnLoadWords = card.Button("btnLoadWords", 296, 472, 100, 52, "Load", Blue, fontSize: 20);
+        script.btnLoadWords.AddListener(script.LoadWords);
+        card.Text("LoadHint", 24, 532, 372, 60, Hint, 15, Muted, align: TextAlign.Left, wrap: true);
+
+        card.Button("btnPracticeWords", 24, 616, 180, 62, "Practise", Green, fontSize: 22).AddListener(practise);
+        card.Button("btnCloseMyWords", 216, 616, 180, 62, "Done", Orange, fontSize: 22).AddListener(script.Close);
+
+        var (replace, question) = panel.Modal("pnlReplace", "ReplaceCard", 50, 270, 380, 250);
+        script.pnlReplace = replace;
+        question.Text("ReplaceTitle", 24, 20, 332, 30, "Replace your list?", 24, Ink, bold: true);
+        script.txtReplace = question.Text("txtReplace", 24, 56, 332, 92, "", 18, Ink, wrap: true);
+        question.Button("btnKeep", 24, 166, 158, 60, "Keep mine", Blue, fontSize: 19).AddListener(script.Keep);
+        question.Button("btnReplace", 198, 166, 158, 60, "Replace", Orange, fontSize: 19).AddListener(script.Replace);
+        return script;
+    }
+
+    private const string OwnWordListTitle = Platform.OwnWordList.Title;
+}
