@@ -176,17 +176,35 @@ public sealed class RedrawTests : IDisposable
             case "resized": Raylib.SetWindowSize(500, 820); break;
         }
         long wholeBefore = window.WholeDraws;
-        if (change == "resized")
-        {
-            // The window's new size comes back from the screen a few frames later; then everything is drawn.
-            Assert.True(FramesDrawn(30) > 0, "resized: no frame drew");
-            Assert.True(window.WholeDraws > wholeBefore, "resized: the canvas was not drawn whole");
-        }
+        if (change == "resized") Resized(500, 820, wholeBefore);
         else Assert.True(Frame(), $"{change}: the next frame drew nothing");
         // A toast fades in, stays, then fades out; a resize may come over two frames.
         int settle = change == "toast" ? 200 : 10;
         for (int i = 0; i < settle; i++) Frame();
         Assert.True(FramesDrawn(30) == 0, $"{change}: the screen kept drawing after the change");
+    }
+
+    /// <summary>
+    /// The window's new size comes back from the screen as an event, as late as the screen is busy: the frames
+    /// before it draw nothing, and the frame that takes it in draws everything. Each frame waits for the screen to
+    /// have handled every request so far, so the event is in by then or the screen has not sent one.
+    /// </summary>
+    private void Resized(int width, int height, long wholeBefore)
+    {
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Screen.Sync();
+            bool drew = Frame();
+            if (Raylib.GetRenderWidth() != width || Raylib.GetRenderHeight() != height)
+            {
+                Assert.False(drew, "resized: a frame drew before the new size came");
+                continue;
+            }
+            Assert.True(drew, $"resized: the frame that took in the new size drew nothing (frame {frame})");
+            Assert.True(window.WholeDraws > wholeBefore, "resized: the canvas was not drawn whole");
+            return;
+        }
+        Assert.Fail($"resized: the window is still {Raylib.GetRenderWidth()}×{Raylib.GetRenderHeight()} after 60 frames");
     }
 
     [Fact]
@@ -275,4 +293,20 @@ public sealed class RedrawTests : IDisposable
         }
         finally { Raylib.UnloadImage(image); }
     }
+}
+
+/// <summary>The X screen the window is on, asked directly: raylib has no call that waits for it.</summary>
+internal static partial class Screen
+{
+    /// <summary>Returns once the screen has handled every request sent so far; the events they caused are then queued.</summary>
+    public static void Sync()
+    {
+        if (GlxGetCurrentDisplay() is var display && display != 0) XSync(display, 0);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
+    private static partial IntPtr GlxGetCurrentDisplay();
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XSync")]
+    private static partial int XSync(IntPtr display, int discard);
 }
