@@ -1,4 +1,3 @@
-using System.Text;
 using Vop.Game.Platform;
 
 namespace Vop.Game.Practice;
@@ -9,7 +8,6 @@ namespace Vop.Game.Practice;
 /// </summary>
 public static class ExampleSentence
 {
-    public const char Blank = '_';
     /// <summary>Longest example worth reading aloud and showing; longer ones are used only when there is no other.</summary>
     public const int Longest = 90;
 
@@ -21,22 +19,6 @@ public static class ExampleSentence
     public static string Hidden(WordExample example)
     {
         var forms = new HashSet<string>(example.Forms, StringComparer.OrdinalIgnoreCase);
-        var text = example.Text;
-        var shown = new StringBuilder(text.Length);
-        int i = 0;
-        while (i < text.Length)
-        {
-            if (!char.IsLetter(text[i]))
-            {
-                shown.Append(text[i++]);
-                continue;
-            }
-            int start = i;
-            while (i < text.Length && char.IsLetter(text[i])) i++;
-            string token = text[start..i];
-            if (forms.Contains(token)) shown.Append(Blank, token.Length);
-            else shown.Append(token);
-        }
-        return shown.ToString();
+        return WordMask.Hide(example.Text, forms.Contains);
     }
 }

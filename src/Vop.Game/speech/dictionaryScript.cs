@@ -3,6 +3,7 @@ using System.Globalization;
 using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
+using Vop.Game.Practice;
 
 namespace Vop.Game.Speech;
 
@@ -10,6 +11,7 @@ namespace Vop.Game.Speech;
 /// The dictionary panel: fetches the definition of the word being asked through the dictionary plug-in, shows it
 /// and charges one dictionary item. It keeps the last definition fetched, so asking again for the same word shows
 /// it without a new fetch (and still costs an item). Classic play opens it and decides whether the player may.
+/// What it shows hides the word being spelled: the headword and every form of the word in the senses are blanks.
 /// </summary>
 public sealed class dictionaryScript : Behaviour
 {
@@ -54,7 +56,7 @@ public sealed class dictionaryScript : Behaviour
         yield return Wait.Seconds(SearchSeconds);
         if (WordCache == word)
         {
-            DefinitionArea!.Text = DicCache ?? "";
+            DefinitionArea!.Text = Masked(DicCache ?? "", word);
             GameState.LocalData.DIC -= 1;
             Rewards.Items.Changed();
             txtDic!.Text = GameState.LocalData.DIC.ToString(CultureInfo.InvariantCulture);
@@ -84,7 +86,7 @@ public sealed class dictionaryScript : Behaviour
                 Rewards.Items.Changed();
                 WordCache = word;
                 DicCache = result;
-                OpenDictionary(result);
+                OpenDictionary(Masked(result, word));
             }
             yield return null;
         }
@@ -102,6 +104,9 @@ public sealed class dictionaryScript : Behaviour
         isSEARCHING = false;
         LoadSpin!.SetActive(false);
     }
+
+    /// <summary>The definition as the player reads it: the word and its forms as lines of blanks, the markup kept.</summary>
+    private static string Masked(string definition, string word) => WordMask.HideInMarkup(definition, WordMask.FormsOf(word));
 
     /// <summary>Stops any look-up and hides the panel; the cache stays.</summary>
     public void Close()

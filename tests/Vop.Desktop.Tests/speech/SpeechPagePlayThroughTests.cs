@@ -2,7 +2,7 @@ namespace Vop.Desktop.Tests.Speech;
 
 /// <summary>
 /// The built program with its real plug-ins, headless, playing the speech page from a script: a word is spoken and
-/// answered by ear, looked up in WordNet on this machine, and the voices chosen, on the page's demo record.
+/// answered by ear, looked up in WordNet on this machine with the word hidden, and the voices chosen, on the page's demo record.
 /// </summary>
 public sealed class SpeechPagePlayThroughTests
 {
@@ -31,6 +31,8 @@ public sealed class SpeechPagePlayThroughTests
             wait 2.2
             expect-hidden Dictionary/LoadSpin
             expect-contains DefinitionArea "1. a sizeable hole (usually in the ground)"
+            # The headword WordNet gives is a line of blanks, as in play.
+            expect-contains DefinitionArea "______"
             expect Dictionary/txtDic 99
             click btnCloseDictionary
             click btnVoices

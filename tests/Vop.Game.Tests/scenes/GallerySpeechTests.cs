@@ -26,7 +26,7 @@ public sealed class GallerySpeechTests : GameTest
         Assert.True(Game.Shown("Dictionary"));
         Assert.True(Game.Shown("LoadSpin"));
         Game.Wait(2.1f);
-        Assert.Equal("cavity\nnoun\n1. a sizeable hole", Game.Text("DefinitionArea"));
+        Assert.Equal("______\nnoun\n1. a sizeable hole", Game.Text("DefinitionArea"));   // the demo hides the word as play does
         Assert.Equal(["CAVITY"], Game.Fakes.Dictionary.Asked);
         Assert.Equal("99", Game.Text("Dictionary/txtDic"));
         Game.Click("btnCloseDictionary");

@@ -7,12 +7,14 @@ namespace Vop.Game.Tests.Speech;
 /// <summary>
 /// The dictionary panel as a scene places it, over the dictionary plug-in's double: the 2 s wait, one fetch at a
 /// time, the one-word cache that still charges, failures that charge nothing, closing at any moment, and the
-/// plug-in object released however the fetch ends.
+/// plug-in object released however the fetch ends; what it shows never spells the word out.
 /// </summary>
 public sealed class DictionaryScriptTests : GameTest
 {
     private const string Cavity = "<b>cavity</b>\n<i>noun</i>\n1. a sizeable hole";
     private const string Zebra = "<b>zebra</b>\n<i>noun</i>\n1. striped equine";
+    private const string CavityShown = "<b>______</b>\n<i>noun</i>\n1. a sizeable hole";
+    private const string ZebraShown = "<b>_____</b>\n<i>noun</i>\n1. striped equine";
 
     private dictionaryScript dictionary = null!;
 
@@ -46,14 +48,44 @@ public sealed class DictionaryScriptTests : GameTest
         Assert.True(Game.Shown("Dictionary/LoadSpin"));
         WaitForAnswer();
         Assert.Equal(["CAVITY"], Game.Fakes.Dictionary.Asked);
-        Assert.Equal(Cavity, Shown);
+        Assert.Equal(CavityShown, Shown);
         Assert.True(dictionary.DefinitionArea!.RichText);   // its markup applied by the text area
-        Assert.Equal("cavity\nnoun\n1. a sizeable hole", Game.Text("DefinitionArea"));
+        Assert.Equal("______\nnoun\n1. a sizeable hole", Game.Text("DefinitionArea"));
+        Assert.Equal(Cavity, dictionary.DicCache);   // kept as the plug-in gave it
         Assert.Equal(9, GameState.LocalData.DIC);
         Assert.Equal("9", Game.Text("Dictionary/txtDic"));
         Assert.False(Game.Shown("LoadSpin"));
         Assert.False(dictionary.isSEARCHING);
         Assert.Equal((1, 1), (Game.Fakes.Dictionary.Made, Game.Fakes.Dictionary.Released));
+    }
+
+    [Theory]
+    [InlineData("CAT", "<b>cat</b>\n<i>noun</i>\n1. feline mammal; the Cat family, CATS and cat-like animals\n2. a category of its own",
+        "<b>___</b>\n<i>noun</i>\n1. feline mammal; the ___ family, ____ and ___-like animals\n2. a category of its own")]
+    [InlineData("stop", "<b>stop</b>\n<i>verb</i>\n1. come to a halt; stopped, stopping or stops; a stopgap",
+        "<b>____</b>\n<i>verb</i>\n1. come to a halt; _______, ________ or _____; a stopgap")]
+    [InlineData("ICE CREAM", "<b>ice cream</b>\n1. frozen dessert; creams and ices", "<b>___ _____</b>\n1. frozen dessert; ______ and ____")]
+    public void The_word_and_its_forms_are_blanks_in_the_headword_and_senses_from_the_fetch_and_from_the_cache(
+        string word, string definition, string shown)
+    {
+        Game.Fakes.Dictionary.Definitions[word] = definition;
+        Ask(word);
+        WaitForAnswer();
+        Assert.Equal(shown, Shown);
+        dictionary.Close();
+        Ask(word);
+        WaitForAnswer();
+        Assert.Equal(shown, Shown);
+        Assert.Equal(1, Game.Fakes.Dictionary.Made);
+        Assert.Equal(8, GameState.LocalData.DIC);
+    }
+
+    [Fact]
+    public void Word_not_found_is_shown_whole_even_for_a_word_it_holds()
+    {
+        Ask("FOUND");
+        WaitForAnswer();
+        Assert.Equal(dictionaryScript.NotFound, Shown);
     }
 
     [Fact]
@@ -66,7 +98,7 @@ public sealed class DictionaryScriptTests : GameTest
         dictionary.Dictionary("ZEBRA");   // now idle again: this one counts
         WaitForAnswer();
         Assert.Equal(["CAVITY", "ZEBRA"], Game.Fakes.Dictionary.Asked);
-        Assert.Equal(Zebra, Shown);
+        Assert.Equal(ZebraShown, Shown);
         Assert.Equal(8, GameState.LocalData.DIC);
     }
 
@@ -81,7 +113,7 @@ public sealed class DictionaryScriptTests : GameTest
         Game.Wait(1.9f);
         Assert.Equal("", Shown);
         Game.Wait(0.2f);
-        Assert.Equal(Cavity, Shown);
+        Assert.Equal(CavityShown, Shown);
         Assert.Equal(1, Game.Fakes.Dictionary.Made);
         Assert.Equal(8, GameState.LocalData.DIC);
         Assert.Equal("8", Game.Text("Dictionary/txtDic"));
@@ -102,7 +134,7 @@ public sealed class DictionaryScriptTests : GameTest
         dictionary.Close();
         Ask("CAVITY");
         WaitForAnswer();
-        Assert.Equal(Cavity, Shown);
+        Assert.Equal(CavityShown, Shown);
         Assert.Equal(2, Game.Fakes.Dictionary.Made);   // the third came from the cache
         Assert.Equal(8, GameState.LocalData.DIC);
         Assert.Equal(Game.Fakes.Dictionary.Made, Game.Fakes.Dictionary.Released);
@@ -122,7 +154,7 @@ public sealed class DictionaryScriptTests : GameTest
 
         Ask("ZEBRA");
         WaitForAnswer();
-        Assert.Equal(Zebra, Shown);
+        Assert.Equal(ZebraShown, Shown);
     }
 
     [Fact]
