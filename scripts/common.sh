@@ -2,7 +2,7 @@
 # Sourced, not run; expects the repository root as the working directory.
 
 # Debian packages the game needs at run time, and the extra ones the tests and the content tool need.
-RUN_PACKAGES=(libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core espeak-ng dictd dict-wn wamerican wbritish xdg-utils)
+RUN_PACKAGES=(libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fonts-opendyslexic espeak-ng dictd dict-wn wamerican wbritish xdg-utils)
 CONTENT_PACKAGES=(espeak-ng dict-wn wordnet-base scowl wamerican wamerican-small wamerican-large wbritish wbritish-small wbritish-large)
 # postgresql: the records server's tests start a throwaway cluster of their own (the package's own cluster is unused).
 TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox postgresql)

@@ -214,7 +214,7 @@ public sealed unsafe class BareLoop
             foreach (var span in line.Spans)
             {
                 if (span.Text.Trim().Length == 0) continue;
-                var pos = new Vector2(MathF.Round(x0 + span.X), MathF.Round(y + line.Baseline - span.Size * TextLayout.Ascent));
+                var pos = new Vector2(MathF.Round(x0 + span.X), MathF.Round(y + line.Baseline - span.Size * TextLayout.DefaultAscent));
                 var tint = span.Color is { } c ? Canvas.ToRl(c, color.A / 255f) : color;
                 prims.Add(new Prim
                 {

@@ -125,6 +125,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         Services.Setting = key => settings[key];
         Services.Worker = work => Task.Run(work);
         Services.Preferences = new JsonPreferences(dataDir, log.Write);
+        // The letters as the player chose them, from the first frame on.
+        ReadableLetters.Apply(runtime);
         Services.Http = work.Watch(http);
         Services.DownloadCache = work.Watch(new DownloadCache(http, Path.Combine(dataDir, "packages"), log.Write));
         UseContent(settings, log);

@@ -40,6 +40,13 @@ public sealed class Changes
         marked.Add(e);
     }
 
+    /// <summary>Everything is to be drawn anew (a change of the whole look: its face, its text size, its colours).</summary>
+    public void MarkEverything()
+    {
+        Everything = true;
+        marked.Clear();
+    }
+
     /// <summary>The picture now shows every change marked so far.</summary>
     public void Drawn()
     {

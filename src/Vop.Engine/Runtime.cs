@@ -28,6 +28,7 @@ public sealed class Runtime
         pointer = new PointerDispatch(this, tree);
         frame = new FrameOrder(this, scenes, tree, pointer);
         if (Audio is NullAudioBackend nab) nab.Clock ??= () => Clock.UnscaledTime;
+        Display = new DisplayStyle(Changes);
         Current = this;
     }
 
@@ -44,6 +45,8 @@ public sealed class Runtime
     /// <summary>What changed on screen since the window last drew (see <see cref="Engine.Changes"/>).</summary>
     public Changes Changes { get; } = new();
     public Camera Camera { get; } = new();
+    /// <summary>The letter face, text size and contrast the player chose (see <see cref="DisplayStyle"/>).</summary>
+    public DisplayStyle Display { get; }
     public Action<string> Log { get; set; } = line => Console.Error.WriteLine(line);
     /// <summary>When true an exception in game code is logged and the frame goes on; when false it is rethrown (tests).</summary>
     public bool CatchExceptions { get; set; }

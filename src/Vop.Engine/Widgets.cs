@@ -24,7 +24,7 @@ public abstract class Widget : Component
 public sealed class Label : Widget
 {
     private string text = "";
-    private bool richText, bold, wrap, alignTop;
+    private bool richText, bold, wrap, alignTop, fixedSize;
     private Color color = Color.Black;
     private float fontSize = 24;
     private TextAlign align = TextAlign.Center;
@@ -39,6 +39,12 @@ public sealed class Label : Widget
     public bool Wrap { get => wrap; set => Set(ref wrap, value); }
     /// <summary>The text starts at the top of the element (a text area) instead of sitting in its middle.</summary>
     public bool AlignTop { get => alignTop; set => Set(ref alignTop, value); }
+    /// <summary>
+    /// The size is the scene's own, whatever text size the player chose (a behaviour that sizes the text to its
+    /// box itself, such as the word display's tiles, sets it); other text grows with the player's choice, never
+    /// past its box.
+    /// </summary>
+    public bool FixedSize { get => fixedSize; set => Set(ref fixedSize, value); }
     /// <summary>The text as the player reads it, without markup.</summary>
     public string PlainText => RichText ? Engine.RichText.Strip(Text) : Text;
 }

@@ -487,8 +487,11 @@ public sealed unsafe class Canvas : IDisposable
         Rlgl.Translatef(0, -baseline, 0);
     }
 
-    /// <summary>Draws laid-out text in the box: lines aligned horizontally, the block centred vertically.</summary>
-    public void Text(TextBlock block, Box r, Vop.Engine.TextAlign align, RlColor color, float alpha, bool snap)
+    /// <summary>
+    /// Draws laid-out text in the box: lines aligned horizontally, the block centred vertically. Plain: the
+    /// colours of rich text give way to the one colour (the high-contrast look).
+    /// </summary>
+    public void Text(TextBlock block, Box r, Vop.Engine.TextAlign align, RlColor color, float alpha, bool snap, bool plain = false)
     {
         float y = r.Y + (r.H - block.Height) / 2;
         foreach (var line in block.Lines)
@@ -502,9 +505,9 @@ public sealed unsafe class Canvas : IDisposable
             foreach (var span in line.Spans)
             {
                 if (span.Width <= 0 && span.Text.Trim().Length == 0) continue;
-                var tint = span.Color is { } c ? ToRl(c, alpha) : color;
+                var tint = span.Color is { } c && !plain ? ToRl(c, alpha) : color;
                 if (tint.A == 0) continue;
-                var pos = new Vector2(x0 + span.X, y + line.Baseline - span.Size * TextLayout.Ascent);
+                var pos = new Vector2(x0 + span.X, y + line.Baseline - span.Size * Fonts.Ascent);
                 if (snap) pos = new Vector2(MathF.Round(pos.X * PixelScale) / PixelScale, MathF.Round(pos.Y * PixelScale) / PixelScale);
                 bool slant = Fonts.Slanted(span.Style);
                 // Glyphs reach past their advances (overhangs, descenders, a leant face), so the box is generous.
@@ -512,7 +515,7 @@ public sealed unsafe class Canvas : IDisposable
                 Grow(new Box(pos.X - reach, pos.Y - span.Size * 0.3f, span.Width + 2 * reach, span.Size * 1.8f));
                 if (Measuring) continue;
                 var font = Fonts.Font(span.Style, span.Bucket);
-                if (slant) BeginSlant(pos.Y + span.Size * TextLayout.Ascent);
+                if (slant) BeginSlant(pos.Y + span.Size * Fonts.Ascent);
                 fixed (byte* p = span.Utf8) Raylib.DrawTextEx(font, (sbyte*)p, pos, span.Size, 0, tint);
                 if (slant) Rlgl.PopMatrix();
             }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Vop.Engine;
 
 namespace Vop.Desktop.Drawing;
 
@@ -11,11 +12,16 @@ public interface IGlyphMetrics
     int Bucket(float devicePixels);
     /// <summary>How far the pen moves after the codepoint, as a fraction of the font size.</summary>
     float Advance(FontStyle style, int bucket, int codepoint);
+    /// <summary>The face's ascent as a fraction of the size raylib rasterises it at (ascent + descent).</summary>
+    float Ascent { get; }
+    /// <summary>What sizes are multiplied by so the face's capitals stand as tall as DejaVu Sans's at the same size.</summary>
+    float SizeFactor { get; }
 }
 
 /// <summary>
-/// The game's typeface, DejaVu Sans (regular, bold, and oblique where installed), rasterised at a ladder of pixel
-/// sizes so that text of any size is drawn from a face at most a step larger, which keeps small text crisp.
+/// The game's typefaces, DejaVu Sans and, for the readable-letters setting, OpenDyslexic (regular, bold, and
+/// oblique where installed), rasterised at a ladder of pixel sizes so that text of any size is drawn from a face at
+/// most a step larger, which keeps small text crisp. One family is in use at a time (<see cref="Use"/>).
 /// Faces load on first use, with the printable ASCII letters only; a face asked for any other letter it may show
 /// loads again with all of them (a large face of every letter takes four times as long and as much memory). The
 /// glyphs' own pictures are let go once the atlas is made: drawing needs only the atlas. A missing font file
@@ -24,6 +30,9 @@ public interface IGlyphMetrics
 public sealed class FontLibrary : IGlyphMetrics, IDisposable
 {
     public const string FontFolder = "/usr/share/fonts/truetype/dejavu";
+    /// <summary>Where Debian's fonts-opendyslexic puts its faces (OpenType with PostScript outlines, which raylib draws).</summary>
+    public const string DyslexicFolder = "/usr/share/fonts/opentype/opendyslexic";
+    private const int Families = 2;
 
     private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 160];
 
@@ -31,37 +40,99 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
     private static readonly HashSet<int> Shown = [.. Codepoints];
 
-    private readonly string?[] files = new string?[4];
-    private readonly bool[] slanted = new bool[4];
-    private readonly Face?[,] faces = new Face?[4, Sizes.Length];
+    private readonly string?[,] files = new string?[Families, 4];
+    private readonly bool[,] slanted = new bool[Families, 4];
+    private readonly Face?[,,] faces = new Face?[Families, 4, Sizes.Length];
+    private readonly float[] ascent = new float[Families];
+    private readonly float[] sizeFactor = new float[Families];
+    /// <summary>DejaVu Sans's capital height as a fraction of the size raylib rasterises it at.</summary>
+    public const float DejaVuCapitalHeight = 0.626f;
     private readonly Action<string> log;
     private Font? fallback;
+    /// <summary>The family in use: 0 DejaVu Sans, 1 OpenDyslexic.</summary>
+    private int family;
+    private bool dyslexicMissingTold;
 
-    public FontLibrary(Action<string> log, string folder = FontFolder)
+    public FontLibrary(Action<string> log, string folder = FontFolder, string dyslexicFolder = DyslexicFolder)
     {
         this.log = log;
+        Family(0, folder, "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf");
+        Family(1, dyslexicFolder, "OpenDyslexic-Regular.otf", "OpenDyslexic-Bold.otf", "OpenDyslexic-Italic.otf", "OpenDyslexic-BoldItalic.otf");
+        if (files[0, 0] is null) log($"Fonts: {Path.Combine(folder, "DejaVuSans.ttf")} not found (install fonts-dejavu-core); using raylib's built-in font");
+    }
+
+    private void Family(int f, string folder, string regularName, string boldName, string obliqueName, string boldObliqueName)
+    {
         string? Find(string name)
         {
             string path = Path.Combine(folder, name);
             return File.Exists(path) ? path : null;
         }
-        string? regular = Find("DejaVuSans.ttf");
-        string? bold = Find("DejaVuSans-Bold.ttf") ?? regular;
+        string? regular = Find(regularName);
+        string? bold = Find(boldName) ?? regular;
         // fonts-dejavu-core has no oblique faces; italic text is then the upright face leant over as it is drawn.
-        files[(int)FontStyle.Regular] = regular;
-        files[(int)FontStyle.Bold] = bold;
-        string? oblique = Find("DejaVuSans-Oblique.ttf"), boldOblique = Find("DejaVuSans-BoldOblique.ttf");
-        files[(int)FontStyle.Italic] = oblique ?? regular;
-        files[(int)FontStyle.BoldItalic] = boldOblique ?? bold;
-        slanted[(int)FontStyle.Italic] = oblique is null;
-        slanted[(int)FontStyle.BoldItalic] = boldOblique is null;
-        if (regular is null) log($"Fonts: {Path.Combine(folder, "DejaVuSans.ttf")} not found (install fonts-dejavu-core); using raylib's built-in font");
+        files[f, (int)FontStyle.Regular] = regular;
+        files[f, (int)FontStyle.Bold] = bold;
+        string? oblique = Find(obliqueName), boldOblique = Find(boldObliqueName);
+        files[f, (int)FontStyle.Italic] = oblique ?? regular;
+        files[f, (int)FontStyle.BoldItalic] = boldOblique ?? bold;
+        slanted[f, (int)FontStyle.Italic] = oblique is null;
+        slanted[f, (int)FontStyle.BoldItalic] = boldOblique is null;
     }
 
-    public bool UsingFallback => files[0] is null;
+    public bool UsingFallback => files[family, 0] is null;
+
+    /// <summary>The family in use now.</summary>
+    public LetterFace InUse => family == 1 ? LetterFace.Dyslexic : LetterFace.DejaVu;
+
+    /// <summary>
+    /// Draws from this face from now on. OpenDyslexic without its files (fonts-opendyslexic) stays DejaVu Sans,
+    /// with one log line.
+    /// </summary>
+    public void Use(LetterFace face)
+    {
+        int wanted = face == LetterFace.Dyslexic ? 1 : 0;
+        if (wanted == 1 && files[1, 0] is null)
+        {
+            if (!dyslexicMissingTold) log($"Fonts: OpenDyslexic is not installed (the package fonts-opendyslexic, in {DyslexicFolder}); the letters stay DejaVu Sans");
+            dyslexicMissingTold = true;
+            wanted = 0;
+        }
+        family = wanted;
+    }
 
     /// <summary>True when the style is italic but drawn from an upright face, which the canvas then leans.</summary>
-    public bool Slanted(FontStyle style) => slanted[(int)style];
+    public bool Slanted(FontStyle style) => slanted[family, (int)style];
+
+    /// <summary>
+    /// OpenDyslexic's letters are small for their size (its lines are tall): sizes are scaled so that capitals match
+    /// DejaVu Sans's, measured on the family's capital H; 1 for DejaVu Sans.
+    /// </summary>
+    public float SizeFactor
+    {
+        get
+        {
+            if (sizeFactor[family] > 0) return sizeFactor[family];
+            if (family == 0) return sizeFactor[0] = 1;
+            float height = Get(FontStyle.Regular, Bucket(48)).CapitalHeight;
+            return sizeFactor[family] = height > 0.2f && height < 1 ? Math.Clamp(DejaVuCapitalHeight / height, 0.8f, 1.6f) : 1;
+        }
+    }
+
+    /// <summary>
+    /// Where the baseline lies below the top of a line as raylib draws it, as a fraction of the size: measured on
+    /// the family's capital H (its foot sits on the baseline), 0.797 for DejaVu Sans.
+    /// </summary>
+    public float Ascent
+    {
+        get
+        {
+            if (ascent[family] > 0) return ascent[family];
+            var face = Get(FontStyle.Regular, Bucket(48));
+            float measured = face.CapitalFoot;
+            return ascent[family] = measured > 0.3f && measured < 1.2f ? measured : TextLayout.DefaultAscent;
+        }
+    }
 
     public int Bucket(float devicePixels)
     {
@@ -82,11 +153,11 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
 
     private Font FallbackFont => fallback ??= Raylib.GetFontDefault();
 
-    private Face Get(FontStyle style, int bucket) => faces[(int)style, bucket] ?? Load(style, bucket, full: false);
+    private Face Get(FontStyle style, int bucket) => faces[family, (int)style, bucket] ?? Load(style, bucket, full: false);
 
     private unsafe Face Load(FontStyle style, int bucket, bool full)
     {
-        if (faces[(int)style, bucket] is { Owned: true } old)
+        if (faces[family, (int)style, bucket] is { Owned: true } old)
         {
             // Text already batched with the old atlas is drawn first: its texture's number may be given to the next one.
             Rlgl.DrawRenderBatchActive();
@@ -94,7 +165,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         }
         Font font = default;
         bool owned = false;
-        if (files[(int)style] is { } file)
+        if (files[family, (int)style] is { } file)
         {
             var set = full ? Codepoints : Ascii;
             font = Raylib.LoadFontEx(file, Sizes[bucket], set, set.Length);
@@ -111,21 +182,22 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             else
             {
                 log($"Fonts: could not load {file} at {Sizes[bucket]} px; using raylib's built-in font");
-                files[(int)style] = null;
+                files[family, (int)style] = null;
             }
         }
         if (!owned) font = FallbackFont;
         // The built-in font is all there is: asking again would change nothing.
         var face = new Face(font, owned, full || !owned);
-        faces[(int)style, bucket] = face;
+        faces[family, (int)style, bucket] = face;
         return face;
     }
 
     public void Dispose()
     {
-        for (int s = 0; s < 4; s++)
-            for (int b = 0; b < Sizes.Length; b++)
-                if (faces[s, b] is { Owned: true } face) Raylib.UnloadFont(face.Font);
+        for (int f = 0; f < Families; f++)
+            for (int s = 0; s < 4; s++)
+                for (int b = 0; b < Sizes.Length; b++)
+                    if (faces[f, s, b] is { Owned: true } face) Raylib.UnloadFont(face.Font);
         Array.Clear(faces);
     }
 
@@ -134,7 +206,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 383; c++) list.Add(c); // Latin-1 and Latin Extended-A
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
+        list.AddRange([0x2013, 0x2014, 0x2212, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122,
             0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2665, 0x2713, 0x2714, 0x2715, 0x25B6, 0x25C0]);
         return [.. list];
     }
@@ -155,6 +227,11 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             for (int i = 0; i < font.GlyphCount; i++)
             {
                 var g = font.Glyphs[i];
+                if (g.Value == 'H' && font.BaseSize > 0)
+                {
+                    CapitalFoot = (g.OffsetY + font.Recs[i].Height) / font.BaseSize;
+                    CapitalHeight = font.Recs[i].Height / font.BaseSize;
+                }
                 // As raylib measures: a glyph without an advance moves by its bitmap width.
                 float advance = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) / (float)font.BaseSize;
                 if (g.Value is >= 0 and < 384) low[g.Value] = advance;
@@ -166,6 +243,10 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
 
         public Font Font { get; }
         public bool Owned { get; }
+        /// <summary>How far below the top of the drawn line the foot of the capital H lies, as a fraction of the size.</summary>
+        public float CapitalFoot { get; }
+        /// <summary>The capital H's height as a fraction of the size.</summary>
+        public float CapitalHeight { get; }
         /// <summary>Holds every letter the library shows, not only ASCII.</summary>
         public bool Full { get; }
 

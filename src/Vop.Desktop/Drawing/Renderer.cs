@@ -70,6 +70,24 @@ public sealed class Renderer : IDisposable
     /// <summary>The box being drawn anew, or null while the whole canvas is.</summary>
     private Box? region;
     private long pass;
+    /// <summary>The player's look (face, text size, contrast) as the last picture was drawn in.</summary>
+    private int displayVersion = -1;
+    private float textScale = 1;
+    private bool highContrast;
+    /// <summary>OpenDyslexic's letters are wide: its text may shrink a little to stay inside its box.</summary>
+    private bool dyslexic;
+    private const float DyslexicLeast = 0.8f;
+    /// <summary>The size each label's text is drawn at under a larger text size: as large as asked, short of its box.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, FittedSize> fitted = new();
+
+    private sealed class FittedSize
+    {
+        public string Text = "";
+        public float Base, Width, Height, Scale;
+        public bool Wrap, Bold, Rich;
+        public int Version;
+        public float Size;
+    }
 
     /// <summary>Where an element was drawn last: the placement its parent gave it, what it gives its children, the boxes covered.</summary>
     private sealed class Placed
@@ -131,6 +149,7 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void Draw(Runtime rt, bool whole = true)
     {
+        UseDisplay(rt.Display);
         time = rt.Clock.UnscaledTime;
         caretInput = rt.FocusedInput;
         caretShown = caretInput is not null && CaretVisible(caretInput, time);
@@ -158,6 +177,18 @@ public sealed class Renderer : IDisposable
             region = null;
         }
         rt.Changes.Drawn();
+    }
+
+    /// <summary>A new look: the face to draw from, the text laid out again, the sizes fitted again.</summary>
+    private void UseDisplay(DisplayStyle display)
+    {
+        if (display.Version == displayVersion) return;
+        displayVersion = display.Version;
+        canvas.Fonts.Use(display.Face);
+        textScale = display.TextScale;
+        highContrast = display.HighContrast;
+        dyslexic = canvas.Fonts.InUse == LetterFace.Dyslexic;
+        layouts.Clear();
     }
 
     private void DrawPass(Runtime rt, bool cull)
@@ -496,10 +527,28 @@ public sealed class Renderer : IDisposable
 
     private void DrawImage(EImage img, Box box, float alpha, Look look, bool flipX, bool flipY)
     {
-        var baseColor = Apply(img.Color, look);
+        if (highContrast && CoversCanvas(box))
+        {
+            // The sky, a picture behind everything: one plain light colour, so no gradient lies behind any text.
+            canvas.RoundedRect(box, 0, Canvas.ToRl(HighContrastLook.Background, alpha));
+            return;
+        }
+        var colour = img.Color;
+        var outline = img.Outline;
+        var outlineColour = img.OutlineColor;
+        if (highContrast && img.Picture is null)
+        {
+            if (HighContrastLook.Lightened(colour) && outline <= 0)
+            {
+                outline = 1.5f;
+                outlineColour = HighContrastLook.Edge;
+            }
+            colour = HighContrastLook.Fill(colour);
+        }
+        var baseColor = Apply(colour, look);
         var top = Canvas.ToRl(baseColor, alpha);
-        var bottom = img.Gradient is { } g ? Canvas.ToRl(Apply(g, look), alpha) : top;
-        if (top.A == 0 && bottom.A == 0 && img.Outline <= 0) return;
+        var bottom = img.Gradient is { } g && !highContrast ? Canvas.ToRl(Apply(g, look), alpha) : top;
+        if (top.A == 0 && bottom.A == 0 && outline <= 0) return;
         bool filled = img.FillMethod != FillMethod.None;
         if (filled && img.FillAmount <= 0) return;
         var clip = filled ? FillClip(img, box) : Box.Everything;
@@ -533,25 +582,28 @@ public sealed class Renderer : IDisposable
         }
 
         var shape = box;
-        if (img.Outline > 0 && !filled)
+        if (outline > 0 && !filled)
         {
-            var line = Canvas.ToRl(img.OutlineColor, alpha);
+            var line = Canvas.ToRl(outlineColour, alpha);
             if (top.A == 255 && bottom.A == 255)
             {
                 // An opaque shape: the outline is the shape drawn larger underneath, which keeps its edge smooth.
                 Shape(box, radius, line, line, img.Ellipse, clip);
-                shape = box.Inset(img.Outline);
-                radius = Math.Max(0, radius - img.Outline);
+                shape = box.Inset(outline);
+                radius = Math.Max(0, radius - outline);
             }
             else
             {
                 Shape(box, radius, top, bottom, img.Ellipse, clip);
-                canvas.Outline(box, radius, img.Outline, line, img.Ellipse);
+                canvas.Outline(box, radius, outline, line, img.Ellipse);
                 return;
             }
         }
         Shape(shape, radius, top, bottom, img.Ellipse, clip);
     }
+
+    /// <summary>A box that covers (nearly) the whole canvas: the scene's background.</summary>
+    private static bool CoversCanvas(Box b) => b.W >= CanvasWidth * 0.95f && b.H >= CanvasHeight * 0.9f && b.X <= 12 && b.Y <= 40;
 
     private void Shape(Box box, float radius, RlColor top, RlColor bottom, bool ellipse, in Box clip)
     {
@@ -609,11 +661,12 @@ public sealed class Renderer : IDisposable
         float fontScale = MathF.Abs(scale.Y);
         float size = label.FontSize * fontScale;
         if (size <= 0.5f) return;
-        var color = Canvas.ToRl(label.Color, alpha);
+        var color = Canvas.ToRl(highContrast && label.Color.A > 0 ? HighContrastLook.Text.WithAlpha(label.Color.A) : label.Color, alpha);
         if (color.A == 0 && !label.RichText) return;
+        if ((textScale > 1 || dyslexic) && !label.FixedSize) size = Fitted(label, size, box);
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
         if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
-        canvas.Text(block, box, label.Align, color, alpha, snap);
+        canvas.Text(block, box, label.Align, color, alpha, snap, plain: highContrast);
         if (gatherText)
         {
             float x = label.Align switch
@@ -624,6 +677,50 @@ public sealed class Renderer : IDisposable
             };
             textDrawn.Add(new Box(x, box.Y + (box.H - block.Height) / 2, block.Width, block.Height));
         }
+    }
+
+    /// <summary>
+    /// The size of a label's text under the player's larger text size: the scene's size times the text size, or
+    /// as near to it as fits the label's box (its width on one line, its height when wrapped), never below the
+    /// scene's own size (in OpenDyslexic, whose letters are wide, never below <see cref="DyslexicLeast"/> of it).
+    /// Worked out once per text, size and box.
+    /// </summary>
+    private float Fitted(Label label, float size, Box box)
+    {
+        var f = fitted.GetValue(label, _ => new FittedSize());
+        if (f.Version == displayVersion && f.Base == size && f.Scale == textScale && f.Width == box.W && f.Height == box.H
+            && f.Wrap == label.Wrap && f.Bold == label.Bold && f.Rich == label.RichText && (ReferenceEquals(f.Text, label.Text) || f.Text == label.Text))
+            return f.Size;
+        float wanted = size * textScale, least = dyslexic ? size * DyslexicLeast : size, chosen = least;
+        string text = label.Text;
+        TextBlock Lay(float s) => TextLayout.Layout(TextLayout.Runs(text, label.RichText, s, label.Bold), label.Wrap ? box.W : 0, canvas.PixelScale, canvas.Fonts);
+        // One line's letters stand about a size tall (in DejaVu Sans's measure: a face drawn larger to match its
+        // letters counts as it looks), its spacing aside; wrapped text is as tall as its lines.
+        float Tall(TextBlock b) => label.Wrap ? b.Height : b.Height / TextLayout.LineSpacing / canvas.Fonts.SizeFactor;
+        float room = Math.Max(box.H, Tall(Lay(size)));
+        bool Fits(float s)
+        {
+            // Text grown past the scene's size keeps a little air at the ends of its box (a caption on a chip or a key).
+            float air = s > size ? (s - size) * 0.6f : 0;
+            var block = Lay(s);
+            return block.Width <= box.W - air + 0.5f && Tall(block) <= room + 0.5f;
+        }
+        if (Fits(wanted)) chosen = wanted;
+        else
+        {
+            // The largest size that fits, to a tenth of the way from the scene's size to the one asked.
+            float low = Fits(size) ? size : least, high = wanted;
+            for (int i = 0; i < 5; i++)
+            {
+                float mid = (low + high) / 2;
+                if (Fits(mid)) low = mid;
+                else high = mid;
+            }
+            chosen = low;
+        }
+        (f.Version, f.Base, f.Scale, f.Width, f.Height, f.Wrap, f.Bold, f.Rich, f.Text, f.Size) =
+            (displayVersion, size, textScale, box.W, box.H, label.Wrap, label.Bold, label.RichText, label.Text, chosen);
+        return chosen;
     }
 
     private void DrawInput(TextInput input, Box box, float alpha, bool drawBox, bool clipToBox, Vector2 scale)
@@ -653,7 +750,8 @@ public sealed class Renderer : IDisposable
         }
         bool empty = input.Text.Length == 0;
         string shown = empty ? input.Placeholder : input.Text;
-        var textColor = empty ? Canvas.ToRl(new EColor(0.55f, 0.58f, 0.63f), alpha) : Canvas.ToRl(input.TextColor, alpha);
+        var textColor = empty ? Canvas.ToRl(highContrast ? HighContrastLook.Text : new EColor(0.55f, 0.58f, 0.63f), alpha)
+            : Canvas.ToRl(highContrast ? HighContrastLook.Text : input.TextColor, alpha);
         var block = layouts.Get(input, shown, false, size, false, input.Multiline ? inner.W : 0, canvas.PixelScale);
 
         var at = inner;
@@ -758,8 +856,10 @@ public sealed class Renderer : IDisposable
             if (cull && !card.Inset(-24).Overlaps(region!.Value)) continue;
             float radius = Math.Min(card.H / 2, 24);
             canvas.Shadow(card, radius, a);
-            canvas.RoundedRect(card, radius, Canvas.ToRl(ToastCard, a));
-            canvas.Text(block, card, TextAlign.Center, Canvas.ToRl(EColor.White, a), a, true);
+            // In the high-contrast look a toast is dark text on white with a dark edge, as every panel is.
+            if (highContrast) canvas.RoundedRect(card.Inset(-2), radius + 2, Canvas.ToRl(HighContrastLook.Edge, a));
+            canvas.RoundedRect(card, radius, Canvas.ToRl(highContrast ? EColor.White : ToastCard, a));
+            canvas.Text(block, card, TextAlign.Center, Canvas.ToRl(highContrast ? HighContrastLook.Text : EColor.White, a), a, true);
         }
     }
 

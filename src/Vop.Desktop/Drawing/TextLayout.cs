@@ -29,8 +29,8 @@ public static class TextLayout
 {
     /// <summary>Line height as a multiple of the largest font size on the line.</summary>
     public const float LineSpacing = 1.2f;
-    /// <summary>DejaVu Sans's ascent as a fraction of the size raylib rasterises it at (ascent + descent).</summary>
-    public const float Ascent = 0.797f;
+    /// <summary>DejaVu Sans's ascent as a fraction of the size raylib rasterises it at (ascent + descent); a face's own is measured.</summary>
+    public const float DefaultAscent = 0.797f;
 
     public readonly record struct StyledRun(string Text, FontStyle Style, float Size, Color? Color);
 
@@ -61,6 +61,9 @@ public static class TextLayout
     /// <param name="pixelScale">Device pixels per canvas unit, which picks the face each size is drawn from.</param>
     public static TextBlock Layout(IReadOnlyList<StyledRun> runs, float maxWidth, float pixelScale, IGlyphMetrics metrics)
     {
+        // A face whose letters are small for their size is drawn larger, so every face reads at the size asked.
+        float faceScale = metrics.SizeFactor;
+        if (faceScale != 1) runs = runs.Select(r => r with { Size = r.Size * faceScale }).ToList();
         var atoms = new List<Atom>();
         var buckets = new int[runs.Count];
         for (int r = 0; r < runs.Count; r++)
@@ -87,7 +90,7 @@ public static class TextLayout
             var a = atoms[i];
             if (a.Codepoint == '\n')
             {
-                lines.Add(MakeLine(atoms, start, i, runs, buckets, defaultSize, a.Run));
+                lines.Add(MakeLine(atoms, start, i, runs, buckets, defaultSize, a.Run, metrics.Ascent));
                 start = i + 1;
                 lastSpace = -1;
                 x = 0;
@@ -98,13 +101,13 @@ public static class TextLayout
             {
                 if (lastSpace >= start)
                 {
-                    lines.Add(MakeLine(atoms, start, TrimEnd(atoms, start, lastSpace), runs, buckets, defaultSize, a.Run));
+                    lines.Add(MakeLine(atoms, start, TrimEnd(atoms, start, lastSpace), runs, buckets, defaultSize, a.Run, metrics.Ascent));
                     start = lastSpace + 1;
                     while (start < i && atoms[start].Codepoint == ' ') start++;
                 }
                 else
                 {
-                    lines.Add(MakeLine(atoms, start, i, runs, buckets, defaultSize, a.Run));
+                    lines.Add(MakeLine(atoms, start, i, runs, buckets, defaultSize, a.Run, metrics.Ascent));
                     start = i;
                 }
                 lastSpace = -1;
@@ -115,7 +118,7 @@ public static class TextLayout
             x += a.Advance;
         }
         lines.Add(MakeLine(atoms, start, wrap ? TrimEnd(atoms, start, atoms.Count) : atoms.Count, runs, buckets, defaultSize,
-            atoms.Count > 0 ? atoms[^1].Run : 0));
+            atoms.Count > 0 ? atoms[^1].Run : 0, metrics.Ascent));
         return new TextBlock(lines);
     }
 
@@ -125,7 +128,7 @@ public static class TextLayout
         return end;
     }
 
-    private static TextLine MakeLine(List<Atom> atoms, int start, int end, IReadOnlyList<StyledRun> runs, int[] buckets, float defaultSize, int nearRun)
+    private static TextLine MakeLine(List<Atom> atoms, int start, int end, IReadOnlyList<StyledRun> runs, int[] buckets, float defaultSize, int nearRun, float ascent)
     {
         var spans = new List<TextSpan>();
         float x = 0, maxSize = 0;
@@ -152,7 +155,7 @@ public static class TextLayout
         }
         if (maxSize == 0) maxSize = runs.Count > nearRun ? runs[nearRun].Size : defaultSize;
         float height = maxSize * LineSpacing;
-        return new TextLine(spans, x, height, (height - maxSize) / 2 + maxSize * Ascent);
+        return new TextLine(spans, x, height, (height - maxSize) / 2 + maxSize * ascent);
     }
 }
 
@@ -167,7 +170,10 @@ public sealed class TextLayoutCache(IGlyphMetrics metrics)
         public TextBlock Block = null!;
     }
 
-    private readonly ConditionalWeakTable<object, Entry> entries = new();
+    private ConditionalWeakTable<object, Entry> entries = new();
+
+    /// <summary>Forgets every layout: the face they were measured in has changed.</summary>
+    public void Clear() => entries = new();
 
     public TextBlock Get(object owner, string text, bool rich, float size, bool bold, float maxWidth, float pixelScale)
     {

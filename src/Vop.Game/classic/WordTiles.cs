@@ -6,7 +6,8 @@ namespace Vop.Game.Classic;
 /// <summary>
 /// Draws the word display as a row of letter tiles: one tile for each character of the display's text (a "?" or
 /// a revealed letter), centred, filled with the display's colour and lettered in ink or white, whichever reads.
-/// A letter that replaces a "?" pops. The display's own label holds the text and is not drawn itself.
+/// A letter that replaces a "?" pops. The display's own label holds the text and is not drawn itself. The tiles and
+/// their letters grow with the player's text size, as far as the row allows.
 /// </summary>
 public sealed class WordTiles : Behaviour
 {
@@ -21,6 +22,7 @@ public sealed class WordTiles : Behaviour
 
     private string shown = "";
     private Color shownColour;
+    private int shownLook = -1;
     private float[] popping = [];
 
     protected override void LateUpdate()
@@ -28,8 +30,9 @@ public sealed class WordTiles : Behaviour
         if (source is null) return;
         if (popping.Length != tiles.Count) popping = new float[tiles.Count];
         string text = source.Text;
-        if (text != shown || source.Color != shownColour)
+        if (text != shown || source.Color != shownColour || Runtime.Display.Version != shownLook)
         {
+            shownLook = Runtime.Display.Version;
             bool sameWord = text.Length == shown.Length;
             for (int i = 0; i < Math.Min(text.Length, tiles.Count); i++)
                 if (sameWord && shown[i] == '?' && text[i] != '?') popping[i] = PopSeconds;
@@ -43,10 +46,14 @@ public sealed class WordTiles : Behaviour
     private void Layout(string text, Color colour)
     {
         int n = Math.Min(text.Length, tiles.Count);
-        float size = n == 0 ? maxTile : MathF.Min(maxTile, (rowWidth - gap * (n - 1)) / n);
+        float scale = Runtime.Display.TextScale;
+        float rowHeight = tiles.Count > 0 && tiles[0].Element.Parent is { } row ? row.Rect.Size.Y : float.MaxValue;
+        // Long words take less room between tiles, so their letters stay as large as they can.
+        float space = n > 12 ? gap / 2 : gap;
+        float size = n == 0 ? maxTile : MathF.Min(MathF.Min(maxTile * scale, rowHeight / 1.2f), (rowWidth - space * (n - 1)) / n);
         float height = size * 1.2f;
-        float left = (rowWidth - (n * size + (n - 1) * gap)) / 2;
-        float top = tiles.Count > 0 && tiles[0].Element.Parent is { } row ? (row.Rect.Size.Y - height) / 2 : 0;
+        float left = (rowWidth - (n * size + (n - 1) * space)) / 2;
+        float top = rowHeight < float.MaxValue ? (rowHeight - height) / 2 : 0;
         var ink = Readable.TextOn(colour);
         for (int i = 0; i < tiles.Count; i++)
         {
@@ -55,9 +62,11 @@ public sealed class WordTiles : Behaviour
             tile.SetActive(i < n);
             if (i >= n) continue;
             tile.Rect.Size = new System.Numerics.Vector2(size, height);
-            tile.MoveTo(left + i * (size + gap), top);
+            tile.MoveTo(left + i * (size + space), top);
             label.Text = text[i].ToString();
-            label.FontSize = height * 0.58f;
+            // The tile sizes its letter itself: larger text makes the letter fill more of the tile, not spill out.
+            label.FixedSize = true;
+            label.FontSize = height * MathF.Min(0.58f * scale, 0.8f);
             label.Color = ink;
             if (tile.GetComponent<Image>() is { } image)
             {

@@ -60,6 +60,18 @@ public static class Prefs
     /// <summary>1 once the rating card has been shown on this install; it is never shown again.</summary>
     public const string ReviewShown = "review";
 
+    /// <summary>The letter face: "dejavu" (DejaVu Sans) or "dyslexic" (OpenDyslexic).</summary>
+    public const string LetterFace = "letterface";
+    public const string LetterFaceDefault = "dejavu", LetterFaceDyslexic = "dyslexic";
+
+    /// <summary>The text size in per cent: 100, 125 or 150.</summary>
+    public const string TextSize = "textsize";
+    public const int TextSizeDefault = 100;
+
+    /// <summary>Non-zero: the high-contrast look.</summary>
+    public const string Contrast = "contrast";
+    public const int ContrastDefault = 0;
+
     private static IPreferences Store => Services.Preferences;
 
     public static int BundleVersion => Store.GetInt(Bundle, BundleDefault);

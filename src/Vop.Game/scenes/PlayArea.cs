@@ -83,6 +83,8 @@ public sealed class PlayArea
         placeholder.watched = input;
         placeholder.hint = hint;
 
+        Room(play);
+
         var keyboard = play.Keyboard(16, Top + 524, 448, input, am, controls.Submit);
         keyboard.Element.SetActive(false);
         play.SetActive(false);
@@ -91,6 +93,25 @@ public sealed class PlayArea
             Root = play, txtLevel = title, txtScore = score, txtwordsleft = left, Progress = progress, WordText = display,
             content = list.Content, word = template, Keyboard = keyboard, txtTTS = clue, txtDic = dictionary, Help = help,
         };
+    }
+
+    /// <summary>Larger text takes room from the words so far for the word display.</summary>
+    private static void Room(Element play)
+    {
+        var layout = play.AddComponent<PlayAreaLayout>();
+        Element Part(string path) => play.FindChild(path) ?? throw new InvalidOperationException($"the play area has no {path}");
+        var card = Part("WordCard");
+        layout.Add(card, 0, 1);
+        layout.Add(card.FindChild("WordText")!, 0, 1);
+        layout.Add(card.FindChild("WordText")!.FindChild("Tiles")!, 0, 1);
+        foreach (var say in new[] { "btnSlow", "btnListen", "btnSentence" }) layout.Add(card.FindChild(say)!, 1, 0);
+        foreach (var helper in new[] { "btnClue", "btnDictionary", "btnPass" }) layout.Add(Part(helper), 1, 0);
+        foreach (var over in new[] { "WordsCard", "pnlSentence" })
+        {
+            var panel = Part(over);
+            layout.Add(panel, 1, -1);
+            layout.Add(panel.FindChild(over == "WordsCard" ? "WordList" : "txtSentence")!, 0, -1);
+        }
     }
 
     /// <summary>The label follows the count of its kind whenever it changes.</summary>
@@ -184,7 +205,7 @@ public sealed class PlayArea
             picture.Color = fallback;
             picture.Ellipse = true;
         }
-        helper.Text(name + "Caption", 52, 0, w - 96, 54, caption, 19, Ink, bold: true, align: TextAlign.Left);
+        helper.Text(name + "Caption", 52, 0, w - 106, 54, caption, 19, Ink, bold: true, align: TextAlign.Left);
         var pill = helper.Box(name + "Count", w - 46, 14, 38, 26, Palette.Track, 13).Element;
         helper.AddComponent<Button>().AddListener(press);
         return pill.Text(countName, 0, 0, 38, 26, "", 15, Ink, bold: true);

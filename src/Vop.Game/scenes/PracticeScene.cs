@@ -9,8 +9,9 @@ namespace Vop.Game.Scenes;
 
 /// <summary>
 /// The practice scene "practice": the chooser of a round (the missed words, or the own list "My words", with the
-/// message when a round has no words), the play area the word modes share, and the summary of a round; around them
-/// the dictionary, the get-items panel and the message box. The banner's strip at the top is kept clear.
+/// message when a round has no words, and the settings with the readable letters), the play area the word modes
+/// share, and the summary of a round; around them the dictionary, the get-items panel and the message box. The
+/// banner's strip at the top is kept clear.
 /// </summary>
 public static class PracticeScene
 {
@@ -60,6 +61,10 @@ public static class PracticeScene
         practice.Keyboard = area.Keyboard;
         BuildSummary(canvas, practice);
 
+        // The letters (face, size, contrast) can be changed between rounds.
+        var settings = SettingsPanel.Build(canvas, practice.am, difficulty: false);
+        canvas.FindChild("pnlChoose/btnSettings")!.GetComponent<Button>()!.AddListener(settings.ShowSetting);
+
         var getItems = canvas.GetItemsPanel();
         practice.GetitemScript = getItems;
         practice.GetitemPanel = getItems.Element;
@@ -75,6 +80,7 @@ public static class PracticeScene
         choose.IconButton("btnBack", 16, Top + 12, 48, 48, Art("icon_back"), Blue).AddListener(practice.BackMenu);
         choose.Text("PracticeTitle", 76, Top + 6, 328, 38, "Practice", 30, Ink, bold: true);
         choose.Text("PracticeSubtitle", 76, Top + 42, 328, 22, $"Rounds of up to {PracticeManager.RoundSize} words", 17, Ink);
+        choose.IconButton("btnSettings", 416, Top + 12, 48, 48, Art("icon_settings"), Violet);
 
         (practice.btnMissed, practice.txtMissedInfo) = RoundCard(choose, "btnMissed", Top + 92, PracticeManager.MissedTitle,
             "The words you missed in any mode, the newest first", "heart", Orange, practice.PlayMissed);

@@ -10,7 +10,9 @@ namespace Vop.Game.Scenes;
 /// <summary>
 /// The settings panel "pnlSetting", for any scene to place over its canvas: the mute switches <c>Effect</c> ("Mute
 /// sounds", tag "efx") and <c>Music</c> ("Mute music"), in the menu the difficulty toggles <c>Beginner</c> "bgn",
-/// <c>Average</c> "avg" and <c>Genius</c> "gns" (the panel then carries the tag "menu"), and the buttons
+/// <c>Average</c> "avg" and <c>Genius</c> "gns" (the panel then carries the tag "menu"), the readable letters (the
+/// face toggles <c>fontDejaVu</c> and <c>fontDyslexic</c>, <c>btnTextSmaller</c> and <c>btnTextLarger</c> with
+/// <c>txtTextSize</c>, the switch <c>HighContrast</c>), and the buttons
 /// <c>btnVoices</c>, <c>btnPrivacy</c> and <c>btnCloseSetting</c>. A modal shade with a card, hidden until shown:
 /// <code>
 /// var settings = SettingsPanel.Build(canvas, audio, difficulty: false);   // a play scene
@@ -26,7 +28,7 @@ public static class SettingsPanel
 
     public static scriptSetting Build(Element canvas, AudioManager? am, bool difficulty, TTSConfig? voices = null)
     {
-        float cardH = difficulty ? 520 : 380;
+        float cardH = (difficulty ? 520 : 380) + ReadableRowsHeight;
         var (panel, card) = canvas.Modal(Name, "SettingCard", 40, (SceneKit.Height - cardH) / 2 + 20, 400, cardH);
         var settings = panel.AddComponent<scriptSetting>();
         settings.am = am;
@@ -65,6 +67,9 @@ public static class SettingsPanel
             y += 140;
         }
 
+        ReadableRows(card, y, panel.AddComponent<readableScript>());
+        y += ReadableRowsHeight;
+
         voices ??= SpeechPanels.VoiceSettings(canvas);
         // Drawn over this panel, which opens it, wherever the scene built it.
         voices.Element.Layer = Math.Max(voices.Element.Layer, panel.Layer + 1);
@@ -73,6 +78,33 @@ public static class SettingsPanel
         card.Button("btnPrivacy", 206, y, 170, 56, "Privacy", Violet).AddListener(settings.PrivacyPolicy);
         card.Button("btnCloseSetting", 115, y + 74, 170, 56, "Done", Orange).AddListener(settings.HideSetting);
         return settings;
+    }
+
+    private const float ReadableRowsHeight = 190;
+
+    /// <summary>The readable letters: the face, the text size and the high-contrast look.</summary>
+    private static void ReadableRows(Element card, float y, readableScript readable)
+    {
+        card.Text("LettersHeading", 24, y, 352, 26, "Letters", 19, Ink, bold: true, align: TextAlign.Left);
+        var faces = new ToggleGroup { AllowSwitchOff = false };
+        readable.fontDejaVu = card.Toggle("fontDejaVu", 24, y + 34, 170, 46, "DejaVu Sans", Honey, faces, "dejavu");
+        readable.fontDyslexic = card.Toggle("fontDyslexic", 206, y + 34, 170, 46, "OpenDyslexic", Honey, faces, "dyslexic");
+        var dejaVu = readable.fontDejaVu;
+        var dyslexic = readable.fontDyslexic;
+        dejaVu.AddListener(_ => readable.FaceToggler(dejaVu));
+        dyslexic.AddListener(_ => readable.FaceToggler(dyslexic));
+
+        card.Text("TextSizeCaption", 24, y + 92, 160, 40, "Text size", 20, Ink, align: TextAlign.Left);
+        readable.btnTextSmaller = card.Button("btnTextSmaller", 188, y + 92, 60, 40, "A−", Blue, fontSize: 18);
+        readable.btnTextSmaller.AddListener(readable.TextSmaller);
+        readable.txtTextSize = card.Text("txtTextSize", 250, y + 92, 64, 40, "", 19, Ink, bold: true);
+        readable.btnTextLarger = card.Button("btnTextLarger", 316, y + 92, 60, 40, "A+", Blue, fontSize: 22);
+        readable.btnTextLarger.AddListener(readable.TextLarger);
+
+        card.Text("HighContrastCaption", 24, y + 146, 260, 32, "High contrast", 20, Ink, align: TextAlign.Left);
+        readable.HighContrast = card.Switch("HighContrast", 300, y + 147, 76, 32, "contrast");
+        var contrast = readable.HighContrast;
+        contrast.AddListener(_ => readable.ContrastToggler(contrast));
     }
 
     /// <summary>A row with an icon, a caption and a switch at its right.</summary>
