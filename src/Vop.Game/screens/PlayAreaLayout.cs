@@ -27,7 +27,7 @@ public sealed class PlayAreaLayout : Behaviour
     {
         if (applied == Runtime.Display.Version) return;
         applied = Runtime.Display.Version;
-        float growth = (Runtime.Display.TextScale - 1) * 2 * GrowthPerStep;
+        float growth = (Runtime.Display.TextScale - 1) / 0.25f * GrowthPerStep;
         foreach (var p in parts)
         {
             p.Element.Rect.Size = p.Size with { Y = p.Size.Y + p.Grows * growth };
