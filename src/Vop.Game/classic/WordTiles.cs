@@ -23,6 +23,8 @@ public sealed class WordTiles : Behaviour
     private string shown = "";
     private Color shownColour;
     private int shownLook = -1;
+    /// <summary>The row's height as last laid out: the play area gives the row more room for larger text, maybe after this ran.</summary>
+    private float shownRowHeight = -1;
     private float[] popping = [];
 
     protected override void LateUpdate()
@@ -30,9 +32,11 @@ public sealed class WordTiles : Behaviour
         if (source is null) return;
         if (popping.Length != tiles.Count) popping = new float[tiles.Count];
         string text = source.Text;
-        if (text != shown || source.Color != shownColour || Runtime.Display.Version != shownLook)
+        float rowHeight = RowHeight;
+        if (text != shown || source.Color != shownColour || Runtime.Display.Version != shownLook || rowHeight != shownRowHeight)
         {
             shownLook = Runtime.Display.Version;
+            shownRowHeight = rowHeight;
             bool sameWord = text.Length == shown.Length;
             for (int i = 0; i < Math.Min(text.Length, tiles.Count); i++)
                 if (sameWord && shown[i] == '?' && text[i] != '?') popping[i] = PopSeconds;
@@ -43,11 +47,13 @@ public sealed class WordTiles : Behaviour
         Pop(Runtime.Clock.DeltaTime);
     }
 
+    private float RowHeight => tiles.Count > 0 && tiles[0].Element.Parent is { } row ? row.Rect.Size.Y : float.MaxValue;
+
     private void Layout(string text, Color colour)
     {
         int n = Math.Min(text.Length, tiles.Count);
         float scale = Runtime.Display.TextScale;
-        float rowHeight = tiles.Count > 0 && tiles[0].Element.Parent is { } row ? row.Rect.Size.Y : float.MaxValue;
+        float rowHeight = RowHeight;
         // Long words take less room between tiles, so their letters stay as large as they can.
         float space = n > 12 ? gap / 2 : gap;
         float size = n == 0 ? maxTile : MathF.Min(MathF.Min(maxTile * scale, rowHeight / 1.2f), (rowWidth - space * (n - 1)) / n);
