@@ -85,6 +85,8 @@ public sealed class OutsideWork
     private sealed class WatchedCache(IDownloadCache inner, OutsideWork work) : IDownloadCache
     {
         public IPackageRequest RequestPackage(string link, uint version) => work.Track(inner.RequestPackage(link, version));
+
+        public void OpenAhead(string link, uint version) => inner.OpenAhead(link, version);
     }
 
     private sealed class WatchedRecords(IRecordsDatabase inner, OutsideWork work) : IRecordsDatabase

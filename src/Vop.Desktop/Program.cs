@@ -115,67 +115,55 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             return ExitCode.BadStart;
         }
 
-        TemporaryFiles.Sweep(dataDir, [GSManager.FileName, JsonPreferences.FileName, PlayerIdentity.FileName], DateTime.UtcNow, log.Write);
-
         var work = new OutsideWork();
-        using var http = new HttpWebClient();
         // Everything process-wide the game sets lives in this scope and is put back when the run ends.
         using var scope = GameScope.Begin(dataDir);
         Services.Log = log.Write;
         Services.Setting = key => settings[key];
         Services.Worker = work => Task.Run(work);
-        Services.Preferences = new JsonPreferences(dataDir, log.Write);
-        // The letters as the player chose them, from the first frame on.
-        ReadableLetters.Apply(runtime);
-        Services.Http = work.Watch(http);
-        Services.DownloadCache = work.Watch(new DownloadCache(http, Path.Combine(dataDir, "packages"), log.Write));
-        UseContent(settings, log);
-        var identity = PlayerIdentity.LoadOrCreate(dataDir, log.Write);
-        Services.DeviceId = identity.Id;
-        // The file on this machine keeps the player's words whatever Records:Url says, and the records unless it names a server.
-        var local = new EmbeddedRecords(dataDir, log.Write);
-        var records = OpenRecords(settings["Records:Url"], local, identity, log);
-        Services.Records = work.Watch(records);
-        Services.WordStore = work.Watch(new WordTables(local));
-        using var wordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
-            WordBook.DebianLists, log.Write);
-        Services.WordBook = work.Watch(wordBook);
-        var analytics = new JsonLinesAnalytics(dataDir, log.Write);
-        Services.Analytics = analytics;
 
-        // The plug-ins start up on another thread while the window opens (its graphics driver takes a while).
+        // The window's graphics driver takes a while to open: the files and services, the plug-ins and the start-up
+        // scene are set up on other threads meanwhile, and nothing on this one touches them until that is done.
+        DesktopWindow? window = null;
+        var outside = new Outside();
         var bridge = new JavaBridge();
         var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write));
-        DesktopWindow? window = null;
-        if (!options.Headless)
+        var settingUp = Task.Run(() =>
         {
-            window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
-            if (window is null)
-            {
-                plugging.GetAwaiter().GetResult().Dispose();
-                log.Write($"Window: {error}");
-                return ExitCode.Failed;
-            }
-            if (!IsOff(settings["Audio:Enabled"])) runtime.Audio = RaylibAudio.Open(log.Write);
-        }
-
-        Plugins? plugins = null;
-        try
-        {
-            var scripted = script is null ? null : new ScriptedInput();
-            var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.TrackTask(loading); } };
-            runtime.InputSource = scripted is not null ? scripted : windowInput;
-            Services.Toast = text => runtime.Toasts.Show(text);
-            Services.Quit = runtime.Quit;
+            SetUpServices(outside, settings, dataDir, work, log);
+            // The letters as the player chose them, from the first frame on.
+            ReadableLetters.Apply(runtime);
             // The house advertisements draw their own random numbers, so they never shift the game's own draws.
             Services.Ads = HouseAds.FromSettings(runtime, new SeededRandom(options.Seed is { } seed ? seed ^ 0x5EED : null), Services.Setting, log.Write);
+            Services.Toast = text => runtime.Toasts.Show(text);
+            Services.Quit = runtime.Quit;
             Services.Social = new DesktopSocial(options.Action, text => window?.CopyToClipboard(text) ?? false, text => runtime.Toasts.Show(text), log.Write);
             Services.Review = new RatingCardReview();
             Services.Links = new XdgOpener(settings[XdgOpener.ProgramSetting] is { Length: > 0 } opener ? opener : XdgOpener.DefaultProgram, log.Write);
             Services.Bridge = bridge;
-            plugins = plugging.GetAwaiter().GetResult();
+            outside.Plugins = plugging.GetAwaiter().GetResult();
             Services.DictionaryCheck = new DictionaryReachability(Services.Setting, log.Write);
+            // The sound device is the game's own, apart from the window's graphics: it opens here too.
+            if (!options.Headless && !IsOff(settings["Audio:Enabled"])) runtime.Audio = RaylibAudio.Open(log.Write);
             runtime.OpenScene(StartupScene.Name);
+        });
+
+        try
+        {
+            if (!options.Headless)
+            {
+                window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
+                if (window is null)
+                {
+                    log.Write($"Window: {error}");
+                    return ExitCode.Failed;
+                }
+            }
+            settingUp.GetAwaiter().GetResult();
+            var plugins = outside.Plugins!;
+            var scripted = script is null ? null : new ScriptedInput();
+            var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.TrackTask(loading); } };
+            runtime.InputSource = scripted is not null ? scripted : windowInput;
             // The command line is explicit: its list replaces the stored one at once; the menu shows the report.
             if (options.Words is { } wordList) work.TrackTask(MyWords.Load(Path.GetFullPath(wordList), announce: false));
 
@@ -221,20 +209,62 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         }
         finally
         {
+            // A set-up that failed or was not waited for is over before anything it made is closed.
+            try { settingUp.Wait(); } catch (AggregateException) { }
             // The events of the run reach the file however the run ended, and so do the words played.
-            analytics.Flush();
+            outside.Analytics?.Flush();
             if (!Task.WhenAll(WordStats.Flush(), MyWords.Written()).Wait(TimeSpan.FromSeconds(10)))
                 log.Write("Words: the last results were still being written when the game ended");
-            plugins?.Dispose();
+            outside.Plugins?.Dispose();
             (runtime.Audio as IDisposable)?.Dispose();
             window?.Dispose();
-            if (records != local)
+            outside.Close();
+        }
+    }
+
+    /// <summary>What the start-up opens beside the window, each closed when the run ends.</summary>
+    private sealed class Outside
+    {
+        public HttpWebClient? Http;
+        public EmbeddedRecords? Local;
+        public IRecordsDatabase? Records;
+        public WordBook? WordBook;
+        public JsonLinesAnalytics? Analytics;
+        public Plugins? Plugins;
+
+        public void Close()
+        {
+            if (Records is { } records && records != Local)
             {
                 if (records is IAsyncDisposable closing) closing.DisposeAsync().AsTask().GetAwaiter().GetResult();
                 else (records as IDisposable)?.Dispose();
             }
-            local.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Local?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            WordBook?.Dispose();
+            Http?.Dispose();
         }
+    }
+
+    /// <summary>The data folder's files and the services over them: preferences, downloads, content, the player, records, words, analytics.</summary>
+    private static void SetUpServices(Outside outside, Settings settings, string dataDir, OutsideWork work, AppLog log)
+    {
+        TemporaryFiles.Sweep(dataDir, [GSManager.FileName, JsonPreferences.FileName, PlayerIdentity.FileName], DateTime.UtcNow, log.Write);
+        Services.Preferences = new JsonPreferences(dataDir, log.Write);
+        var http = outside.Http = new HttpWebClient();
+        Services.Http = work.Watch(http);
+        Services.DownloadCache = work.Watch(new DownloadCache(http, Path.Combine(dataDir, "packages"), log.Write));
+        UseContent(settings, log);
+        var identity = PlayerIdentity.LoadOrCreate(dataDir, log.Write);
+        Services.DeviceId = identity.Id;
+        // The file on this machine keeps the player's words whatever Records:Url says, and the records unless it names a server.
+        var local = outside.Local = new EmbeddedRecords(dataDir, log.Write);
+        var records = outside.Records = OpenRecords(settings["Records:Url"], local, identity, log);
+        Services.Records = work.Watch(records);
+        Services.WordStore = work.Watch(new WordTables(local));
+        var wordBook = outside.WordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
+            WordBook.DebianLists, log.Write);
+        Services.WordBook = work.Watch(wordBook);
+        Services.Analytics = outside.Analytics = new JsonLinesAnalytics(dataDir, log.Write);
     }
 
     /// <summary>

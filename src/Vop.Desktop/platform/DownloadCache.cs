@@ -10,7 +10,9 @@ namespace Vop.Desktop.Platform;
 /// <summary>
 /// Resource packages by link and version. Each link has a folder named by a hash of the link, holding one file per
 /// stored version; a version found there opens with no network, any other is downloaded, checked, stored
-/// (written to a temporary file, then renamed) and the older versions of that link are removed.
+/// (written to a temporary file, then renamed) and the older versions of that link are removed. A stored package
+/// may be opened ahead of its request (opening checks every entry, which takes a while), while the start-up does
+/// other things; a request for any other package closes it.
 /// </summary>
 public sealed class DownloadCache : IDownloadCache
 {
@@ -26,7 +28,43 @@ public sealed class DownloadCache : IDownloadCache
 
     public string Folder { get; }
 
+    private readonly Lock aheadGate = new();
+    private (string Link, uint Version, Task<ZipAssetPackage> Opening)? ahead;
+
     public IPackageRequest RequestPackage(string link, uint version) => new PackageRequest(this, link, version);
+
+    public void OpenAhead(string link, uint version) => StartOpeningAhead(link, version);
+
+    /// <summary>The opening begun, or null when the package is not stored.</summary>
+    internal Task<ZipAssetPackage>? StartOpeningAhead(string link, uint version)
+    {
+        string path = PathFor(link, version);
+        if (!File.Exists(path)) return null;
+        var opening = Task.Run(() => OpenCached(path));
+        lock (aheadGate)
+        {
+            Close(ahead?.Opening);
+            ahead = (link, version, opening);
+        }
+        return opening;
+    }
+
+    /// <summary>The opening begun ahead for this package, if any; one for another package is closed.</summary>
+    private Task<ZipAssetPackage>? TakeAhead(string link, uint version)
+    {
+        lock (aheadGate)
+        {
+            var taken = ahead;
+            ahead = null;
+            if (taken is { } a && a.Link == link && a.Version == version) return a.Opening;
+            Close(taken?.Opening);
+            return null;
+        }
+    }
+
+    /// <summary>A package that finishes opening for nobody is closed.</summary>
+    private static void Close(Task<ZipAssetPackage>? opening) =>
+        opening?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
 
     /// <summary>Where the package of this link under this version is (or would be) stored.</summary>
     public string PathFor(string link, uint version) =>
@@ -109,14 +147,16 @@ public sealed class DownloadCache : IDownloadCache
             this.link = link;
             this.version = version;
             cachedPath = cache.PathFor(link, version);
+            var openedAhead = cache.TakeAhead(link, version);
             if (File.Exists(cachedPath))
             {
                 cachedBytes = new FileInfo(cachedPath).Length;
                 phase = Phase.OpeningCache;
-                work = Task.Run(() => cache.OpenCached(cachedPath));
+                work = openedAhead ?? Task.Run(() => cache.OpenCached(cachedPath));
             }
             else
             {
+                Close(openedAhead);
                 StartDownload();
             }
         }
@@ -229,8 +269,8 @@ public sealed class DownloadCache : IDownloadCache
 
         private void DiscardWork()
         {
-            // A package that finishes opening after an abort is nobody's: close it.
-            work?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+            // A package that finishes opening after an abort is nobody's.
+            Close(work);
             work = null;
         }
 

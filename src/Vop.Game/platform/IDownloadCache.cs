@@ -9,6 +9,12 @@ namespace Vop.Game.Platform;
 public interface IDownloadCache
 {
     IPackageRequest RequestPackage(string link, uint version);
+
+    /// <summary>
+    /// A hint that this package is asked for soon: where it is stored, it may start opening now, so the request
+    /// finds it open. Changes nothing else; nothing is downloaded.
+    /// </summary>
+    void OpenAhead(string link, uint version) { }
 }
 
 /// <summary>A package download (or cache open) in flight, polled from the main thread.</summary>

@@ -94,6 +94,8 @@ public sealed class AssetBundleManager : Behaviour
             checkUrl = Services.SettingOr("Network:CheckUrl", "https://www.example.com/");
         if (NextScene.Length == 0)
             NextScene = Services.SettingOr("Content:NextScene", "menu");
+        // The stored package of the version in force most likely stays in force: it opens while the configuration is read.
+        Services.DownloadCache.OpenAhead(urlResources, BundleVersion);
         btnClose?.AddListener(Close);
         btnRetry?.AddListener(Retry);
     }

@@ -109,6 +109,58 @@ public sealed class DownloadCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task A_package_opened_ahead_is_what_its_request_gets()
+    {
+        server.Route("/resources.zip", LoopbackServer.Ok(Packages.Good("first")));
+        Done(cache.RequestPackage(Link, 1)).Dispose();
+        await cache.StartOpeningAhead(Link, 1)!;
+        // Replaced by a spoilt copy after it was opened: a request that opened it again would find it unreadable.
+        string stored = cache.PathFor(Link, 1);
+        File.WriteAllBytes(stored + ".spoilt", Encoding.ASCII.GetBytes("scrambled"));
+        File.Move(stored + ".spoilt", stored, overwrite: true);
+
+        var request = Done(cache.RequestPackage(Link, 1));
+
+        Assert.Null(request.Error);
+        Assert.Equal("first", request.Package!.Load<TextAsset>("notes")!.Text);
+        Assert.DoesNotContain(log, l => l.Contains("unreadable"));
+        Assert.Equal(1, server.Hits("/resources.zip"));
+    }
+
+    [Fact]
+    public async Task A_package_opened_ahead_and_not_asked_for_is_closed_and_one_not_stored_is_not_fetched()
+    {
+        server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.Ok(Packages.Good("first")), LoopbackServer.Ok(Packages.Good("second"))));
+        Assert.Null(cache.StartOpeningAhead(Link, 1));
+        Assert.Equal(0, server.Hits("/resources.zip"));
+        Done(cache.RequestPackage(Link, 1)).Dispose();
+        string first = cache.PathFor(Link, 1);
+        Assert.Equal(0, OpenHandles(first));
+        await cache.StartOpeningAhead(Link, 1)!;
+        Assert.Equal(1, OpenHandles(first));
+
+        var second = Done(cache.RequestPackage(Link, 2));
+
+        Assert.Equal("second", second.Package!.Load<TextAsset>("notes")!.Text);
+        Assert.True(Eventually.Holds(() => OpenHandles(first) == 0), "the package opened ahead was left open");
+    }
+
+    /// <summary>This process's open handles on the file (the file may be gone since).</summary>
+    private static int OpenHandles(string path)
+    {
+        int count = 0;
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is { } target && (target == path || target == path + " (deleted)")) count++;
+            }
+            catch (IOException) { }
+        }
+        return count;
+    }
+
+    [Fact]
     public void Aborting_a_download_finishes_it_with_an_error()
     {
         server.Route("/resources.zip", LoopbackServer.Silent());
