@@ -96,6 +96,30 @@ public sealed class FrameLoop
 
     private static long SinceStart()
     {
+        // On Linux from /proc, as the process class would read it, without loading that class for two lines.
+        if (OperatingSystem.IsLinux() && SinceStartFromProc() is { } ms) return ms;
+        return SinceStartFromProcess();
+    }
+
+    /// <summary>Uptime less the process's start, both counted from the boot (the start in ticks of 1/100 s).</summary>
+    private static long? SinceStartFromProc()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // The fields after the program's name, which may itself hold spaces and brackets; the start is the 22nd field.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            double uptime = double.Parse(File.ReadAllText("/proc/uptime").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            return (long)(uptime * 1000) - long.Parse(fields[19], System.Globalization.CultureInfo.InvariantCulture) * 10;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException or OverflowException)
+        {
+            return null;
+        }
+    }
+
+    private static long SinceStartFromProcess()
+    {
         try { return (long)(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return -1; }
     }

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Vop.Engine;
 using Vop.Game.Platform;
@@ -72,7 +71,7 @@ public sealed class DownloadCache : IDownloadCache
 
     private string FolderFor(string link)
     {
-        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(link));
+        var hash = Sha256.HashData(Encoding.UTF8.GetBytes(link));
         return Path.Combine(Folder, Convert.ToHexStringLower(hash, 0, 16));
     }
 

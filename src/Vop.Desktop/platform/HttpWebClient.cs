@@ -12,20 +12,34 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
     /// <summary>Bodies beyond this size fail rather than fill the memory.</summary>
     public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
 
-    private readonly HttpClient client;
     private readonly long maxBodyBytes;
+    private readonly Lock gate = new();
+    // Made on the first web link: a game that reads only its own files never loads the web's code.
+    private HttpClient? client;
+    private bool disposed;
 
-    public HttpWebClient(long maxBodyBytes = DefaultMaxBodyBytes)
+    public HttpWebClient(long maxBodyBytes = DefaultMaxBodyBytes) => this.maxBodyBytes = maxBodyBytes;
+
+    private HttpClient Client()
     {
-        this.maxBodyBytes = maxBodyBytes;
+        lock (gate)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            return client ??= MakeClient();
+        }
+    }
+
+    private static HttpClient MakeClient()
+    {
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
         // Each request carries its own time-out; the client's own would cut long downloads short.
-        client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Vop/1.0");
+        var made = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        made.DefaultRequestHeaders.UserAgent.ParseAdd("Vop/1.0");
+        return made;
     }
 
     public IHttpRequest Get(string link, TimeSpan? timeout)
@@ -58,7 +72,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            using var response = await Client().SendAsync(message, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
             request.SetHeaders(CollectHeaders(response));
             if (!response.IsSuccessStatusCode)
             {
@@ -133,5 +147,12 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         return headers;
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            disposed = true;
+            client?.Dispose();
+        }
+    }
 }
