@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Vop.Desktop.Drawing;
 using Vop.Desktop.Window;
 using Vop.Engine;
 using Vop.Game.Scenes;
@@ -281,6 +282,42 @@ public sealed class RedrawTests : IDisposable
         Assert.True(still.AsSpan().SequenceEqual(Shot("forced.png")));
         title.Text = "Changed since the last frame";
         Assert.False(still.AsSpan().SequenceEqual(Shot("changed.png")), "the screenshot did not show the change");
+    }
+
+    [Fact]
+    public void Faces_and_pictures_only_the_last_scene_used_are_let_go_and_come_back_as_they_were()
+    {
+        rt.RegisterScene("plain", scene =>
+        {
+            var c = scene.Canvas();
+            c.Sky();
+            c.Text("Line", 40, 30, 400, 60, "Plain", 28, Palette.Ink, bold: true);
+        });
+        Frame();
+        Settle();
+        var page = Shot("page.png");
+        int faces = window.Fonts.Loaded;
+        Assert.Equal(1, window.Pictures);
+
+        rt.OpenScene("plain");
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.InRange(window.Fonts.Loaded, 1, faces - 1);
+        Assert.Equal(0, window.Pictures);
+
+        // The page's accented letters need their face back with every letter, not only ASCII.
+        rt.OpenScene("page");
+        Frame();
+        Settle();
+        Assert.True(page.AsSpan().SequenceEqual(Shot("page-again.png")), "the page drawn again differs from the page as it was");
+
+        // A label kept from before, drawn again from its laid-out letters, finds its face with every letter too.
+        var fonts = window.Fonts;
+        int bucket = fonts.Bucket(26);
+        fonts.Advance(FontStyle.Regular, bucket, 'é');
+        Assert.True(fonts.Font(FontStyle.Regular, bucket).GlyphCount > 95);
+        fonts.ClearUse();
+        Assert.True(fonts.ReleaseUnused() > 0);
+        Assert.True(fonts.Font(FontStyle.Regular, bucket).GlyphCount > 95, "the face came back with ASCII only");
     }
 
     /// <summary>What the window shows: its back buffer, which Mesa's software renderer keeps after a swap.</summary>

@@ -43,6 +43,9 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private readonly string?[,] files = new string?[Families, 4];
     private readonly bool[,] slanted = new bool[Families, 4];
     private readonly Face?[,,] faces = new Face?[Families, 4, Sizes.Length];
+    private readonly bool[,,] used = new bool[Families, 4, Sizes.Length];
+    /// <summary>A face let go while it held every letter loads again with every letter: text laid out with them may be drawn again.</summary>
+    private readonly bool[,,] hadAll = new bool[Families, 4, Sizes.Length];
     private readonly float[] ascent = new float[Families];
     private readonly float[] sizeFactor = new float[Families];
     /// <summary>DejaVu Sans's capital height as a fraction of the size raylib rasterises it at.</summary>
@@ -153,7 +156,40 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
 
     private Font FallbackFont => fallback ??= Raylib.GetFontDefault();
 
-    private Face Get(FontStyle style, int bucket) => faces[family, (int)style, bucket] ?? Load(style, bucket, full: false);
+    private Face Get(FontStyle style, int bucket)
+    {
+        used[family, (int)style, bucket] = true;
+        return faces[family, (int)style, bucket] ?? Load(style, bucket, full: hadAll[family, (int)style, bucket]);
+    }
+
+    /// <summary>Forgets which faces were used, so that <see cref="ReleaseUnused"/> lets go of those not used from now on.</summary>
+    public void ClearUse() => Array.Clear(used);
+
+    /// <summary>
+    /// Lets go of every face not drawn from or measured since <see cref="ClearUse"/> (a scene gone took its sizes
+    /// with it); each loads again when next asked for, with the letters it had. The number let go.
+    /// </summary>
+    public int ReleaseUnused()
+    {
+        int released = 0;
+        for (int f = 0; f < Families; f++)
+            for (int s = 0; s < 4; s++)
+                for (int b = 0; b < Sizes.Length; b++)
+                {
+                    if (used[f, s, b] || faces[f, s, b] is not { } face) continue;
+                    if (face.Owned)
+                    {
+                        Raylib.UnloadFont(face.Font);
+                        hadAll[f, s, b] = face.Full;
+                        released++;
+                    }
+                    faces[f, s, b] = null;
+                }
+        return released;
+    }
+
+    /// <summary>The faces loaded now (raylib's built-in one not counted).</summary>
+    internal int Loaded => faces.Cast<Face?>().Count(f => f is { Owned: true });
 
     private unsafe Face Load(FontStyle style, int bucket, bool full)
     {
@@ -189,6 +225,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         // The built-in font is all there is: asking again would change nothing.
         var face = new Face(font, owned, full || !owned);
         faces[family, (int)style, bucket] = face;
+        used[family, (int)style, bucket] = true;
         return face;
     }
 

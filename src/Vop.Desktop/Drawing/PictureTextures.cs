@@ -4,8 +4,9 @@ using Vop.Engine;
 namespace Vop.Desktop.Drawing;
 
 /// <summary>
-/// Uploads each picture once, on its first draw, and keeps the texture on the picture itself. A picture that does
-/// not decode is remembered as broken (one log line) and drawn as nothing.
+/// Uploads each picture once, on its first draw, and keeps the texture on the picture itself, until it goes unused
+/// (see <see cref="ReleaseUnused"/>). A picture that does not decode is remembered as broken (one log line) and
+/// drawn as nothing.
 /// </summary>
 public sealed class PictureTextures(Action<string> log) : IDisposable
 {
@@ -13,17 +14,25 @@ public sealed class PictureTextures(Action<string> log) : IDisposable
 
     /// <summary>Textures belong to one window; a picture drawn by a later window uploads again.</summary>
     private readonly int generation = Interlocked.Increment(ref generations);
-    private readonly List<Texture2D> loaded = [];
+    private readonly List<(Picture Picture, Entry Entry)> loaded = [];
 
     private sealed class Entry(int generation, Texture2D? texture)
     {
         public int Generation { get; } = generation;
         public Texture2D? Texture { get; } = texture;
+        public bool Used { get; set; } = true;
     }
+
+    /// <summary>The pictures uploaded now.</summary>
+    public int Count => loaded.Count;
 
     public Texture2D? Get(Picture picture)
     {
-        if (picture.RendererData is Entry e && e.Generation == generation) return e.Texture;
+        if (picture.RendererData is Entry e && e.Generation == generation)
+        {
+            e.Used = true;
+            return e.Texture;
+        }
         Texture2D? texture = null;
         var image = Raylib.LoadImageFromMemory(".png", picture.Encoded);
         unsafe
@@ -40,20 +49,39 @@ public sealed class PictureTextures(Action<string> log) : IDisposable
                     if (t.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref t);
                     Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
                     Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-                    loaded.Add(t);
                     texture = t;
                 }
                 else log($"Drawing: the picture \"{picture.Name}\" could not be uploaded");
             }
             if (image.Data != null) Raylib.UnloadImage(image);
         }
-        picture.RendererData = new Entry(generation, texture);
+        var entry = new Entry(generation, texture);
+        picture.RendererData = entry;
+        if (texture is not null) loaded.Add((picture, entry));
         return texture;
+    }
+
+    /// <summary>Forgets which pictures were drawn, so that <see cref="ReleaseUnused"/> lets go of those not drawn from now on.</summary>
+    public void ClearUse()
+    {
+        foreach (var (_, entry) in loaded) entry.Used = false;
+    }
+
+    /// <summary>Lets go of the textures of pictures not drawn since <see cref="ClearUse"/>; each uploads again when next drawn.</summary>
+    public void ReleaseUnused()
+    {
+        loaded.RemoveAll(p =>
+        {
+            if (p.Entry.Used) return false;
+            Raylib.UnloadTexture(p.Entry.Texture!.Value);
+            if (p.Picture.RendererData == p.Entry) p.Picture.RendererData = null;
+            return true;
+        });
     }
 
     public void Dispose()
     {
-        foreach (var t in loaded) Raylib.UnloadTexture(t);
+        foreach (var (_, entry) in loaded) Raylib.UnloadTexture(entry.Texture!.Value);
         loaded.Clear();
     }
 }

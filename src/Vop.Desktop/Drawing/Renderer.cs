@@ -112,6 +112,12 @@ public sealed class Renderer : IDisposable
 
     public void Dispose() => pictures.Dispose();
 
+    /// <summary>The pictures uploaded now.</summary>
+    internal int Pictures => pictures.Count;
+
+    private Scene? scene;
+    private bool sceneToRelease;
+
     /// <summary>The boxes of the canvas drawn anew by the last <see cref="Draw"/>, in canvas units.</summary>
     public IReadOnlyList<Box> Regions => regions;
 
@@ -149,6 +155,7 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public void Draw(Runtime rt, bool whole = true)
     {
+        NoteScene(rt);
         UseDisplay(rt.Display);
         time = rt.Clock.UnscaledTime;
         caretInput = rt.FocusedInput;
@@ -177,6 +184,29 @@ public sealed class Renderer : IDisposable
             region = null;
         }
         rt.Changes.Drawn();
+        LetGoOfTheLastScene(whole);
+    }
+
+    /// <summary>A new scene: from now on, what is drawn or measured counts as used.</summary>
+    private void NoteScene(Runtime rt)
+    {
+        if (rt.ActiveScene == scene) return;
+        scene = rt.ActiveScene;
+        canvas.Fonts.ClearUse();
+        pictures.ClearUse();
+        sceneToRelease = true;
+    }
+
+    /// <summary>
+    /// Once a new scene has been drawn whole, the faces and pictures nothing has used since it came are let go:
+    /// they were the last scene's (the start-up's large title, its splash), and load again if asked for.
+    /// </summary>
+    private void LetGoOfTheLastScene(bool whole)
+    {
+        if (!sceneToRelease || !whole) return;
+        sceneToRelease = false;
+        canvas.Fonts.ReleaseUnused();
+        pictures.ReleaseUnused();
     }
 
     /// <summary>A new look: the face to draw from, the text laid out again, the sizes fitted again.</summary>

@@ -120,6 +120,9 @@ public sealed class DesktopWindow : IDisposable
 
     public FontLibrary Fonts => fonts;
 
+    /// <summary>The pictures uploaded now.</summary>
+    internal int Pictures => renderer.Pictures;
+
     /// <summary>The mouse on the canvas, in canvas units.</summary>
     public Vector2 PointerOnCanvas()
     {
