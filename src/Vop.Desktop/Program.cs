@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Vop.Desktop.Audio;
 using Vop.Desktop.Dictionary;
+using Vop.Desktop.Drawing;
 using Vop.Desktop.Platform;
 using Vop.Desktop.Window;
 using Vop.Engine;
@@ -146,6 +147,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             // The sound device is the game's own, apart from the window's graphics: it opens here too.
             if (!options.Headless && !IsOff(settings["Audio:Enabled"])) runtime.Audio = RaylibAudio.Open(log.Write);
             runtime.OpenScene(StartupScene.Name);
+            // Its pictures are decoded here too: the first frame then only uploads them.
+            if (!options.Headless) PictureTextures.DecodeAhead(runtime);
         });
 
         try

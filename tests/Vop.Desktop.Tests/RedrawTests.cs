@@ -320,6 +320,24 @@ public sealed class RedrawTests : IDisposable
         Assert.True(fonts.Font(FontStyle.Regular, bucket).GlyphCount > 95, "the face came back with ASCII only");
     }
 
+    [Fact]
+    public void Pictures_decoded_ahead_on_another_thread_draw_as_those_decoded_at_their_first_draw()
+    {
+        Frame();
+        Settle();
+        var drawn = Shot("decoded-at-draw.png");
+
+        rt.OpenScene("page");
+        // On a thread of its own: the window's drawing stays on this one, which holds the graphics context.
+        var decoding = new Thread(() => PictureTextures.DecodeAhead(rt));
+        decoding.Start();
+        decoding.Join();
+        Assert.NotNull(picture.Picture!.RendererData);
+        Frame();
+        Settle();
+        Assert.True(drawn.AsSpan().SequenceEqual(Shot("decoded-ahead.png")), "a picture decoded ahead draws differently");
+    }
+
     /// <summary>What the window shows: its back buffer, which Mesa's software renderer keeps after a swap.</summary>
     private static byte[] WindowPixels()
     {

@@ -26,6 +26,49 @@ public sealed class PictureTextures(Action<string> log) : IDisposable
     /// <summary>The pictures uploaded now.</summary>
     public int Count => loaded.Count;
 
+    /// <summary>
+    /// Decodes the shown pictures of the open scene now, on whatever thread calls (no graphics needed), so that
+    /// their first draw only uploads them: the start-up scene's, while the window opens.
+    /// </summary>
+    public static void DecodeAhead(Runtime rt)
+    {
+        foreach (var root in rt.Roots)
+            foreach (var image in root.GetComponentsInChildren<Vop.Engine.Image>())
+                if (image.Picture is { RendererData: null } picture) picture.RendererData = new Decoded(Decode(picture));
+    }
+
+    /// <summary>A picture decoded ahead of its first draw; freed with the picture if it is never drawn.</summary>
+    private sealed class Decoded(Raylib_cs.Image image)
+    {
+        private Raylib_cs.Image image = image;
+
+        /// <summary>The decoded pixels, now the caller's to free.</summary>
+        public Raylib_cs.Image Take()
+        {
+            GC.SuppressFinalize(this);
+            var taken = image;
+            image = default;
+            return taken;
+        }
+
+        ~Decoded()
+        {
+            unsafe { if (image.Data != null) Raylib.UnloadImage(image); }
+        }
+    }
+
+    private static Raylib_cs.Image Decode(Picture picture)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", picture.Encoded);
+        unsafe
+        {
+            // The smaller levels are made here, not by the driver (see Canvas's mask).
+            if (image.Data != null && image.Width > 0 && image.Height > 0 && image.Format == PixelFormat.UncompressedR8G8B8A8)
+                Raylib.ImageMipmaps(ref image);
+        }
+        return image;
+    }
+
     public Texture2D? Get(Picture picture)
     {
         if (picture.RendererData is Entry e && e.Generation == generation)
@@ -34,15 +77,13 @@ public sealed class PictureTextures(Action<string> log) : IDisposable
             return e.Texture;
         }
         Texture2D? texture = null;
-        var image = Raylib.LoadImageFromMemory(".png", picture.Encoded);
+        var image = picture.RendererData is Decoded ahead ? ahead.Take() : Decode(picture);
         unsafe
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
                 log($"Drawing: the picture \"{picture.Name}\" is not a PNG that decodes; it is not drawn");
             else
             {
-                // The smaller levels are made here, not by the driver (see Canvas's mask).
-                if (image.Format == PixelFormat.UncompressedR8G8B8A8) Raylib.ImageMipmaps(ref image);
                 var t = Raylib.LoadTextureFromImage(image);
                 if (t.Id != 0)
                 {
