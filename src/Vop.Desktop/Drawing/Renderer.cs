@@ -77,6 +77,7 @@ public sealed class Renderer : IDisposable
     /// <summary>OpenDyslexic's letters are wide: its text may shrink a little to stay inside its box.</summary>
     private bool dyslexic;
     private const float DyslexicLeast = 0.8f;
+    private readonly Action<string> log;
     /// <summary>The size each label's text is drawn at under a larger text size: as large as asked, short of its box.</summary>
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, FittedSize> fitted = new();
 
@@ -106,6 +107,7 @@ public sealed class Renderer : IDisposable
     public Renderer(Canvas canvas, Action<string> log)
     {
         this.canvas = canvas;
+        this.log = log;
         layouts = new TextLayoutCache(canvas.Fonts);
         pictures = new PictureTextures(log);
     }
@@ -557,9 +559,10 @@ public sealed class Renderer : IDisposable
 
     private void DrawImage(EImage img, Box box, float alpha, Look look, bool flipX, bool flipY)
     {
-        if (highContrast && CoversCanvas(box))
+        if (highContrast && CoversCanvas(box) && (img.Picture is not null || img.Color.A >= 0.95f))
         {
             // The sky, a picture behind everything: one plain light colour, so no gradient lies behind any text.
+            // A modal's see-through shade stays, so the screen under a panel still shows through it.
             canvas.RoundedRect(box, 0, Canvas.ToRl(HighContrastLook.Background, alpha));
             return;
         }
@@ -739,7 +742,10 @@ public sealed class Renderer : IDisposable
         else
         {
             // The largest size that fits, to a tenth of the way from the scene's size to the one asked.
-            float low = Fits(size) ? size : least, high = wanted;
+            bool baseFits = Fits(size);
+            if (!baseFits && !Fits(least))
+                log($"Text: \"{label.PlainText}\" ({label.Element.Path}) does not fit its box of {box.W:0}×{box.H:0} even at {least:0.#} px");
+            float low = baseFits ? size : least, high = wanted;
             for (int i = 0; i < 5; i++)
             {
                 float mid = (low + high) / 2;
@@ -760,13 +766,15 @@ public sealed class Renderer : IDisposable
         {
             float r = Math.Min(12, box.H / 2);
             canvas.Shadow(box, r, alpha * 0.5f);
-            var border = Canvas.ToRl(full ? Full : input.Focused ? Focus : new EColor(0.80f, 0.83f, 0.88f), alpha);
+            var border = Canvas.ToRl(full ? Full : input.Focused ? Focus : highContrast ? HighContrastLook.Edge : new EColor(0.80f, 0.83f, 0.88f), alpha);
             canvas.RoundedRect(box, r, border);
             var fill = Canvas.ToRl(input.Interactable ? EColor.White : Pale, alpha);
             canvas.RoundedRect(box.Inset(2), r - 2, fill);
         }
         float size = input.FontSize * MathF.Abs(scale.Y);
         if (size <= 0.5f) return;
+        // A field of one line grows its text with the player's text size, as far as its height leaves room.
+        if (textScale > 1 && !input.Multiline) size = Math.Max(size, Math.Min(size * textScale, box.H * 0.6f));
         float pad = Math.Min(14, box.W / 8);
         var inner = new Box(box.X + pad, box.Y, Math.Max(0, box.W - 2 * pad), box.H);
         if (full)

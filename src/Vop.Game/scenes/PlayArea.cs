@@ -205,7 +205,7 @@ public sealed class PlayArea
             picture.Color = fallback;
             picture.Ellipse = true;
         }
-        helper.Text(name + "Caption", 52, 0, w - 106, 54, caption, 19, Ink, bold: true, align: TextAlign.Left);
+        helper.Text(name + "Caption", 52, 0, w - 100, 54, caption, 19, Ink, bold: true, align: TextAlign.Left);
         var pill = helper.Box(name + "Count", w - 46, 14, 38, 26, Palette.Track, 13).Element;
         helper.AddComponent<Button>().AddListener(press);
         return pill.Text(countName, 0, 0, 38, 26, "", 15, Ink, bold: true);
