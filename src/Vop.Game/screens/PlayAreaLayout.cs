@@ -20,8 +20,16 @@ public sealed class PlayAreaLayout : Behaviour
     private int applied = -1;
 
     /// <summary>An element that moves down by <paramref name="moves"/> and grows by <paramref name="grows"/> times the growth.</summary>
-    public void Add(Element element, float moves, float grows) =>
+    public void Add(Element element, float moves, float grows)
+    {
+        parts.RemoveAll(p => p.Element == element);
         parts.Add(new Placed(element, element.TopLeft(), element.Rect.Size, moves, grows));
+        // A child is placed from its parent's middle: when the parent changes height, the child keeps its top-left
+        // (a heading stays at the top of its card) unless it is given a place of its own.
+        if (grows == 0) return;
+        foreach (var child in element.Children)
+            if (!parts.Exists(p => p.Element == child)) parts.Add(new Placed(child, child.TopLeft(), child.Rect.Size, 0, 0));
+    }
 
     protected override void LateUpdate()
     {
