@@ -342,7 +342,8 @@ public sealed class AssetBundleManager : Behaviour
             GiveUp($"The scene \"{NextScene}\" is missing.");
             yield break;
         }
-        var load = Runtime.LoadSceneAsync(scene);
+        // The scene is built in one go: a progress spread over more frames would only hold it back.
+        var load = Runtime.LoadSceneAsync(scene, frames: 1);
         while (!load.IsDone)
         {
             SetStatus(StatusSceneLoading + FormatPercent(load.Progress) + "%");

@@ -169,7 +169,11 @@ public sealed class FakeCache : IDownloadCache
     public IAssetPackage Package { get; set; } = new FakePackage();
     public Func<FakeRequest>? Next { get; set; }
     public List<(string Link, uint Version)> Requested { get; } = [];
+    /// <summary>The packages hinted to open ahead of their request.</summary>
+    public List<(string Link, uint Version)> Ahead { get; } = [];
     public List<FakeRequest> Made { get; } = [];
+
+    public void OpenAhead(string link, uint version) => Ahead.Add((link, version));
 
     public IPackageRequest RequestPackage(string link, uint version)
     {

@@ -67,6 +67,8 @@ public sealed class AssetBundleManagerTests : GameTest
 
         Assert.True(InScene("menu"));
         Assert.Equal([(PackageLink, 4u)], cache.Requested);
+        // The stored version opens while the configuration is read; the configuration then named another.
+        Assert.Equal([(PackageLink, (uint)Prefs.BundleDefault)], cache.Ahead);
         Assert.Equal(4, Preferences.GetInt("bundle"));
         Assert.True(Preferences.SaveCount > 0);
         Assert.Equal(12, GameState.AppVersion);
