@@ -155,6 +155,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         {
             if (!options.Headless)
             {
+                Canvas.MakeShapesAhead();
                 window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
                 if (window is null)
                 {

@@ -338,6 +338,28 @@ public sealed class RedrawTests : IDisposable
         Assert.True(drawn.AsSpan().SequenceEqual(Shot("decoded-ahead.png")), "a picture decoded ahead draws differently");
     }
 
+    [Fact]
+    public void A_window_whose_shapes_were_made_ahead_on_another_thread_draws_as_one_that_made_them_itself()
+    {
+        Frame();
+        Settle();
+        var itself = Shot("shapes-made-by-the-window.png");
+        window.Dispose();
+
+        Canvas.MakeShapesAhead();
+        using var second = Open();
+        rt.OpenScene("page");
+        for (int i = 0; i < 5; i++)
+        {
+            second.PollEvents();
+            rt.Step(Dt);
+            second.Draw(rt, showPointer: false);
+        }
+        string path = Path.Combine(folder, "shapes-made-ahead.png");
+        Assert.Null(second.Capture(path));
+        Assert.True(itself.AsSpan().SequenceEqual(File.ReadAllBytes(path)), "the shapes made ahead draw differently");
+    }
+
     /// <summary>What the window shows: its back buffer, which Mesa's software renderer keeps after a swap.</summary>
     private static byte[] WindowPixels()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
 
 namespace Vop.Desktop.Drawing;
 
@@ -93,8 +94,21 @@ public sealed unsafe class Canvas : IDisposable
     public Canvas(FontLibrary fonts)
     {
         Fonts = fonts;
-        mask = MakeTexture(MaskAlpha);
-        shadow = MakeTexture(ShadowAlpha);
+        var made = Interlocked.Exchange(ref shapesAhead, null);
+        var (maskImage, shadowImage) = made?.GetAwaiter().GetResult() ?? (MakeImage(MaskAlpha), MakeImage(ShadowAlpha));
+        mask = Upload(maskImage);
+        shadow = Upload(shadowImage);
+    }
+
+    private static Task<(RlImage Mask, RlImage Shadow)>? shapesAhead;
+
+    /// <summary>
+    /// Starts making the shapes' pictures (pixels and smaller levels: no graphics needed) on another thread, for the
+    /// next canvas to upload: the program's, while its window opens.
+    /// </summary>
+    public static void MakeShapesAhead()
+    {
+        if (Volatile.Read(ref shapesAhead) is null) Interlocked.CompareExchange(ref shapesAhead, Task.Run(() => (MakeImage(MaskAlpha), MakeImage(ShadowAlpha))), null);
     }
 
     public void Dispose()
@@ -105,7 +119,7 @@ public sealed unsafe class Canvas : IDisposable
 
     // ---------- textures of the shapes ----------
 
-    private static Texture2D MakeTexture(Func<float, float, float> alpha)
+    private static RlImage MakeImage(Func<float, float, float> alpha)
     {
         var image = Raylib.GenImageColor(MaskSize, MaskSize, new RlColor(255, 255, 255, 0));
         var pixels = (RlColor*)image.Data;
@@ -115,6 +129,11 @@ public sealed unsafe class Canvas : IDisposable
         // The smaller levels are made here, not by the driver: a software renderer compiles a program of its own the
         // first time it is asked to, which the first frame would wait for.
         Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    private static Texture2D Upload(RlImage image)
+    {
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
