@@ -98,9 +98,10 @@ public sealed class ReadableLettersWindowTests
         {
             using var png = new Png(game.FileIn(shot));
             Assert.Equal((480, 800), (png.Width, png.Height));
-            if (highContrast && shot is "choose.png" or "play.png" or "long-word.png")
+            if (highContrast)
             {
-                // The plain light background in place of the sky, at the canvas's left edge (no modal's shade over it).
+                // The plain light background in place of the sky at the canvas's left edge, and a modal's shade
+                // washing it lighter, not darker.
                 var (r, g, b) = png.At(3, 790);
                 Assert.True(r > 230 && g > 230 && b > 230, $"{shot}: the background reads ({r},{g},{b}) at (3,790)");
             }

@@ -77,6 +77,8 @@ public sealed class Renderer : IDisposable
     /// <summary>OpenDyslexic's letters are wide: its text may shrink a little to stay inside its box.</summary>
     private bool dyslexic;
     private const float DyslexicLeast = 0.8f;
+    /// <summary>How much of the high-contrast background a modal's shade lays over the screen.</summary>
+    private const float ShadeWash = 0.7f;
     private readonly Action<string> log;
     /// <summary>The size each label's text is drawn at under a larger text size: as large as asked, short of its box.</summary>
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, FittedSize> fitted = new();
@@ -569,7 +571,13 @@ public sealed class Renderer : IDisposable
         var colour = img.Color;
         var outline = img.Outline;
         var outlineColour = img.OutlineColor;
-        if (highContrast && img.Picture is null)
+        if (highContrast && img.Picture is null && CoversCanvas(box))
+        {
+            // A shade over the screen washes it light instead of darkening it: text on the shade (a hint beside the
+            // dialogue's bubble) and under it stays dark on light.
+            colour = HighContrastLook.Background.WithAlpha(Math.Max(colour.A, ShadeWash));
+        }
+        else if (highContrast && img.Picture is null)
         {
             if (HighContrastLook.Lightened(colour) && outline <= 0)
             {

@@ -95,11 +95,11 @@ public static class SettingsPanel
         dyslexic.AddListener(_ => readable.FaceToggler(dyslexic));
 
         card.Text("TextSizeCaption", 24, y + 92, 160, 40, "Text size", 20, Ink, align: TextAlign.Left);
-        readable.btnTextSmaller = card.Button("btnTextSmaller", 188, y + 92, 56, 40, "A−", Blue, fontSize: 18);
+        readable.btnTextSmaller = card.Button("btnTextSmaller", 184, y + 92, 50, 40, "A−", Blue, fontSize: 18);
         readable.btnTextSmaller.AddListener(readable.TextSmaller);
         // Room for "150 %" at 150 % with air on both sides.
-        readable.txtTextSize = card.Text("txtTextSize", 244, y + 92, 76, 40, "", 19, Ink, bold: true);
-        readable.btnTextLarger = card.Button("btnTextLarger", 320, y + 92, 56, 40, "A+", Blue, fontSize: 22);
+        readable.txtTextSize = card.Text("txtTextSize", 236, y + 92, 88, 40, "", 19, Ink, bold: true);
+        readable.btnTextLarger = card.Button("btnTextLarger", 326, y + 92, 50, 40, "A+", Blue, fontSize: 22);
         readable.btnTextLarger.AddListener(readable.TextLarger);
 
         card.Text("HighContrastCaption", 24, y + 146, 260, 32, "High contrast", 20, Ink, align: TextAlign.Left);
