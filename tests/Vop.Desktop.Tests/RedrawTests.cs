@@ -272,6 +272,30 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
+    public void Each_new_look_draws_the_whole_canvas_in_it_at_the_next_frame_and_then_the_screen_is_still()
+    {
+        Frame();
+        Settle();
+        var plain = Shot("plain-look.png");
+        foreach (var (face, size, contrast) in new[] { (LetterFace.Dyslexic, 1f, false), (LetterFace.DejaVu, 1.5f, false), (LetterFace.DejaVu, 1f, true) })
+        {
+            long wholeBefore = window.WholeDraws;
+            rt.Display.Set(face, size, contrast);
+            Assert.True(Frame(), $"{face} {size} {contrast}: the next frame drew nothing");
+            Assert.True(window.WholeDraws > wholeBefore, $"{face} {size} {contrast}: the canvas was not drawn whole");
+            Assert.True(FramesDrawn(30) == 0, $"{face} {size} {contrast}: the screen kept drawing");
+            var look = Shot("look.png");
+            Assert.False(plain.AsSpan().SequenceEqual(look), $"{face} {size} {contrast}: the picture did not change");
+            window.RedrawAll();
+            Frame();
+            Assert.True(look.AsSpan().SequenceEqual(Shot("look-forced.png")), $"{face} {size} {contrast}: a forced redraw differs");
+            rt.Display.Set(LetterFace.DejaVu, 1, false);
+            Frame();
+            Assert.True(plain.AsSpan().SequenceEqual(Shot("plain-again.png")), $"{face} {size} {contrast}: back to the plain look, the picture is not as it was");
+        }
+    }
+
+    [Fact]
     public void A_screenshot_of_a_still_screen_is_the_picture_after_a_forced_redraw_and_shows_a_change_not_yet_drawn()
     {
         Frame();
