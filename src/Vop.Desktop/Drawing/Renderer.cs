@@ -704,7 +704,9 @@ public sealed class Renderer : IDisposable
         if (size <= 0.5f) return;
         var color = Canvas.ToRl(highContrast && label.Color.A > 0 ? HighContrastLook.Text.WithAlpha(label.Color.A) : label.Color, alpha);
         if (color.A == 0 && !label.RichText) return;
-        if ((textScale > 1 || dyslexic) && !label.FixedSize) size = Fitted(label, size, box);
+        // Fitted in the label's own units, so a panel scaling in or out does not fit its text again each frame.
+        if ((textScale > 1 || dyslexic) && !label.FixedSize)
+            size = Fitted(label, label.FontSize, new Box(0, 0, label.Element.Rect.Size.X, label.Element.Rect.Size.Y)) * fontScale;
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
         if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
         canvas.Text(block, box, label.Align, color, alpha, snap, plain: highContrast);
