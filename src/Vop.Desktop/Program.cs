@@ -117,20 +117,21 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         }
 
         var work = new OutsideWork();
-        // Everything process-wide the game sets lives in this scope and is put back when the run ends.
-        using var scope = GameScope.Begin(dataDir);
-        Services.Log = log.Write;
-        Services.Setting = key => settings[key];
-        Services.Worker = work => Task.Run(work);
-
         // The window's graphics driver takes a while to open: the files and services, the plug-ins and the start-up
         // scene are set up on other threads meanwhile, and nothing on this one touches them until that is done.
         DesktopWindow? window = null;
+        GameScope? scope = null;
         var outside = new Outside();
-        var bridge = new JavaBridge();
-        var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write));
         var settingUp = Task.Run(() =>
         {
+            if (!options.Headless) Canvas.MakeShapesAhead();
+            // Everything process-wide the game sets lives in this scope and is put back when the run ends.
+            scope = GameScope.Begin(dataDir);
+            Services.Log = log.Write;
+            Services.Setting = key => settings[key];
+            Services.Worker = work => Task.Run(work);
+            var bridge = new JavaBridge();
+            var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write));
             SetUpServices(outside, settings, dataDir, work, log);
             // The letters as the player chose them, from the first frame on.
             ReadableLetters.Apply(runtime);
@@ -155,7 +156,6 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         {
             if (!options.Headless)
             {
-                Canvas.MakeShapesAhead();
                 window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
                 if (window is null)
                 {
@@ -223,6 +223,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             (runtime.Audio as IDisposable)?.Dispose();
             window?.Dispose();
             outside.Close();
+            scope?.Dispose();
         }
     }
 
