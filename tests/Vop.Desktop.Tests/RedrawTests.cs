@@ -345,6 +345,38 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
+    public void A_large_face_first_holds_only_its_texts_letters_and_measures_as_the_face_of_every_letter()
+    {
+        using var few = new FontLibrary(_ => { });
+        using var all = new FontLibrary(_ => { });
+        int large = few.Bucket(96);
+        few.Expect(FontStyle.Bold, large, "Vop");
+        // The text's letters, a space and the question mark that stands in for letters a face lacks.
+        Assert.Equal(5, few.Font(FontStyle.Bold, large).GlyphCount);
+        foreach (int c in "Vop ?")
+            Assert.Equal(all.Advance(FontStyle.Bold, large, c), few.Advance(FontStyle.Bold, large, c));
+        Assert.Equal(5, few.Font(FontStyle.Bold, large).GlyphCount);
+        // Another text's letter loads the face again with ASCII, then with every letter, as any face does.
+        Assert.Equal(all.Advance(FontStyle.Bold, large, 'x'), few.Advance(FontStyle.Bold, large, 'x'));
+        Assert.Equal(95, few.Font(FontStyle.Bold, large).GlyphCount);
+        Assert.Equal(all.Advance(FontStyle.Bold, large, 'é'), few.Advance(FontStyle.Bold, large, 'é'));
+        Assert.True(few.Font(FontStyle.Bold, large).GlyphCount > 95);
+
+        // A face let go with a letter beyond ASCII comes back with every letter: a label laid out with it may be drawn again.
+        int other = few.Bucket(128);
+        few.Expect(FontStyle.Regular, other, "Café");
+        Assert.Equal(6, few.Font(FontStyle.Regular, other).GlyphCount);
+        few.ClearUse();
+        Assert.True(few.ReleaseUnused() > 0);
+        Assert.True(few.Font(FontStyle.Regular, other).GlyphCount > 95, "the face came back without its accented letter");
+        // Small faces and the measures of the line are as before.
+        few.Expect(FontStyle.Regular, few.Bucket(20), "Vop");
+        Assert.Equal(95, few.Font(FontStyle.Regular, few.Bucket(20)).GlyphCount);
+        Assert.Equal(all.Ascent, few.Ascent);
+        Assert.InRange(few.Ascent, 0.79f, 0.8f);
+    }
+
+    [Fact]
     public void Pictures_decoded_ahead_on_another_thread_draw_as_those_decoded_at_their_first_draw()
     {
         Frame();

@@ -12,6 +12,8 @@ public interface IGlyphMetrics
     int Bucket(float devicePixels);
     /// <summary>How far the pen moves after the codepoint, as a fraction of the font size.</summary>
     float Advance(FontStyle style, int bucket, int codepoint);
+    /// <summary>Told the text of a run before its letters are measured, so a face may load with just those letters.</summary>
+    void Expect(FontStyle style, int bucket, string text);
     /// <summary>The face's ascent as a fraction of the size raylib rasterises it at (ascent + descent).</summary>
     float Ascent { get; }
     /// <summary>What sizes are multiplied by so the face's capitals stand as tall as DejaVu Sans's at the same size.</summary>
@@ -23,7 +25,9 @@ public interface IGlyphMetrics
 /// oblique where installed), rasterised at a ladder of pixel sizes so that text of any size is drawn from a face at
 /// most a step larger, which keeps small text crisp. One family is in use at a time (<see cref="Use"/>).
 /// Faces load on first use, with the printable ASCII letters only; a face asked for any other letter it may show
-/// loads again with all of them (a large face of every letter takes four times as long and as much memory). The
+/// loads again with all of them (a large face of every letter takes four times as long and as much memory). A
+/// large face (a title's) loads first with only the letters of the text that asks for it, and again with ASCII (or
+/// all) when another text needs more: rasterising a face of 96 px takes longer than the rest of the first frame. The
 /// glyphs' own pictures are let go once the atlas is made: drawing needs only the atlas. A missing font file
 /// falls back to raylib's built-in font, with one log line.
 /// </summary>
@@ -35,6 +39,8 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private const int Families = 2;
 
     private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 160];
+    /// <summary>Faces from this size up load first with only the letters the text asking for them holds.</summary>
+    private const int FewLettersFrom = 64;
 
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
@@ -46,6 +52,8 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private readonly bool[,,] used = new bool[Families, 4, Sizes.Length];
     /// <summary>A face let go while it held every letter loads again with every letter: text laid out with them may be drawn again.</summary>
     private readonly bool[,,] hadAll = new bool[Families, 4, Sizes.Length];
+    /// <summary>Faces loaded before: only a face's first load may hold just a few letters (text laid out since may need more).</summary>
+    private readonly bool[,,] loadedBefore = new bool[Families, 4, Sizes.Length];
     private readonly float[] ascent = new float[Families];
     private readonly float[] sizeFactor = new float[Families];
     /// <summary>DejaVu Sans's capital height as a fraction of the size raylib rasterises it at.</summary>
@@ -117,7 +125,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         {
             if (sizeFactor[family] > 0) return sizeFactor[family];
             if (family == 0) return sizeFactor[0] = 1;
-            float height = Get(FontStyle.Regular, Bucket(48)).CapitalHeight;
+            float height = Capital().Height;
             return sizeFactor[family] = height > 0.2f && height < 1 ? Math.Clamp(DejaVuCapitalHeight / height, 0.8f, 1.6f) : 1;
         }
     }
@@ -131,10 +139,38 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         get
         {
             if (ascent[family] > 0) return ascent[family];
-            var face = Get(FontStyle.Regular, Bucket(48));
-            float measured = face.CapitalFoot;
+            float measured = Capital().Foot;
             return ascent[family] = measured > 0.3f && measured < 1.2f ? measured : TextLayout.DefaultAscent;
         }
+    }
+
+    /// <summary>
+    /// The capital H of the family's regular face at 48 px: how far below the top of the line its foot lies and
+    /// its height, as fractions of the size. Rasterised alone from the file (no atlas, no face kept) where the file
+    /// loads; else measured on the face drawn.
+    /// </summary>
+    private unsafe (float Foot, float Height) Capital()
+    {
+        const int size = 48;
+        if (files[family, (int)FontStyle.Regular] is { } file)
+        {
+            byte[] data;
+            try { data = File.ReadAllBytes(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = []; }
+            int h = 'H';
+            GlyphInfo* glyph = null;
+            if (data.Length > 0)
+                fixed (byte* bytes = data) glyph = Raylib.LoadFontData(bytes, data.Length, size, &h, 1, FontType.Default);
+            if (glyph is not null)
+            {
+                // As the atlas would hold it: the glyph's picture as tall as its rectangle, offset as drawn.
+                var measured = ((glyph->OffsetY + glyph->Image.Height) / (float)size, glyph->Image.Height / (float)size);
+                Raylib.UnloadFontData(glyph, 1);
+                if (measured.Item2 > 0) return measured;
+            }
+        }
+        var face = Get(FontStyle.Regular, Bucket(size));
+        return (face.CapitalFoot, face.CapitalHeight);
     }
 
     public int Bucket(float devicePixels)
@@ -147,8 +183,20 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     public float Advance(FontStyle style, int bucket, int codepoint)
     {
         var face = Get(style, bucket);
-        if (!face.Full && codepoint is not (>= 32 and <= 126) && Shown.Contains(codepoint)) face = Load(style, bucket, full: true);
+        bool ascii = codepoint is >= 32 and <= 126;
+        if (face.Few && ascii && !face.Has(codepoint)) face = Load(style, bucket, full: face.BeyondAscii);
+        if (!face.Full && !ascii && Shown.Contains(codepoint) && !face.Has(codepoint)) face = Load(style, bucket, full: true);
         return face.Advance(codepoint);
+    }
+
+    public void Expect(FontStyle style, int bucket, string text)
+    {
+        if (Sizes[bucket] < FewLettersFrom || loadedBefore[family, (int)style, bucket]) return;
+        // A space and the question mark, which stands in for any letter the face cannot show.
+        var letters = new SortedSet<int> { ' ', '?' };
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value is >= 32 and <= 126 || Shown.Contains(rune.Value)) letters.Add(rune.Value);
+        Load(style, bucket, full: false, few: [.. letters]);
     }
 
     /// <summary>The raylib font of a style at a bucket (loading it on first use).</summary>
@@ -180,7 +228,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
                     if (face.Owned)
                     {
                         Raylib.UnloadFont(face.Font);
-                        hadAll[f, s, b] = face.Full;
+                        hadAll[f, s, b] = face.Full || face.BeyondAscii;
                         released++;
                     }
                     faces[f, s, b] = null;
@@ -191,7 +239,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     /// <summary>The faces loaded now (raylib's built-in one not counted).</summary>
     internal int Loaded => faces.Cast<Face?>().Count(f => f is { Owned: true });
 
-    private unsafe Face Load(FontStyle style, int bucket, bool full)
+    private unsafe Face Load(FontStyle style, int bucket, bool full, int[]? few = null)
     {
         if (faces[family, (int)style, bucket] is { Owned: true } old)
         {
@@ -203,8 +251,12 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         bool owned = false;
         if (files[family, (int)style] is { } file)
         {
-            var set = full ? Codepoints : Ascii;
-            font = Raylib.LoadFontEx(file, Sizes[bucket], set, set.Length);
+            if (few is not null && !Raylib.IsFontValid(font = LoadFew(file, Sizes[bucket], few))) few = null;
+            if (few is null)
+            {
+                var set = full ? Codepoints : Ascii;
+                font = Raylib.LoadFontEx(file, Sizes[bucket], set, set.Length);
+            }
             owned = Raylib.IsFontValid(font);
             if (owned)
             {
@@ -223,10 +275,48 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         }
         if (!owned) font = FallbackFont;
         // The built-in font is all there is: asking again would change nothing.
-        var face = new Face(font, owned, full || !owned);
+        var face = new Face(font, owned, full || !owned, few is not null && owned);
         faces[family, (int)style, bucket] = face;
         used[family, (int)style, bucket] = true;
+        loadedBefore[family, (int)style, bucket] = true;
         return face;
+    }
+
+    /// <summary>
+    /// A face of a few letters, as raylib's loader makes one but with the letters packed as rectangles: its rows
+    /// of letters can run past an atlas sized for a few large ones. An invalid font when the file does not load or
+    /// a letter did not fit, so the caller loads the face as usual.
+    /// </summary>
+    private static unsafe Font LoadFew(string file, int size, int[] letters)
+    {
+        const int padding = 4;
+        byte[] data;
+        try { data = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return default; }
+        GlyphInfo* glyphs;
+        fixed (byte* bytes = data)
+        fixed (int* codepoints = letters)
+            glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, letters.Length, FontType.Default);
+        if (glyphs is null) return default;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, letters.Length, size, padding, 1);
+        bool fits = recs is not null && atlas.Width > 0;
+        for (int i = 0; fits && i < letters.Length; i++)
+            fits = recs[i].X >= 0 && recs[i].Y >= 0 && recs[i].X + recs[i].Width <= atlas.Width && recs[i].Y + recs[i].Height <= atlas.Height;
+        if (!fits)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, letters.Length);
+            if (recs is not null) Raylib.MemFree(recs);
+            return default;
+        }
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = letters.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+        };
+        Raylib.UnloadImage(atlas);
+        return font;
     }
 
     public void Dispose()
@@ -254,11 +344,12 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         private readonly Dictionary<int, float> high = [];
         private readonly float fallbackAdvance;
 
-        public Face(Font font, bool owned, bool full)
+        public Face(Font font, bool owned, bool full, bool few)
         {
             Font = font;
             Owned = owned;
             Full = full;
+            Few = few;
             Array.Fill(low, float.NaN);
             float question = 0;
             for (int i = 0; i < font.GlyphCount; i++)
@@ -273,6 +364,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
                 float advance = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width + g.OffsetX) / (float)font.BaseSize;
                 if (g.Value is >= 0 and < 384) low[g.Value] = advance;
                 else high[g.Value] = advance;
+                if (g.Value is not (>= 32 and <= 126)) BeyondAscii = true;
                 if (g.Value == '?') question = advance;
             }
             fallbackAdvance = question;
@@ -286,6 +378,12 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         public float CapitalHeight { get; }
         /// <summary>Holds every letter the library shows, not only ASCII.</summary>
         public bool Full { get; }
+        /// <summary>Holds only the letters of the text it was first asked for.</summary>
+        public bool Few { get; }
+        /// <summary>Holds a letter beyond ASCII.</summary>
+        public bool BeyondAscii { get; }
+
+        public bool Has(int codepoint) => codepoint is >= 0 and < 384 ? !float.IsNaN(low[codepoint]) : high.ContainsKey(codepoint);
 
         public float Advance(int codepoint)
         {

@@ -70,6 +70,7 @@ public static class TextLayout
         {
             var run = runs[r];
             int bucket = buckets[r] = metrics.Bucket(run.Size * pixelScale);
+            metrics.Expect(run.Style, bucket, run.Text);
             foreach (var rune in run.Text.EnumerateRunes())
             {
                 int cp = rune.Value;
