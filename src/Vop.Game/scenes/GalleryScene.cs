@@ -37,7 +37,7 @@ public static class GalleryScene
         BuildFillPanel(canvas, controls);
         BuildControlsPanel(canvas, controls);
         BuildInfoPanel(canvas, controls);
-        BuildAudio(canvas, controls);
+        controls.audio = canvas.SoundChannels("Audio", loopMusic: true);
     }
 
     // ---------- labels ----------
@@ -158,16 +158,6 @@ public static class GalleryScene
         card.Text("InfoText", 24, 62, 332, 80, "Nothing under it takes a press while it is shown. Close it here or with the Back key.", 18, Muted, wrap: true);
         card.Button("InfoClose", 115, 160, 150, 56, "Close", Orange).AddListener(controls.CloseInfo);
         controls.pnlInfo = shade;
-    }
-
-    private static void BuildAudio(Element canvas, GalleryControls controls)
-    {
-        var audio = canvas.Child("Audio");
-        var manager = audio.AddComponent<AudioManager>();
-        manager.audio_music = audio.Child("Music").AddComponent<AudioSource>();
-        manager.audio_music.Loop = true;
-        manager.audio_Effects = audio.Child("Effects").AddComponent<AudioSource>();
-        controls.audio = manager;
     }
 
     private static void Caption(Element panel, string name, string text, float x, float y, float w) =>

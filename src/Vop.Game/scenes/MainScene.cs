@@ -34,7 +34,7 @@ public static class MainScene
         canvas.Sky();
 
         var manager = canvas.Child("Manager").AddComponent<Manager>();
-        manager.am = Audio(canvas);
+        manager.am = canvas.SoundChannels();
 
         manager.LevelMenu = BuildLevelMap(canvas, manager);
         manager.GamePlay = BuildPlayArea(canvas, manager);
@@ -56,16 +56,6 @@ public static class MainScene
         manager.pnlTTS = manager.VoiceSettings.Element;
         manager.Settings = SettingsPanel.Build(canvas, manager.am, difficulty: false, manager.VoiceSettings);
         manager.LevelMenu.FindChild("btnSettings")!.GetComponent<Button>()!.AddListener(manager.Settings.ShowSetting);
-    }
-
-    /// <summary>The scene's music and effects channels.</summary>
-    private static AudioManager Audio(Element canvas)
-    {
-        var audio = canvas.Child("AudioManager");
-        var am = audio.AddComponent<AudioManager>();
-        am.audio_music = audio.Child("Music").AddComponent<AudioSource>();
-        am.audio_Effects = audio.Child("Effects").AddComponent<AudioSource>();
-        return am;
     }
 
     // ---------- the level map ----------

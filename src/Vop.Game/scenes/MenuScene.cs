@@ -30,7 +30,7 @@ public static class MenuScene
         else canvas.Sky();
 
         var menu = canvas.Child("MenuScript").AddComponent<MenuScript>();
-        menu.am = Audio(canvas);
+        menu.am = canvas.SoundChannels("Audio", "MusicChannel", "EffectsChannel", loopMusic: true);
         scene.AdsManager();
         canvas.AddComponent<HouseAdTarget>().open = menu.Promoted;
 
@@ -129,16 +129,6 @@ public static class MenuScene
             image.Ellipse = true;
         }
         canvas.Text(name + "Caption", x - 18, 694, 108, 24, caption, 16, Ink, bold: true);
-    }
-
-    private static AudioManager Audio(Element canvas)
-    {
-        var audio = canvas.Child("Audio");
-        var manager = audio.AddComponent<AudioManager>();
-        manager.audio_music = audio.Child("MusicChannel").AddComponent<AudioSource>();
-        manager.audio_music.Loop = true;
-        manager.audio_Effects = audio.Child("EffectsChannel").AddComponent<AudioSource>();
-        return manager;
     }
 
     // ---------- panels ----------

@@ -33,10 +33,7 @@ public static class PracticeScene
         canvas.Sky();
 
         var practice = canvas.Child("PracticeManager").AddComponent<PracticeManager>();
-        var audio = canvas.Child("AudioManager");
-        practice.am = audio.AddComponent<AudioManager>();
-        practice.am.audio_music = audio.Child("Music").AddComponent<AudioSource>();
-        practice.am.audio_Effects = audio.Child("Effects").AddComponent<AudioSource>();
+        practice.am = canvas.SoundChannels();
 
         BuildChooser(canvas, practice);
         var area = PlayArea.Build(canvas, new PlayControls(

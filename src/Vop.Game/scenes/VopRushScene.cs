@@ -50,7 +50,7 @@ public static class VopRushScene
         Backdrop(canvas);
 
         var manager = canvas.Child("VopRushManager").AddComponent<VopRushManager>();
-        manager.am = Audio(canvas);
+        manager.am = canvas.SoundChannels();
 
         manager.GameControls = BuildPlayArea(canvas, manager);
         manager.GameIntro = BuildIntro(canvas, manager);
@@ -66,16 +66,6 @@ public static class VopRushScene
     {
         if (Art("sky") is { } sky) canvas.Picture("Background", 0, 0, SceneKit.Width, SceneKit.Height, sky).PreserveAspect = false;
         else canvas.Sky();
-    }
-
-    /// <summary>The scene's music and effects channels.</summary>
-    private static AudioManager Audio(Element canvas)
-    {
-        var audio = canvas.Child("AudioManager");
-        var am = audio.AddComponent<AudioManager>();
-        am.audio_music = audio.Child("Music").AddComponent<AudioSource>();
-        am.audio_Effects = audio.Child("Effects").AddComponent<AudioSource>();
-        return am;
     }
 
     // ---------- the play area ----------

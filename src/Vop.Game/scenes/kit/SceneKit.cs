@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vop.Engine;
+using Vop.Game.Core;
 
 using static Vop.Game.Scenes.Palette;
 
@@ -75,6 +76,18 @@ public static class SceneKit
         var image = parent.Box(name, x, y, w, h, colour);
         image.Ellipse = true;
         return image;
+    }
+
+    /// <summary>A scene's two sound channels, music and effects, under one element of their own.</summary>
+    public static AudioManager SoundChannels(this Element parent, string name = "AudioManager", string music = "Music",
+        string effects = "Effects", bool loopMusic = false)
+    {
+        var audio = parent.Child(name);
+        var am = audio.AddComponent<AudioManager>();
+        am.audio_music = audio.Child(music).AddComponent<AudioSource>();
+        am.audio_music.Loop = loopMusic;
+        am.audio_Effects = audio.Child(effects).AddComponent<AudioSource>();
+        return am;
     }
 
     /// <summary>A sky gradient over the whole parent, top to bottom.</summary>
