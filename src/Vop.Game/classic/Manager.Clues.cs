@@ -100,7 +100,17 @@ public sealed partial class Manager
     /// <summary>Asks the dictionary's source whether it answers, at most <see cref="CheckTimeout"/>.</summary>
     public void CheckInternet(Action<bool> callback) => lookupCheck = StartSequence(Check(callback));
 
-    private IEnumerator Check(Action<bool> callback)
+    private IEnumerator Check(Action<bool> callback) => CheckReach(Runtime, reach =>
+    {
+        lookupReach = reach;
+        callback(reach == DictionaryReach.Answers);
+    });
+
+    /// <summary>
+    /// The check before a look-up, as a timed sequence: the dictionary source's reach, waited for at most
+    /// <see cref="CheckTimeout"/> of the game's clock; a check that fails or does not end in time is no connection.
+    /// </summary>
+    public static IEnumerator CheckReach(Runtime runtime, Action<DictionaryReach> done)
     {
         Task<DictionaryReach> check;
         try { check = Services.DictionaryCheck.CheckAsync(CheckTimeout); }
@@ -109,11 +119,10 @@ public sealed partial class Manager
         while (!check.IsCompleted && waited < CheckTimeout.TotalSeconds)
         {
             yield return null;
-            waited += Runtime.Clock.UnscaledDeltaTime;
+            waited += runtime.Clock.UnscaledDeltaTime;
         }
-        lookupReach = check.IsCompletedSuccessfully ? check.Result : DictionaryReach.NoConnection;
         if (check.IsFaulted) Services.Log("Dictionary: the check before a look-up failed: " + check.Exception?.GetBaseException().Message);
-        callback(lookupReach == DictionaryReach.Answers);
+        done(check.IsCompletedSuccessfully ? check.Result : DictionaryReach.NoConnection);
     }
 
     /// <summary>The check's answer: the look-up of the word pressed for, or the panel closes with a notice.</summary>

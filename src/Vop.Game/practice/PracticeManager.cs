@@ -81,7 +81,6 @@ public sealed class PracticeManager : Behaviour
     private bool playing, wordServed, wordMasked, opening;
     private string? lookupWord;
     private SequenceHandle? lookupCheck;
-    private DictionaryReach lookupReach;
 
     /// <summary>A word is being asked: the play area is up, a word served, play not paused.</summary>
     public bool WordAsked => playing && wordServed && !isPaused && GamePlay is { ActiveSelf: true };
@@ -422,30 +421,20 @@ public sealed class PracticeManager : Behaviour
         lookupCheck = StartSequence(Check());
     }
 
-    private IEnumerator Check()
+    private IEnumerator Check() => Manager.CheckReach(Runtime, reach =>
     {
-        Task<DictionaryReach> check;
-        try { check = Services.DictionaryCheck.CheckAsync(Manager.CheckTimeout); }
-        catch (Exception e) when (e is not OutOfMemoryException) { check = Task.FromException<DictionaryReach>(e); }
-        float waited = 0;
-        while (!check.IsCompleted && waited < Manager.CheckTimeout.TotalSeconds)
-        {
-            yield return null;
-            waited += Runtime.Clock.UnscaledDeltaTime;
-        }
-        lookupReach = check.IsCompletedSuccessfully ? check.Result : DictionaryReach.NoConnection;
         string? asked = lookupWord;
         lookupWord = null;
-        if (Dictionary is null || !Dictionary.Element.ActiveSelf || !WordAsked || asked != ShownWord) yield break;
-        if (lookupReach == DictionaryReach.Answers)
+        if (Dictionary is null || !Dictionary.Element.ActiveSelf || !WordAsked || asked != ShownWord) return;
+        if (reach == DictionaryReach.Answers)
         {
             Dictionary.Dictionary(asked);
-            yield break;
+            return;
         }
         Dictionary.Element.SetActive(false);
         Dictionary.LoadSpin?.SetActive(false);
-        TextToSpeech.Instance.SendToast(lookupReach == DictionaryReach.NotInstalled ? Manager.NotInstalled : Manager.NoConnection);
-    }
+        TextToSpeech.Instance.SendToast(reach == DictionaryReach.NotInstalled ? Manager.NotInstalled : Manager.NoConnection);
+    });
 
     private void StopLookUp()
     {
