@@ -27,9 +27,9 @@ ensure_packages() {
   fi
   say "installing ${missing[*]}"
   if [ ! -f /tmp/.vop-apt-updated ]; then
-    apt-get update -qq && touch /tmp/.vop-apt-updated
+    apt-get update -qq -o DPkg::Lock::Timeout=600 && touch /tmp/.vop-apt-updated
   fi
-  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${missing[@]}" >/tmp/vop-apt.log 2>&1 || {
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq -o DPkg::Lock::Timeout=600 --no-install-recommends "${missing[@]}" >/tmp/vop-apt.log 2>&1 || {
     say "apt-get install failed; see /tmp/vop-apt.log"
     tail -n 20 /tmp/vop-apt.log >&2
     return 1
