@@ -1,11 +1,42 @@
 # Shared by ./run and ./test: install what is missing, generate the content, build.
 # Sourced, not run; expects the repository root as the working directory.
 
-# Debian packages the game needs at run time, and the extra ones the tests and the content tool need.
-RUN_PACKAGES=(libgl1-mesa-dri libglx-mesa0 fonts-dejavu-core fonts-opendyslexic espeak-ng dictd dict-wn wamerican wbritish xdg-utils)
-CONTENT_PACKAGES=(espeak-ng dict-wn wordnet-base scowl wamerican wamerican-small wamerican-large wbritish wbritish-small wbritish-large)
-# postgresql: the records server's tests start a throwaway cluster of their own (the package's own cluster is unused).
-TEST_PACKAGES=(xvfb xauth pulseaudio pulseaudio-utils sox postgresql)
+# Debian packages, one a line so that additions merge cleanly: what the game needs at run time, what the content
+# tool reads, and what the tests need besides.
+RUN_PACKAGES=(
+  libgl1-mesa-dri
+  libglx-mesa0
+  fonts-dejavu-core
+  fonts-opendyslexic
+  espeak-ng
+  dict-wn
+  wamerican
+  wbritish
+  xdg-utils
+)
+CONTENT_PACKAGES=(
+  espeak-ng
+  dict-wn
+  wordnet-base
+  scowl
+  wamerican
+  wamerican-small
+  wamerican-large
+  wbritish
+  wbritish-small
+  wbritish-large
+)
+TEST_PACKAGES=(
+  xvfb
+  xauth
+  pulseaudio
+  pulseaudio-utils
+  sox
+  # the records server's tests start a throwaway cluster of their own (the package's own cluster is unused)
+  postgresql
+  # the dictionary tests ask a DICT server on 127.0.0.1; the game itself reads WordNet's files
+  dictd
+)
 
 say() { printf 'vop: %s\n' "$*" >&2; }
 
@@ -77,23 +108,32 @@ ensure_content() {
   fi
   say "generating the game's content into $out (once)"
   rm -rf "$out.tmp"
-  dotnet run --project tools/Vop.Content -c Release -- --out "$out.tmp" --cache build/content-cache || {
+  dotnet run --project tools/Vop.Content -c Release --property:RestoreLockedMode=true -- --out "$out.tmp" --cache build/content-cache || {
     say "the content tool failed"
     return 1
   }
   rm -rf "$out" && mv "$out.tmp" "$out" && printf '%s' "$stamp" > "$out/.stamp"
 }
 
+# Restores the NuGet packages of a project or the solution exactly as its packages.lock.json pins them.
+restore_locked() {
+  dotnet restore "$1" --locked-mode -nologo -v:q >&2 || {
+    say "the restore of $1 failed; if a package or its version changed, run 'dotnet restore' on that project"
+    say "and commit its packages.lock.json (versions live in Directory.Packages.props)"
+    return 1
+  }
+}
+
 # Builds the program into build/app. Published ReadyToRun where the machine's runtime identifier is known, so the
 # program's own code is compiled ahead and the first frame does not wait for the JIT; a plain build otherwise (or
-# when the ahead-of-time compiler cannot be had).
+# when the ahead-of-time compiler cannot be had). Either way the restore keeps to the lock files.
 build_app() {
   local rid
   rid=$(dotnet --info 2>/dev/null | awk '/^ *RID:/ {print $2; exit}')
   if [ -n "$rid" ] && dotnet publish src/Vop.Desktop -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-       -o build/app -nologo -clp:ErrorsOnly -v:q >&2; then
+       -p:RestoreLockedMode=true -o build/app -nologo -clp:ErrorsOnly -v:q >&2; then
     return 0
   fi
   say "building without ReadyToRun"
-  dotnet build src/Vop.Desktop -c Release -o build/app -nologo -clp:ErrorsOnly -v:q >&2
+  dotnet build src/Vop.Desktop -c Release -p:RestoreLockedMode=true -o build/app -nologo -clp:ErrorsOnly -v:q >&2
 }
