@@ -20,12 +20,21 @@ public interface IAudioBackend
     void Update() { }
 }
 
-/// <summary>Silence: used where no sound device opens, and in tests, where it records what was played.</summary>
+/// <summary>
+/// Silence: used where no sound device opens, and in tests, where it records what was played. Only the latest
+/// <see cref="Kept"/> sounds are remembered, so a long game without a sound device does not grow with every word.
+/// </summary>
 public sealed class NullAudioBackend : IAudioBackend
 {
+    public const int Kept = 1000;
+
     public sealed record PlayedClip(string Name, float Volume, bool Loop);
 
-    public List<PlayedClip> Played { get; } = [];
+    private readonly PlayedClip[] played = new PlayedClip[Kept];
+    private int first, count;
+
+    /// <summary>The latest sounds played, oldest first.</summary>
+    public IReadOnlyList<PlayedClip> Played => new Recent(this);
     /// <summary>Real time in seconds, for voices to end when their clip would.</summary>
     public Func<double>? Clock { get; set; }
 
@@ -33,8 +42,29 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public IVoice Play(AudioClip clip, object sound, float volume, bool loop)
     {
-        Played.Add(new PlayedClip(clip.Name, volume, loop));
+        var record = new PlayedClip(clip.Name, volume, loop);
+        if (count < Kept) played[(first + count++) % Kept] = record;
+        else
+        {
+            played[first] = record;
+            first = (first + 1) % Kept;
+        }
         return new Voice(this, (double)sound, loop, Clock?.Invoke() ?? 0);
+    }
+
+    private readonly struct Recent(NullAudioBackend owner) : IReadOnlyList<PlayedClip>
+    {
+        public int Count => owner.count;
+
+        public PlayedClip this[int index] =>
+            (uint)index < (uint)owner.count ? owner.played[(owner.first + index) % Kept] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<PlayedClip> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private sealed class Voice(NullAudioBackend owner, double duration, bool loop, double started) : IVoice
