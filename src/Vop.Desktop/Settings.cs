@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Vop.Game.Core;
 
 namespace Vop.Desktop;
 
@@ -13,7 +14,7 @@ public sealed class SettingsException(string message) : Exception(message);
 public sealed class Settings
 {
     public const string EnvironmentPrefix = "VOP_";
-    private const long MaxFileBytes = 1 << 20;
+    private const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase);
 
@@ -23,15 +24,32 @@ public sealed class Settings
 
     public void Set(string key, string value) => values[key] = value;
 
-    /// <summary>Builds the three layers. A file named on the command line must exist; the default one may not.</summary>
-    public static Settings Load(string? file, bool fileRequired, IDictionary environment, IEnumerable<KeyValuePair<string, string>> sets)
+    /// <summary>
+    /// Builds the three layers. A file named on the command line must exist and be a regular file; the default one
+    /// may be missing, and when it is something other than a file (a named pipe, a device) it is left unread, with
+    /// a line to <paramref name="log"/>.
+    /// </summary>
+    public static Settings Load(string? file, bool fileRequired, IDictionary environment, IEnumerable<KeyValuePair<string, string>> sets, Action<string>? log = null)
     {
         var s = new Settings();
         if (file is not null)
         {
-            if (Directory.Exists(file)) throw new SettingsException($"Settings file {file} is a folder, not a file");
-            if (File.Exists(file)) s.ReadFile(file);
-            else if (fileRequired) throw new SettingsException($"Settings file not found: {file}");
+            var (kind, what) = DataFiles.KindOf(file);
+            switch (kind)
+            {
+                case DataFiles.Kind.Folder:
+                    throw new SettingsException($"Settings file {file} is a folder, not a file");
+                case DataFiles.Kind.Other when fileRequired:
+                    throw new SettingsException($"Settings file {file} is {what}, not a file");
+                case DataFiles.Kind.Other:
+                    log?.Invoke($"Settings: {file} is {what}, not a file; it is not read");
+                    break;
+                case DataFiles.Kind.Missing when fileRequired:
+                    throw new SettingsException($"Settings file not found: {file}");
+                case DataFiles.Kind.File:
+                    s.ReadFile(file);
+                    break;
+            }
         }
         s.ReadEnvironment(environment);
         foreach (var (key, value) in sets) s.values[key] = value;
@@ -40,27 +58,23 @@ public sealed class Settings
 
     public void ReadFile(string file)
     {
-        string text;
-        try
+        var read = DataFiles.Read(file, MaxFileBytes);
+        if (read.Bytes is not { } bytes)
         {
-            var info = new FileInfo(file);
-            if (info.Length > MaxFileBytes) throw new SettingsException($"Settings file {file} is too large ({info.Length} bytes)");
-            text = File.ReadAllText(file);
+            throw new SettingsException(read.TooLarge
+                ? $"Settings file {file} is too large (more than {MaxFileBytes} bytes)"
+                : $"Cannot read the settings file {file}: {read.Problem}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SettingsException($"Cannot read the settings file {file}: {e.Message}");
-        }
-        ReadJson(text, file);
+        ReadJson(bytes, file);
     }
 
     /// <summary>Adds the settings of a JSON object; anything else is refused with the place of the fault.</summary>
-    public void ReadJson(string json, string source)
+    public void ReadJson(ReadOnlyMemory<byte> json, string source)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
+            doc = StrictJson.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
         }
         catch (JsonException e)
         {
@@ -68,7 +82,8 @@ public sealed class Settings
             string reason = e.Message;
             int at = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (at > 0) reason = reason[..at];
-            throw new SettingsException($"Settings file {source} is not valid JSON (line {e.LineNumber + 1}): {reason}");
+            string where = e.LineNumber is { } line ? $" (line {line + 1})" : "";
+            throw new SettingsException($"Settings file {source} is not valid JSON{where}: {reason}");
         }
         using (doc)
         {

@@ -91,4 +91,44 @@ public sealed class SettingsTests : IDisposable
         string large = FileWith("{\"a\":\"" + new string('x', 2 << 20) + "\"}");
         Assert.Contains("too large", Assert.Throws<SettingsException>(() => Settings.Load(large, fileRequired: true, new Hashtable(), [])).Message);
     }
+
+    [Theory]
+    [InlineData("{\"Speech\": {\"Voice\": \"\\ud800\"}}")]
+    [InlineData("{\"\\udc00\": 1}")]
+    [InlineData("\"\\ud800\"")]
+    public void A_settings_file_with_half_a_surrogate_pair_is_refused_by_name(string json)
+    {
+        string file = FileWith(json);
+        var e = Assert.Throws<SettingsException>(() => Settings.Load(file, fileRequired: false, new Hashtable(), []));
+        Assert.Contains($"Settings file {file} is not valid JSON", e.Message);
+    }
+
+    [Fact]
+    public void A_settings_file_that_is_not_utf8_is_refused_by_name()
+    {
+        string file = Path.Combine(folder, "settings.json");
+        File.WriteAllBytes(file, [.. "{\"Window\": {\"Title\": \""u8, 0xFF, .. "\"}}"u8]);
+        var e = Assert.Throws<SettingsException>(() => Settings.Load(file, fileRequired: true, new Hashtable(), []));
+        Assert.Equal($"Settings file {file} is not valid JSON: the file is not UTF-8 text", e.Message);
+    }
+
+    [Fact]
+    public void A_named_pipe_or_a_device_named_as_the_settings_file_is_refused_at_once()
+    {
+        string pipe = Path.Combine(folder, "settings.json");
+        File.CreateSymbolicLink(Path.Combine(folder, "zero.json"), "/dev/zero");
+        SpecialFiles.MakeFifo(pipe);
+        Assert.Equal($"Settings file {pipe} is a named pipe, not a file",
+            Assert.Throws<SettingsException>(() => Settings.Load(pipe, fileRequired: true, new Hashtable(), [])).Message);
+        Assert.Equal("Settings file /dev/zero is a character device, not a file",
+            Assert.Throws<SettingsException>(() => Settings.Load("/dev/zero", fileRequired: true, new Hashtable(), [])).Message);
+        Assert.Contains("is a character device, not a file",
+            Assert.Throws<SettingsException>(() => Settings.Load(Path.Combine(folder, "zero.json"), fileRequired: true, new Hashtable(), [])).Message);
+
+        // The default file is only the data folder's: something there that is not a file is left unread.
+        var log = new List<string>();
+        var s = Settings.Load(pipe, fileRequired: false, new Hashtable { ["VOP_Window__Width"] = "900" }, [], log.Add);
+        Assert.Equal("900", s["Window:Width"]);
+        Assert.Equal([$"Settings: {pipe} is a named pipe, not a file; it is not read"], log);
+    }
 }
