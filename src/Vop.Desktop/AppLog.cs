@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vop.Game.Core;
 
 namespace Vop.Desktop;
 
@@ -36,8 +37,10 @@ public sealed class AppLog : IDisposable
         try
         {
             var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxFileBytes) File.Move(path, Path.Combine(directory, OldFileName), overwrite: true);
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            if (DataFiles.KindOf(path).Kind == DataFiles.Kind.File && info.Length > MaxFileBytes)
+                File.Move(path, Path.Combine(directory, OldFileName), overwrite: true);
+            // Anything but a regular file (a named pipe nobody reads) is refused at once rather than waited on.
+            var stream = DataFiles.OpenAppend(path);
             lock (gate)
             {
                 file?.Dispose();

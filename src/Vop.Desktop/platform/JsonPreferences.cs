@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Vop.Game.Core;
 using Vop.Game.Platform;
@@ -16,7 +15,7 @@ public sealed class JsonPreferences : MemoryPreferences
     public const string FileName = "prefs.json";
 
     /// <summary>Anything larger is not our preferences file.</summary>
-    private const long MaxFileBytes = 1 << 20;
+    private const int MaxFileBytes = 1 << 20;
 
     private readonly Action<string> log;
     private readonly Func<DateTime> now;
@@ -107,17 +106,9 @@ public sealed class JsonPreferences : MemoryPreferences
 
     private void Load()
     {
-        if (!File.Exists(FilePath) && !System.IO.Directory.Exists(FilePath)) return;
-        string? problem;
-        try
-        {
-            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.Read);
-            problem = stream.Length > MaxFileBytes ? $"it is {stream.Length} bytes long" : Parse(stream);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            problem = e.Message;
-        }
+        var read = DataFiles.Read(FilePath, MaxFileBytes);
+        if (read.Missing) return;
+        string? problem = read.Bytes is { } bytes ? Parse(bytes) : read.Problem;
         if (problem is null) return;
 
         foreach (var key in Values.Keys.ToArray()) DeleteKey(key);
@@ -136,20 +127,16 @@ public sealed class JsonPreferences : MemoryPreferences
     }
 
     /// <summary>Reads the entries; the reason the file is unreadable, or null.</summary>
-    private string? Parse(Stream stream)
+    private string? Parse(byte[] bytes)
     {
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(stream, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 4 });
+            document = StrictJson.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, MaxDepth = 4 });
         }
         catch (JsonException e)
         {
             return $"not JSON: {e.Message}";
-        }
-        catch (DecoderFallbackException e)
-        {
-            return $"not UTF-8 text: {e.Message}";
         }
         using (document)
         {

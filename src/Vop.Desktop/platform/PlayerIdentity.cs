@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using Vop.Game.Core;
 
 namespace Vop.Desktop.Platform;
 
@@ -11,7 +12,7 @@ namespace Vop.Desktop.Platform;
 public sealed class PlayerIdentity
 {
     public const string FileName = "player.json";
-    private const long MaxFileBytes = 4096;
+    private const int MaxFileBytes = 4096;
 
     private PlayerIdentity(string id, string secret)
     {
@@ -41,19 +42,10 @@ public sealed class PlayerIdentity
     public static PlayerIdentity LoadOrCreate(string directory, Action<string> log, Func<DateTime>? now = null)
     {
         string path = Path.Combine(directory, FileName);
-        if (File.Exists(path) || Directory.Exists(path))
+        if (DataFiles.KindOf(path).Kind != DataFiles.Kind.Missing)
         {
-            string? problem;
-            try
-            {
-                var (identity, reason) = Read(path);
-                if (identity is not null) return identity;
-                problem = reason;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = e.Message;
-            }
+            var (identity, problem) = Read(path);
+            if (identity is not null) return identity;
             string? aside = KeptAside.Move(path, now ?? (() => DateTime.Now), out string? moveProblem);
             log(aside is not null
                 ? $"Records: {path} is unreadable ({problem}); kept as {aside}; this install now plays under a new player id"
@@ -67,11 +59,7 @@ public sealed class PlayerIdentity
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // Another copy of the game, started at the same moment, may have stored its identity first: play as that one.
-            try
-            {
-                if (File.Exists(path) && Read(path) is ({ } other, _)) return other;
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            if (Read(path) is ({ } other, _)) return other;
             log($"Records: could not store the player id in {path}: {e.Message}; the records of this run may not be found again");
         }
         return created;
@@ -79,12 +67,11 @@ public sealed class PlayerIdentity
 
     private static (PlayerIdentity?, string?) Read(string path)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) return (null, "it is not a file");
-        if (info.Length > MaxFileBytes) return (null, $"it is {info.Length} bytes long");
+        var read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Bytes is not { } bytes) return (null, read.Problem);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { MaxDepth = 2 });
+            using var doc = StrictJson.Parse(bytes, new JsonDocumentOptions { MaxDepth = 2 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "it is not a JSON object");
             string? id = doc.RootElement.TryGetProperty("id", out var i) && i.ValueKind == JsonValueKind.String ? i.GetString() : null;
             string? secret = doc.RootElement.TryGetProperty("secret", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
@@ -102,7 +89,7 @@ public sealed class PlayerIdentity
     {
         string directory = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(directory);
-        string temp = Vop.Game.Core.TemporaryFiles.PathFor(directory, FileName);
+        string temp = TemporaryFiles.PathFor(directory, FileName);
         try
         {
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };

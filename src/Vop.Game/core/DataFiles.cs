@@ -14,8 +14,8 @@ public static partial class DataFiles
     /// <summary>What stands at a path, following symbolic links.</summary>
     public enum Kind { Missing, File, Folder, Other }
 
-    /// <summary>What a read gave: the bytes, or why there are none.</summary>
-    public readonly record struct Contents(byte[]? Bytes, Kind Kind, string? Problem, bool TooLarge = false)
+    /// <summary>What a read gave: the bytes, or why there are none; <paramref name="What"/> names what stands there in words.</summary>
+    public readonly record struct Contents(byte[]? Bytes, Kind Kind, string What, string? Problem, bool TooLarge = false)
     {
         /// <summary>Nothing at the path (a dangling link counts as nothing).</summary>
         public bool Missing => Kind == Kind.Missing;
@@ -41,8 +41,8 @@ public static partial class DataFiles
     public static Contents Read(string path, int maxBytes)
     {
         var (kind, what) = KindOf(path);
-        if (kind == Kind.Missing) return new(null, kind, "there is no file");
-        if (kind != Kind.File) return new(null, kind, $"it is {what}, not a file");
+        if (kind == Kind.Missing) return new(null, kind, what, "there is no file");
+        if (kind != Kind.File) return new(null, kind, what, $"it is {what}, not a file");
         try
         {
             using var stream = OpenRead(path);
@@ -50,16 +50,16 @@ public static partial class DataFiles
             var buffer = new byte[maxBytes + 1];
             int total = 0, n;
             while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > maxBytes) return new(null, kind, $"it is larger than {maxBytes} bytes", TooLarge: true);
-            return new(buffer[..total], kind, null);
+            if (total > maxBytes) return new(null, kind, what, $"it is larger than {maxBytes} bytes", TooLarge: true);
+            return new(buffer[..total], kind, what, null);
         }
         catch (NotARegularFileException e)
         {
-            return new(null, Kind.Other, e.Message);
+            return new(null, Kind.Other, e.What, $"it is {e.What}, not a file");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return new(null, kind, e.Message);
+            return new(null, kind, what, e.Message);
         }
     }
 
@@ -99,7 +99,7 @@ public static partial class DataFiles
             if (Statx(fd, "", EmptyPath, StatxType, out ushort mode) != 0)
                 throw new IOException($"{path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
             var (kind, what) = Describe(mode);
-            if (kind != Kind.File) throw new NotARegularFileException($"it is {what}, not a file");
+            if (kind != Kind.File) throw new NotARegularFileException(path, what);
             return new FileStream(handle, access, bufferSize: 0);
         }
         catch
@@ -120,7 +120,10 @@ public static partial class DataFiles
         _ => (Kind.Other, "not a regular file"),
     };
 
-    private sealed class NotARegularFileException(string message) : IOException(message);
+    private sealed class NotARegularFileException(string path, string what) : IOException($"{path} is {what}, not a file")
+    {
+        public string What { get; } = what;
+    }
 
     // Linux's open(2) flags and statx(2), whose record is laid out alike on every architecture.
     private const int WriteOnly = 0x1, Create = 0x40, NoControllingTerminal = 0x100, Append = 0x400, NonBlocking = 0x800, CloseOnExec = 0x80000;

@@ -13,7 +13,7 @@ public sealed class GSManager
     public const string SaveFailedNotice = "Progress could not be saved";
 
     /// <summary>Anything larger is not a saved game; it is refused before decoding.</summary>
-    private const long MaxFileBytes = 1 << 20;
+    private const int MaxFileBytes = 1 << 20;
 
     private bool failureNoticeShown;
 
@@ -73,24 +73,16 @@ public sealed class GSManager
     {
         Loaded = true;
         string path = FilePath;
-        if (!File.Exists(path) && !Directory.Exists(path))
+        var read = DataFiles.Read(path, MaxFileBytes);
+        if (read.Missing)
         {
             StartFresh();
             return;
         }
 
         SavedGame? game = null;
-        string problem;
-        try
-        {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes) problem = $"it is {stream.Length} bytes long, too long for a saved game";
-            else game = SaveFileFormat.Read(stream, out problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            problem = e.Message;
-        }
+        string? problem = read.Problem;
+        if (read.Bytes is { } bytes) game = SaveFileFormat.Read(new MemoryStream(bytes, writable: false), out problem);
 
         if (game is null)
         {

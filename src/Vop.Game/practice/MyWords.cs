@@ -1,3 +1,4 @@
+using Vop.Game.Core;
 using Vop.Game.Platform;
 
 namespace Vop.Game.Practice;
@@ -177,23 +178,17 @@ public static class MyWords
     {
         string source = Path.GetFileName(path.TrimEnd('/', '\\'));
         if (source.Length == 0) source = path;
-        byte[] bytes;
-        try
+        var read = DataFiles.Read(path, WordListFile.MostBytes);
+        if (read.Bytes is not { } bytes)
         {
-            if (Directory.Exists(path)) return WordListReport.Refusal(source, NotAFile);
-            var info = new FileInfo(path);
-            if (!info.Exists) return WordListReport.Refusal(source, NoFile);
-            if (info.Length > WordListFile.MostBytes) return WordListReport.Refusal(source, WordListFile.TooLarge);
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            // Read no more than the limit and one byte: a file that grows while it is read is still judged by its size.
-            var buffer = new byte[WordListFile.MostBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = file.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            bytes = buffer[..total];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return WordListReport.Refusal(source, $"The file cannot be read ({e.Message}). Nothing was changed.");
+            return WordListReport.Refusal(source, read.Kind switch
+            {
+                DataFiles.Kind.Missing => NoFile,
+                DataFiles.Kind.Folder => NotAFile,
+                DataFiles.Kind.Other => $"That is {read.What}, not a file. Nothing was changed.",
+                _ when read.TooLarge => WordListFile.TooLarge,
+                _ => $"The file cannot be read ({read.Problem}). Nothing was changed.",
+            });
         }
         return WordListFile.Read(source, bytes, book.CanCheck ? words => book.UnknownAsync(words).GetAwaiter().GetResult() : null);
     }

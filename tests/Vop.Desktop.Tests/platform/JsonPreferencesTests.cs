@@ -92,6 +92,38 @@ public sealed class JsonPreferencesTests : IDisposable
         Assert.Single(KeptAside());
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x76, 0x22, 0x3A, 0x22, 0xFF, 0x22, 0x7D })]   // {"v":"<0xFF>"}
+    [InlineData(new byte[] { 0x7B, 0x22, 0x76, 0x22, 0x3A, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x7D })]   // a surrogate written as UTF-8
+    public void Text_that_is_not_utf8_anywhere_in_the_file_is_kept_aside(byte[] content)
+    {
+        File.WriteAllBytes(PrefsFile, content);
+        Assert.Null(Open().GetString("v", null));
+        Assert.Equal(content, File.ReadAllBytes(Assert.Single(KeptAside())));
+    }
+
+    [Theory]
+    [InlineData("{\"voice\":\"\\ud800\"}")]
+    [InlineData("{\"\\udc00\":1}")]
+    [InlineData("{\"voice\":\"\\udc00\\ud800\"}")]
+    public void Half_a_surrogate_pair_in_a_name_or_a_value_makes_the_file_unreadable(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var prefs = Open();
+        Assert.Null(prefs.GetString("voice", null));
+        Assert.Single(KeptAside());
+        Assert.Contains(log, l => l.Contains("not Unicode"));
+    }
+
+    [Fact]
+    public void A_link_to_an_endless_device_is_kept_aside_without_reading_it()
+    {
+        File.CreateSymbolicLink(PrefsFile, "/dev/zero");
+        Assert.Equal(1, Open().GetInt("bundle", 1));
+        Assert.Equal("/dev/zero", new FileInfo(Assert.Single(KeptAside())).LinkTarget);
+        Assert.Contains(log, l => l.Contains("character device"));
+    }
+
     [Fact]
     public void A_second_corrupt_file_in_the_same_second_does_not_replace_the_first_kept_aside()
     {

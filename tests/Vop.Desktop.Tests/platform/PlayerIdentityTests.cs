@@ -31,6 +31,8 @@ public sealed class PlayerIdentityTests : IDisposable
     [InlineData("""{"id":"short","secret":"x"}""")]
     [InlineData("""{"id":"0123456789abcdef0123456789ABCDEF","secret":"0123456789012345678901234567890123456789012"}""")]
     [InlineData("[]")]
+    [InlineData("""{"id":"\ud800","secret":"x"}""")]
+    [InlineData("""{"id":"0123456789abcdef0123456789abcdef","secret":"\udc00"}""")]
     public void An_unreadable_file_is_kept_aside_and_a_new_identity_made(string content)
     {
         System.IO.File.WriteAllText(File, content);
@@ -39,6 +41,16 @@ public sealed class PlayerIdentityTests : IDisposable
         Assert.Equal(identity.Id, PlayerIdentity.LoadOrCreate(folder, log.Add).Id);
         Assert.Single(log);
         Assert.DoesNotContain(identity.Secret, log[0]);
+    }
+
+    [Fact]
+    public void A_link_to_an_endless_device_is_kept_aside_unread_and_a_new_identity_made()
+    {
+        System.IO.File.CreateSymbolicLink(File, "/dev/zero");
+        var identity = PlayerIdentity.LoadOrCreate(folder, log.Add, () => new DateTime(2031, 5, 17, 9, 30, 0));
+        Assert.Equal("/dev/zero", new FileInfo(File + ".unreadable-20310517-093000").LinkTarget);
+        Assert.Equal(identity.Id, PlayerIdentity.LoadOrCreate(folder, log.Add).Id);
+        Assert.Contains("character device", Assert.Single(log));
     }
 
     public void Dispose()

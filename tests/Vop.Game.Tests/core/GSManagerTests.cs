@@ -219,6 +219,17 @@ public class GSManagerTests : GameTest
         Assert.Single(KeptAside());
     }
 
+    [Fact]
+    public void A_link_to_an_endless_device_in_place_of_the_save_file_is_moved_aside_unread()
+    {
+        File.CreateSymbolicLink(SavePath, "/dev/zero");
+        Manager.LoadLocal();
+        AssertFreshRecord(GameState.LocalData);
+        var aside = Assert.Single(KeptAside());
+        Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget); // the link moved, not what it points to
+        Assert.Contains(LogLines, l => l.Contains("it is a character device, not a file"));
+    }
+
     /// <summary>A file stream that fails like a full disk once the given number of bytes has been written.</summary>
     private sealed class FailingStream(Stream inner, int failAfter) : Stream
     {
