@@ -77,6 +77,13 @@ public sealed class AnimationClip(string name, float length)
 /// <summary>
 /// Plays named states. A trigger moves to the state it is bound to and is consumed by that move; a trigger
 /// bound from a particular state waits set until the animator is in that state (or is reset).
+/// <para>
+/// A looping state holds still while a shown modal panel lies over the animator's element, and goes on where it
+/// was once the panel closes. A <see cref="Decorative"/> animator's loops also rest when the player has left the
+/// game alone: a loop whose next round would end past <see cref="IdleClock.DecorationsRest"/> seconds after the
+/// last input stops at the end of this round, on its rest pose (the pose it starts each round from), until the
+/// next input or scene. States that do not loop always play to their end: their events are steps of the game.
+/// </para>
 /// </summary>
 public sealed class Animator : Component, ITicking
 {
@@ -87,9 +94,13 @@ public sealed class Animator : Component, ITicking
     private float time;
     private bool entered;
     private Dictionary<string, Element?> targets = new(StringComparer.Ordinal);
+    private bool resting;
+    private long restWakes;
 
     /// <summary>Advance in real time, unaffected by the game clock speed.</summary>
     public bool UnscaledTime { get; set; }
+    /// <summary>Its loops are ornament, nothing the player must follow: they rest when the player has left the game alone.</summary>
+    public bool Decorative { get; set; }
     /// <summary>The state played when the animator first runs.</summary>
     public string? DefaultState { get; set; }
     public string? CurrentState => current?.Name;
@@ -139,6 +150,7 @@ public sealed class Animator : Component, ITicking
         current = null;
         time = 0;
         entered = false;
+        resting = false;
     }
 
     TickPhase ITicking.Phase => TickPhase.Animate;
@@ -165,6 +177,8 @@ public sealed class Animator : Component, ITicking
         }
 
         if (current is null) return;
+        if (current.Loop && !entered && Holds(runtime)) return;
+        resting = false;
         var playing = current;
         float from0 = time;
         bool inclusive = entered;
@@ -174,6 +188,12 @@ public sealed class Animator : Component, ITicking
         if (playing.Loop && playing.Length > 0)
         {
             FireEvents(playing, from0, Math.Min(to0, playing.Length), inclusive, runtime);
+            if (to0 >= playing.Length && current == playing && Decorative && runtime.Idle.SinceInput + playing.Length > IdleClock.DecorationsRest)
+            {
+                // Another round would run past the rest: this one ends on the rest pose.
+                Rest(playing, runtime);
+                return;
+            }
             while (to0 >= playing.Length && current == playing)
             {
                 to0 -= playing.Length;
@@ -193,6 +213,26 @@ public sealed class Animator : Component, ITicking
 
         if (!playing.Loop && time >= playing.Length && current == playing && playing.Next is { } next && states.TryGetValue(next, out var nextClip))
             Enter(nextClip);
+    }
+
+    /// <summary>True while the loop holds still: under a shown modal panel, or resting until the player comes back.</summary>
+    private bool Holds(Runtime runtime)
+    {
+        if (runtime.Modals.Covers(Element)) return true;
+        if (!Decorative) return false;
+        if (resting) return runtime.Idle.Wakes == restWakes;
+        if (runtime.Idle.SinceInput < IdleClock.DecorationsRest) return false;
+        // A round longer than the rest, or one begun after it was due: it settles now.
+        Rest(current!, runtime);
+        return true;
+    }
+
+    private void Rest(AnimationClip loop, Runtime runtime)
+    {
+        time = 0;
+        Apply(loop, 0);
+        resting = true;
+        restWakes = runtime.Idle.Wakes;
     }
 
     private void FireEvents(AnimationClip clip, float from, float to, bool inclusive, Runtime runtime)

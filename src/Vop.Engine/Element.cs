@@ -140,7 +140,13 @@ public sealed class Element
     public bool Modal
     {
         get => modal;
-        set { if (modal != value) { modal = value; MarkChanged(); } }
+        set
+        {
+            if (modal == value) return;
+            modal = value;
+            if (value) Runtime?.Modals.Note(this);
+            MarkChanged();
+        }
     }
 
     /// <summary>Drawing order among siblings: higher draws later (on top). Ties keep child order.</summary>
@@ -232,6 +238,7 @@ public sealed class Element
     {
         Runtime = runtime;
         Scene = scene;
+        if (modal) runtime?.Modals.Note(this);
         foreach (var c in components) runtime?.Tree.Register(c);
         foreach (var ch in children) ch.SetRuntime(runtime, scene);
     }

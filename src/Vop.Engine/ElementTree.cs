@@ -107,7 +107,6 @@ internal sealed class ElementTree(Runtime runtime)
     private void DestroyNow(Element e)
     {
         if (e.IsDestroyed) return;
-        runtime.Changes.Mark(e);
         var all = new List<Element> { e };
         all.AddRange(e.Descendants());
         foreach (var el in all)
@@ -136,6 +135,7 @@ internal sealed class ElementTree(Runtime runtime)
             e.AttachedRoot = false;
             e.Scene?.Forget(e);
         }
+        runtime.Changes.Destroyed(e, all);
     }
 
     // ---------- lifecycle ----------

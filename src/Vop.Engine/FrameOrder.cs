@@ -1,7 +1,7 @@
 namespace Vop.Engine;
 
 /// <summary>
-/// One frame, step by step, in this order: the clock; input polled; the scene-change point; Start for behaviours
+/// One frame, step by step, in this order: the clock; input polled; the scene-change point; the idle clock; Start for behaviours
 /// live for the first time; presses, clicks and typed keys; Update; timed sequences; what ticks in the Animate
 /// phase, then in the Simulate phase; LateUpdate; the main-thread queue; the destroys queued during the frame;
 /// what ticks at the end of the frame; the audio backend; the toasts' time. Drawing follows, outside the runtime.
@@ -28,6 +28,7 @@ internal sealed class FrameOrder(Runtime runtime, SceneRegistry scenes, ElementT
         runtime.Clock.Advance(unscaledDt);
         runtime.InputSource?.Poll(runtime.Input);
         scenes.ChangePoint();
+        runtime.Idle.Note(runtime.Input, scenes.Active, runtime.Clock.UnscaledTime);
 
         behaviours.RemoveAll(IsDestroyed);
         live.Clear();

@@ -23,6 +23,10 @@ public sealed class InputState
     /// <summary>How far the mouse wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
     public float Wheel { get; set; }
 
+    /// <summary>The player did something this frame: a key, a letter, a press held or let go, the wheel (not counting the pointer's moves).</summary>
+    public bool AnyAction => BackDown || ReturnHeld || ReturnDown || BackspaceHeld || BackspaceDown || Typed.Length > 0
+        || PointerPressed || PointerHeld || PointerReleased || Wheel != 0;
+
     public void ClearFrame()
     {
         BackDown = ReturnDown = BackspaceDown = BackspacePressed = false;

@@ -27,6 +27,7 @@ public sealed class Runtime
         scenes = new SceneRegistry(this, tree);
         pointer = new PointerDispatch(this, tree);
         frame = new FrameOrder(this, scenes, tree, pointer);
+        Modals = new ModalPanels(this);
         if (Audio is NullAudioBackend nab) nab.Clock ??= () => Clock.UnscaledTime;
         Display = new DisplayStyle(Changes);
         Current = this;
@@ -36,6 +37,8 @@ public sealed class Runtime
     public static Runtime? Current { get; private set; }
 
     public Clock Clock { get; } = new();
+    /// <summary>How long the player has left the game alone (decorative loops rest after a while of it).</summary>
+    public IdleClock Idle { get; } = new();
     public InputState Input { get; } = new();
     public IInputSource? InputSource { get; set; }
     public IAudioBackend Audio { get; set; }
@@ -58,6 +61,7 @@ public sealed class Runtime
     internal ElementTree Tree => tree;
     internal PointerDispatch Pointer => pointer;
     internal FrameOrder Frame => frame;
+    internal ModalPanels Modals { get; }
 
     // ---------- the frame ----------
 

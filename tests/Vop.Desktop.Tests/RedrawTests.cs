@@ -140,7 +140,7 @@ public sealed class RedrawTests : IDisposable
     private static readonly string[] Changes =
     [
         "shown", "hidden", "moved", "scaled", "turned", "recoloured", "faded", "relabelled", "new picture", "filled",
-        "typed", "pressed look", "disabled", "hover", "toast", "resized",
+        "typed", "pressed look", "disabled", "hover", "toast", "resized", "destroyed",
     ];
 
     [Fact]
@@ -175,6 +175,7 @@ public sealed class RedrawTests : IDisposable
             case "hover": window.HoverOver(rt, play.Element); break;
             case "toast": rt.Toasts.Show("Saved"); break;
             case "resized": Raylib.SetWindowSize(500, 820); break;
+            case "destroyed": rt.Destroy(badge); break;
         }
         long wholeBefore = window.WholeDraws;
         if (change == "resized") Resized(500, 820, wholeBefore);
@@ -248,6 +249,7 @@ public sealed class RedrawTests : IDisposable
     {
         Frame();
         var random = new Random(5);
+        Element? chip = null;
         for (int i = 0; i < 120; i++)
         {
             // A few small changes a frame, each drawn where it was and where it is.
@@ -259,6 +261,9 @@ public sealed class RedrawTests : IDisposable
             if (i == 30) name.Focus();
             if (i == 50) rt.Toasts.Show("A toast over the page");
             if (i % 23 == 0) sparks.GetComponent<ParticleSystem>()!.Emit(5, rt.Random);
+            // A chip comes and goes: where it was is cleared without it.
+            if (i % 11 == 0) chip = card.Box("Chip", random.Next(20, 300), random.Next(20, 300), 90, 36, Palette.Green, 18).Element;
+            if (i % 11 == 6) rt.Destroy(chip!);
             Frame();
         }
         Assert.True(window.CanvasDraws > window.WholeDraws + 60, $"only {window.CanvasDraws - window.WholeDraws} of {window.CanvasDraws} draws were partial");

@@ -28,7 +28,7 @@ public sealed class ChangesTests
 
     public static TheoryData<string> ElementChanges => new()
     {
-        "moved", "turned", "scaled", "resized", "pivot", "faded", "layer", "clips", "modal", "hidden", "new child", "removed child", "destroyed", "component off", "new component",
+        "moved", "turned", "scaled", "resized", "pivot", "faded", "layer", "clips", "modal", "hidden", "new child", "moved to another parent", "component off", "new component",
     };
 
     [Theory]
@@ -50,13 +50,41 @@ public sealed class ChangesTests
             case "modal": child.Modal = true; break;
             case "hidden": child.SetActive(false); break;
             case "new child": expected = panel.Child("Another"); break;
-            case "removed child": h.Runtime.Destroy(child); h.Frames(); break;
-            case "destroyed": h.Runtime.Destroy(child); h.Frames(); break;
+            case "moved to another parent": h.Runtime.AddRoot(new Element("Other")).AddChild(child); break;
             case "component off": child.GetComponent<Label>()!.Enabled = false; break;
             case "new component": child.AddComponent<Image>(); break;
         }
         Assert.Contains(expected, h.Runtime.Changes.Marked);
         Assert.DoesNotContain(panel, h.Runtime.Changes.Marked);
+    }
+
+    [Fact]
+    public void A_destroyed_element_leaves_the_marks_at_once_and_only_where_it_was_drawn_stays_to_be_cleared()
+    {
+        var (h, panel, child) = Scene();
+        var drawn = new object();
+        child.RendererData = drawn;
+        child.Transform.LocalPosition = new Vector2(5, 5);
+        child.Child("Grandchild").Alpha = 0.5f;
+        h.Runtime.Destroy(child);
+        h.Frames();
+        Assert.DoesNotContain(h.Runtime.Changes.Marked, e => e.IsDestroyed);
+        Assert.Equal([drawn], h.Runtime.Changes.Vacated);
+        Assert.True(h.Runtime.Changes.Any);
+        h.Runtime.Changes.Drawn();
+        Assert.Empty(h.Runtime.Changes.Vacated);
+
+        // Never drawn (no window), thousands come and go: none is held, and the marks never overflow into "everything".
+        for (int i = 0; i < 10_000; i++)
+        {
+            var chip = panel.Child($"Chip{i}");
+            chip.AddComponent<Label>().Text = "word";
+            h.Runtime.Destroy(chip);
+            h.Frames();
+        }
+        Assert.False(h.Runtime.Changes.Everything);
+        Assert.DoesNotContain(h.Runtime.Changes.Marked, e => e.IsDestroyed);
+        Assert.Empty(h.Runtime.Changes.Vacated);
     }
 
     [Fact]

@@ -250,7 +250,7 @@ public sealed class Renderer : IDisposable
     /// </summary>
     private bool Gather(Runtime rt)
     {
-        if (rt.Changes.Everything || rt.Changes.Marked.Count > MaxMarked) return false;
+        if (rt.Changes.Everything || rt.Changes.Marked.Count + rt.Changes.Vacated.Count > MaxMarked) return false;
         foreach (var t in rt.Toasts.Live)
             if (!toastCards.ContainsKey(t)) return false; // a new toast is placed among everything drawn
         marked.Clear();
@@ -279,6 +279,8 @@ public sealed class Renderer : IDisposable
             canvas.Measuring = false;
             marked.Clear();
         }
+        foreach (var gone in rt.Changes.Vacated)
+            if (gone is Placed { Tree: { } was }) Add(was);
         foreach (var b in toastBoxes) Add(b);
         if (regions.Count == 0) return true;
         float area = 0;

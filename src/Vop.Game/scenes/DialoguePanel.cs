@@ -50,7 +50,7 @@ public static class DialoguePanel
     private static Animator Speak(Element shade, DialogueBubble widget, dialogscript relay)
     {
         var anim = shade.AddComponent<Animator>();
-        anim.UnscaledTime = true;
+        anim.UnscaledTime = anim.Decorative = true;
         string bubble = "DialogueMascot/bubble", mascot = "DialogueMascot/Mascot";
         float mascotY = widget.Mascot.Element.TopLeft().Y;
         anim.AddState(new AnimationClip("hidden", 0));

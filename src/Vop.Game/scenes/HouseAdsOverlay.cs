@@ -96,7 +96,7 @@ public static class HouseAdsOverlay
         band.Gradient = SkyBottom;
         var picture = Art(band.Element, name + "Picture", 106, 45, 160, 160);
         var pulse = picture.Element.AddComponent<Animator>();
-        pulse.UnscaledTime = true;
+        pulse.UnscaledTime = pulse.Decorative = true;
         pulse.AddState(new AnimationClip("pulse", 1.6f) { Loop = true }
             .Add(AnimProperty.Scale, new Key(0, 1, Ease.EaseInOut), new Key(0.8f, 1.08f, Ease.EaseInOut), new Key(1.6f, 1)));
         var title = card.Text(name + "Title", 24, 332, 372, 44, "", 32, Ink, bold: true);

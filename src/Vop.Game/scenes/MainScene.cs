@@ -118,7 +118,7 @@ public static class MainScene
         var button = video.AddComponent<Button>();
         button.AddListener(manager.ShowRewardAd);
         var pulse = video.AddComponent<Animator>();
-        pulse.UnscaledTime = true;
+        pulse.UnscaledTime = pulse.Decorative = true;
         pulse.AddState(new AnimationClip("pulse", 1.4f) { Loop = true }
             .Add(AnimProperty.Scale, new Key(0, 1, Ease.EaseInOut), new Key(0.7f, 1.06f, Ease.EaseInOut), new Key(1.4f, 1)));
         return button;

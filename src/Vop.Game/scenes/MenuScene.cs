@@ -91,7 +91,7 @@ public static class MenuScene
     private static void Bob(Element canvas, Element mascot)
     {
         var anim = mascot.AddComponent<Animator>();
-        anim.UnscaledTime = true;
+        anim.UnscaledTime = anim.Decorative = true;
         var top = mascot.TopLeft().Y;
         anim.AddState(new AnimationClip("bob", 2.8f) { Loop = true }
             .MoveY(mascot, null, new Key(0, top, Ease.EaseInOut), new Key(1.4f, top - 10, Ease.EaseInOut), new Key(2.8f, top))

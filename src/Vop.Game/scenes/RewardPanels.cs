@@ -61,7 +61,7 @@ public static class RewardPanels
 
         var glow = card.Box("glow", 24, 102, 352, 196, Honey.WithAlpha(0.3f), 26);
         var shimmer = glow.Element.AddComponent<Animator>();
-        shimmer.UnscaledTime = true;
+        shimmer.UnscaledTime = shimmer.Decorative = true;
         shimmer.AddState(new AnimationClip("shimmer", 2f) { Loop = true }
             .Add(AnimProperty.ImageAlpha, new Key(0, 0.18f, Ease.EaseInOut), new Key(1, 0.45f, Ease.EaseInOut), new Key(2, 0.18f)));
         panel.glow = glow.Element;
@@ -154,7 +154,7 @@ public static class RewardPanels
     private static Animator GiftAnimation(Element gift)
     {
         var anim = gift.AddComponent<Animator>();
-        anim.UnscaledTime = true;
+        anim.UnscaledTime = anim.Decorative = true;
         anim.AddState(new AnimationClip("idle", 2.4f) { Loop = true }
             .Add(AnimProperty.Rotation, new Key(0, 0, Ease.EaseInOut), new Key(0.6f, -4, Ease.EaseInOut), new Key(1.8f, 4, Ease.EaseInOut), new Key(2.4f, 0)));
         anim.AddState(new AnimationClip(dailyrewardScript.ShowTrigger, 0.45f) { Next = "idle" }

@@ -229,6 +229,7 @@ public static class VopRushScene
         var face = picture.Element.AddComponent<FaceTravel>();
         face.moving = vop;
         var hover = picture.Element.AddComponent<Animator>();
+        hover.Decorative = true;
         float y = picture.Element.TopLeft().Y;
         hover.AddState(new AnimationClip("hover", 1.6f) { Loop = true }
             .MoveY(vop, "VopPicture", new Key(0, y, Ease.EaseInOut), new Key(0.8f, y - 4, Ease.EaseInOut), new Key(1.6f, y)));

@@ -10,7 +10,7 @@ namespace Vop.Game.Tests.Scenes;
 /// leave a stale picture. Over every scene of the game, idle and pressed, a hash of every drawn property of every
 /// shown element (its place, size, turn, scale, alpha, layer and clip, every property of its widgets, its
 /// particles) is taken after each frame: an element whose hash changed, came or went must have been marked, itself
-/// or through one of its parents.
+/// or through one of its parents, or, destroyed, have left its place to be cleared.
 /// </summary>
 public sealed class DrawnLookTests
 {
@@ -26,11 +26,12 @@ public sealed class DrawnLookTests
             var now = new Dictionary<Element, long>(ReferenceEqualityComparer.Instance);
             foreach (var e in rt.DrawOrder()) now[e] = Hash(e);
             var changes = rt.Changes;
+            // A destroyed element leaves the marks; what a window kept of where it drew it stays to be cleared.
             bool Covered(Element e)
             {
                 if (changes.Everything) return true;
                 for (var x = e; x is not null; x = x.Parent)
-                    if (changes.Marked.Contains(x)) return true;
+                    if (changes.Marked.Contains(x) || x.IsDestroyed && x.RendererData is { } drawn && changes.Vacated.Contains(drawn)) return true;
                 return false;
             }
             foreach (var (e, h) in now)
@@ -41,6 +42,8 @@ public sealed class DrawnLookTests
             foreach (var e in last.Keys)
                 if (!now.ContainsKey(e)) Assert.False(!Covered(e), $"{when}: {e.Path} is no longer drawn but nothing marked it");
             last = now;
+            // As a window would: each element shown keeps what was drawn of it.
+            foreach (var e in now.Keys) e.RendererData ??= new object();
             changes.Drawn();
             Checked++;
         }
