@@ -20,6 +20,7 @@ public sealed class Options
     /// <summary>A notification tap to follow on the first visit of the menu ("level", "playrush").</summary>
     public string? Action { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
 }
 
 /// <summary>A command line the program cannot run with; the message says what is wrong.</summary>
@@ -42,7 +43,8 @@ public static class CommandLine
                                   list "My words" of practice mode at once, replacing the stored one
           --action TYPE           follow a notification tap on the first visit of the menu: level (classic mode)
                                   or playrush (rush mode)
-          --help                  this text
+          --help, -h              this text
+          --version, -V           the program's version and the game's own version number
 
         Settings of the desktop program: Window:Width, Window:Height (pixels), Audio:Enabled (false for silence),
         Content:Root (the generated content folder), Content:ConfigUrl (the remote configuration's link),
@@ -101,6 +103,7 @@ public static class CommandLine
                 case "--words": o.Words = NonEmpty(name, Value()); break;
                 case "--action": o.Action = NonEmpty(name, Value()); break;
                 case "--help" or "-h": NoValue(); o.Help = true; break;
+                case "--version" or "-V": NoValue(); o.Version = true; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-') ? $"Unknown option {name}" : $"Unexpected argument \"{arg}\"");
             }

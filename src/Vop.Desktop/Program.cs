@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Reflection;
 using Vop.Desktop.Audio;
 using Vop.Desktop.Dictionary;
 using Vop.Desktop.Drawing;
@@ -54,6 +55,11 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             stdout.WriteLine(CommandLine.Usage);
             return ExitCode.Ok;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(VersionLine);
+            return ExitCode.Ok;
+        }
 
         string dataDir;
         try
@@ -77,6 +83,18 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         {
             log.Write($"Program: stopped by an unexpected fault: {e}");
             return ExitCode.Failed;
+        }
+    }
+
+    /// <summary>"Vop 1.0.0 (game version 29)": the program's release (the build's Version) and the game's own number.</summary>
+    public static string VersionLine
+    {
+        get
+        {
+            string release = typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+            // The build may add the source revision after a '+'; a player's version is the release alone.
+            if (release.IndexOf('+') is var plus and >= 0) release = release[..plus];
+            return $"Vop {release} (game version {versionChecker.CurrentVersion})";
         }
     }
 
@@ -115,6 +133,9 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             log.Write(badScene);
             return ExitCode.BadStart;
         }
+
+        // From here on a logout or a kill ends the game as its close button does, the save and preferences written.
+        using var signals = new ShutdownSignals(runtime.Quit, log.Write);
 
         var work = new OutsideWork();
         // The window's graphics driver takes a while to open: the files and services, the plug-ins and the start-up

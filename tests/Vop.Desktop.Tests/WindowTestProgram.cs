@@ -26,6 +26,13 @@ internal sealed class GameProcess : IDisposable
 
     public Result Run(IEnumerable<string> args, TimeSpan? bound = null, IDictionary<string, string?>? environment = null)
     {
+        using var running = Start(args, environment);
+        return running.Finish(bound ?? TimeSpan.FromSeconds(90));
+    }
+
+    /// <summary>Starts the program and hands it back running, for a test that acts on it before it ends.</summary>
+    public Running Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    {
         string program = Path.Combine(AppContext.BaseDirectory, "Vop.dll");
         Assert.True(File.Exists(program), $"the program is not built beside the tests: {program}");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -43,19 +50,38 @@ internal sealed class GameProcess : IDisposable
         start.Environment["VOP_Audio__Enabled"] = "false";
         if (environment is not null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
+        return new Running(Process.Start(start)!, string.Join(' ', start.ArgumentList.Skip(1)));
+    }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        var limit = bound ?? TimeSpan.FromSeconds(90);
-        if (!process.WaitForExit(limit))
+    /// <summary>The program while it runs; <see cref="Finish"/> waits for its end, killing it past the bound.</summary>
+    internal sealed class Running(Process process, string commandLine) : IDisposable
+    {
+        private readonly Task<string> output = process.StandardOutput.ReadToEndAsync();
+        private readonly Task<string> errors = process.StandardError.ReadToEndAsync();
+
+        public int Id => process.Id;
+
+        public Result Finish(TimeSpan limit)
         {
-            process.Kill(entireProcessTree: true);
+            if (!process.WaitForExit(limit))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                Assert.Fail($"the program did not end within {limit.TotalSeconds} s (killed): vop {commandLine}\n{errors.Result}");
+            }
             process.WaitForExit();
-            Assert.Fail($"the program did not end within {limit.TotalSeconds} s (killed): vop {string.Join(' ', start.ArgumentList.Skip(1))}\n{errors.Result}");
+            return new Result(process.ExitCode, output.Result, errors.Result);
         }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            process.Dispose();
+        }
     }
 
     /// <summary>The generated content folder of the checkout (build/content), or a failure saying how to make it.</summary>
