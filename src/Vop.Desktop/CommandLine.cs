@@ -31,7 +31,8 @@ public static class CommandLine
     public const string Usage = """
         Usage: vop [options]
           --data-dir DIR          where saves, preferences and the log live (default: ~/.local/share/vop)
-          --settings FILE         settings file, JSON {"Section": {"Key": "value"}} (default: DIR/settings.json)
+          --settings FILE         settings file, JSON {"Section": {"Key": "value"}} (default: DIR/settings.json),
+                                  over the system-wide /etc/vop/settings.json (or the file VOP_SYSTEM_SETTINGS names)
           --set Section:Key=value any setting; repeatable; wins over the file and VOP_Section__Key variables
           --scene NAME            the scene to open after start-up (e.g. gallery; an unknown name lists them all)
           --seed N                seed of the game's random numbers

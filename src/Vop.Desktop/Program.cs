@@ -107,7 +107,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         try
         {
             string file = options.SettingsFile ?? Path.Combine(dataDir, "settings.json");
-            settings = Settings.Load(file, fileRequired: options.SettingsFile is not null, environment, options.Sets, log.Write);
+            settings = SettingsLayers.Load(file, userFileRequired: options.SettingsFile is not null, environment, options.Sets, log.Write);
         }
         catch (SettingsException e)
         {

@@ -48,6 +48,8 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         // No sound device is needed, and the logs stay free of the sound library's complaints.
         start.Environment["VOP_Audio__Enabled"] = "false";
+        // A machine's own system-wide settings do not reach the tests; a test that wants some names its file.
+        start.Environment[SettingsLayers.SystemFileVariable] = Path.Combine(DataDir, "system-settings.json");
         if (environment is not null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
         return new Running(Process.Start(start)!, string.Join(' ', start.ArgumentList.Skip(1)));
