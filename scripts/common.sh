@@ -9,6 +9,8 @@ RUN_PACKAGES=(
   fonts-dejavu-core
   fonts-opendyslexic
   espeak-ng
+  libflite1
+  flite
   dict-wn
   wamerican
   wbritish

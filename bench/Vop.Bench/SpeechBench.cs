@@ -8,29 +8,36 @@ using Vop.Game.Platform;
 namespace Vop.Bench;
 
 /// <summary>
-/// How soon a spoken word reaches the audio. First the two ways of running espeak-ng side by side (the library in
-/// process, the program with the text on standard input), then the speech plug-in in a running game: Speak to
-/// the clip handed to the audio backend, for words never spoken before and for words spoken again.
+/// How soon a spoken word reaches the audio. First the two ways of running each engine side by side (the library
+/// in process, the program), then the speech plug-in in a running game: Speak to the clip handed to the audio
+/// backend, for words never spoken before and for words spoken again.
 /// </summary>
 public static class SpeechBench
 {
     public static void Run(int words)
     {
         var list = Words(words + 10);
-        Console.WriteLine($"espeak-ng, one word synthesised (voice en-us), median of {words} different words, interleaved:");
-        CompareEngines(list.Take(words).ToList());
-        Console.WriteLine();
-        Console.WriteLine("Speech plug-in in a running game (frames every 1/60 s), Speak to the clip handed to the audio backend:");
+        foreach (var (engine, voice, library, program) in new (string, string, ISpeechSynth, ISpeechSynth)[]
+        {
+            ("flite", "rms", new FliteLibrary(FliteLibrary.DefaultLibrary), new FliteProgram(FliteProgram.DefaultProgram)),
+            ("espeak-ng", "en-us", new EspeakLibrary(EspeakLibrary.DefaultLibrary), new EspeakProgram(EspeakProgram.DefaultProgram)),
+        })
+        {
+            Console.WriteLine($"{engine}, one word synthesised (voice {voice}), median of {words} different words, interleaved:");
+            CompareEngines(list.Take(words).ToList(), voice, library, program);
+            Console.WriteLine();
+        }
+        Console.WriteLine($"Speech plug-in in a running game (frames every 1/60 s), Speak to the clip handed to the audio backend, voice {Voices.Default(Voices.Accent.US)}:");
         Speak(list);
     }
 
-    private static void CompareEngines(List<string> words)
+    private static void CompareEngines(List<string> words, string voice, ISpeechSynth library, ISpeechSynth program)
     {
-        using var library = new EspeakLibrary(EspeakLibrary.DefaultLibrary);
-        using var program = new EspeakProgram(EspeakProgram.DefaultProgram);
-        double libraryStart = Time(() => library.Start(out _));
-        double programStart = Time(() => program.Start(out _));
-        Console.WriteLine($"  start: library {libraryStart:F1} ms (loading and initialising), program {programStart:F1} ms (one short clip)");
+        using var ownLibrary = library;
+        using var ownProgram = program;
+        double libraryStart = Time(() => { library.Start(out _); library.HasVoice(voice, out _); });
+        double programStart = Time(() => { program.Start(out _); program.HasVoice(voice, out _); });
+        Console.WriteLine($"  start: library {libraryStart:F1} ms (loading and initialising, the voice loaded), program {programStart:F1} ms");
         var lib = new Samples();
         var prog = new Samples();
         for (int i = 0; i < words.Count; i++)
@@ -39,13 +46,13 @@ public static class SpeechBench
             string w = words[i];
             if (i % 2 == 0)
             {
-                lib.Add(Time(() => library.Synthesize(w, "en-us", 50, 175, out _)));
-                prog.Add(Time(() => program.Synthesize(w, "en-us", 50, 175, out _)));
+                lib.Add(Time(() => library.Synthesize(w, voice, 100, 100, out _)));
+                prog.Add(Time(() => program.Synthesize(w, voice, 100, 100, out _)));
             }
             else
             {
-                prog.Add(Time(() => program.Synthesize(w, "en-us", 50, 175, out _)));
-                lib.Add(Time(() => library.Synthesize(w, "en-us", 50, 175, out _)));
+                prog.Add(Time(() => program.Synthesize(w, voice, 100, 100, out _)));
+                lib.Add(Time(() => library.Synthesize(w, voice, 100, 100, out _)));
             }
         }
         Console.WriteLine($"  library: median {lib.Median:F2} ms, p90 {lib.P90:F2} ms");
@@ -59,7 +66,8 @@ public static class SpeechBench
         var backend = RaylibAudio.Open(_ => { });
         var timed = new TimedBackend(backend);
         var runtime = new Runtime(timed);
-        var plugin = new SpeechPlugin(runtime, () => new EspeakLibrary(EspeakLibrary.DefaultLibrary), _ => { });
+        var plugin = new SpeechPlugin(runtime, () => SpeechEngines.Both(EspeakLibrary.DefaultLibrary, EspeakProgram.DefaultProgram,
+            FliteLibrary.DefaultLibrary, FliteProgram.DefaultProgram), _ => { });
         var frames = new FramePacer(runtime, plugin);
 
         // The very first word of the process: the synthesiser starts when the game binds the plug-in.

@@ -103,6 +103,112 @@ public static class WavInfo
     }
 }
 
+/// <summary>
+/// The game's mix of its three kinds of sound: music, effects and speech. While a word is spoken the music is
+/// lowered by about 12 dB, quickly, and comes back smoothly over 0.3 s once the word ends; effects are left as
+/// they are. When the word ends is known from its clip's length (the sound device can report a short sound as
+/// playing for seconds after it ended). Run once a frame, on the game clock's unscaled time.
+/// </summary>
+public sealed class Mixer(Runtime runtime)
+{
+    /// <summary>The music's level under speech: −12 dB.</summary>
+    public const float Lowered = 0.25f;
+    /// <summary>Seconds to go down and to come back up.</summary>
+    public const double Down = 0.06, Up = 0.3;
+
+    private static readonly double Range = Math.Log(Lowered);
+
+    private readonly List<MusicVoice> music = [];
+    private double speechEnds = double.NegativeInfinity;
+    /// <summary>The music's gain now, as the log of its factor (0 at full level, Range lowered): ramps in dB.</summary>
+    private double level;
+
+    /// <summary>The factor the music is played at now (1 at full level).</summary>
+    public float MusicGain => (float)Math.Exp(level);
+
+    /// <summary>Whether a spoken clip is sounding now, by its length.</summary>
+    public bool Speaking => Now < speechEnds;
+
+    private double Now => runtime.Clock.UnscaledTime;
+
+    /// <summary>Plays a spoken clip at full level and lowers the music for as long as it lasts.</summary>
+    public IVoice PlaySpeech(AudioClip clip, object sound)
+    {
+        var voice = runtime.Audio.Play(clip, sound, 1f, loop: false);
+        double length = WavInfo.Duration(clip.Encoded) ?? 0;
+        speechEnds = Math.Max(speechEnds, Now + length);
+        return new SpeechVoice(this, voice);
+    }
+
+    /// <summary>Plays a clip of a source: music at the mix's music gain, anything else as it is.</summary>
+    internal IVoice Play(AudioClip clip, object sound, float volume, bool loop, bool isMusic)
+    {
+        var voice = runtime.Audio.Play(clip, sound, isMusic ? volume * MusicGain : volume, loop);
+        if (!isMusic) return voice;
+        var m = new MusicVoice(this, voice, volume);
+        music.Add(m);
+        return m;
+    }
+
+    /// <summary>Moves the music's level one frame towards where it should be, then lets the backend do its frame.</summary>
+    public void Update()
+    {
+        double target = Speaking ? Range : 0;
+        double dt = runtime.Clock.UnscaledDeltaTime;
+        double before = level;
+        if (level > target) level = Math.Max(target, level - dt * -Range / Down);
+        else if (level < target) level = Math.Min(target, level + dt * -Range / Up);
+        music.RemoveAll(m => !m.IsPlaying);
+        if (level != before)
+            foreach (var m in music) m.Apply();
+        runtime.Audio.Update();
+    }
+
+    /// <summary>A spoken clip stopped early (cut off by the next word): the music comes back from now.</summary>
+    private void SpeechStopped() => speechEnds = Math.Min(speechEnds, Now);
+
+    private sealed class SpeechVoice(Mixer mixer, IVoice inner) : IVoice
+    {
+        private bool stopped;
+
+        public bool IsPlaying => !stopped && mixer.Speaking && inner.IsPlaying;
+        public float Volume { set => inner.Volume = value; }
+
+        public void Stop()
+        {
+            if (!stopped) mixer.SpeechStopped();
+            stopped = true;
+            inner.Stop();
+        }
+    }
+
+    /// <summary>A music voice: its source's volume, times the mix's music gain.</summary>
+    private sealed class MusicVoice(Mixer mixer, IVoice inner, float volume) : IVoice
+    {
+        private float volume = volume;
+        private bool stopped;
+
+        public bool IsPlaying => !stopped && inner.IsPlaying;
+
+        public float Volume
+        {
+            set
+            {
+                volume = value;
+                Apply();
+            }
+        }
+
+        public void Apply() => inner.Volume = volume * mixer.MusicGain;
+
+        public void Stop()
+        {
+            stopped = true;
+            inner.Stop();
+        }
+    }
+}
+
 /// <summary>Plays clips on an element: one main clip (music) plus overlapping one-shots (effects).</summary>
 public sealed class AudioSource : Component, ITicking
 {
@@ -113,6 +219,9 @@ public sealed class AudioSource : Component, ITicking
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
+
+    /// <summary>A music channel: lowered by the mix while a word is spoken.</summary>
+    public bool IsMusic { get; set; }
 
     /// <summary>A muted source still plays, silently.</summary>
     public bool Mute
@@ -143,11 +252,10 @@ public sealed class AudioSource : Component, ITicking
         main?.Stop();
         main = null;
         if (Clip is null) return;
-        var backend = Element?.Runtime?.Audio ?? Runtime.Current?.Audio;
-        if (backend is null) return;
-        var sound = Load(backend, Clip);
+        if ((Element?.Runtime ?? Runtime.Current) is not { } runtime) return;
+        var sound = Load(runtime.Audio, Clip);
         if (sound is null) return;
-        main = backend.Play(Clip, sound, Effective, Loop);
+        main = runtime.Mixer.Play(Clip, sound, Effective, Loop, IsMusic);
     }
 
     /// <summary>Stops everything the source plays, its one-shots included.</summary>
@@ -156,11 +264,10 @@ public sealed class AudioSource : Component, ITicking
     /// <summary>Plays the clip once beside anything already playing.</summary>
     public void PlayOneShot(AudioClip clip)
     {
-        var backend = Element?.Runtime?.Audio ?? Runtime.Current?.Audio;
-        if (backend is null) return;
-        var sound = Load(backend, clip);
+        if ((Element?.Runtime ?? Runtime.Current) is not { } runtime) return;
+        var sound = Load(runtime.Audio, clip);
         if (sound is null) return;
-        shots.Add(backend.Play(clip, sound, Effective, false));
+        shots.Add(runtime.Mixer.Play(clip, sound, Effective, false, IsMusic));
     }
 
     private static object? Load(IAudioBackend backend, AudioClip clip)

@@ -4,7 +4,7 @@ namespace Vop.Engine;
 /// One frame, step by step, in this order: the clock; input polled; the scene-change point; the idle clock; Start for behaviours
 /// live for the first time; presses, clicks and typed keys; Update; timed sequences; what ticks in the Animate
 /// phase, then in the Simulate phase; LateUpdate; the main-thread queue; the destroys queued during the frame;
-/// what ticks at the end of the frame; the audio backend; the toasts' time. Drawing follows, outside the runtime.
+/// what ticks at the end of the frame; the audio mix and its backend; the toasts' time. Drawing follows, outside the runtime.
 /// Every list is copied before it is walked, into buffers kept from frame to frame, so game code may add and
 /// remove things at any step and a steady frame allocates nothing here.
 /// </summary>
@@ -51,7 +51,7 @@ internal sealed class FrameOrder(Runtime runtime, SceneRegistry scenes, ElementT
         runtime.MainThread.Drain(fail);
         tree.DestroyQueued();
         Tick(TickPhase.EndOfFrame);
-        runtime.Audio.Update();
+        runtime.Mixer.Update();
         runtime.Toasts.Advance(unscaledDt);
     }
 

@@ -30,6 +30,7 @@ public sealed class Runtime
         Modals = new ModalPanels(this);
         if (Audio is NullAudioBackend nab) nab.Clock ??= () => Clock.UnscaledTime;
         Display = new DisplayStyle(Changes);
+        Mixer = new Mixer(this);
         Current = this;
     }
 
@@ -42,6 +43,8 @@ public sealed class Runtime
     public InputState Input { get; } = new();
     public IInputSource? InputSource { get; set; }
     public IAudioBackend Audio { get; set; }
+    /// <summary>The mix of music, effects and speech over <see cref="Audio"/>.</summary>
+    public Mixer Mixer { get; }
     public IRandomSource Random { get; set; }
     public MainThreadQueue MainThread { get; } = new();
     public Toasts Toasts { get; } = new();

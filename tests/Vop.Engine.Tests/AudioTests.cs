@@ -21,3 +21,134 @@ public sealed class AudioTests
         Assert.Throws<ArgumentOutOfRangeException>(() => audio.Played[NullAudioBackend.Kept]);
     }
 }
+
+/// <summary>
+/// The game's mix: a spoken word lowers the music by about 12 dB while it lasts (by its clip's length) and the
+/// music comes back over about 0.3 s; effects are never lowered; the player's mute and the music's own volume hold
+/// throughout.
+/// </summary>
+public sealed class MixerTests
+{
+    private readonly LevelAudio audio = new();
+    private readonly Runtime runtime;
+    private readonly AudioSource music, effects;
+
+    public MixerTests()
+    {
+        runtime = new Runtime(audio);
+        AudioSource? m = null, e = null;
+        runtime.RegisterScene("mix", scene =>
+        {
+            m = scene.CreateRoot("Music").AddComponent<AudioSource>();
+            e = scene.CreateRoot("Effects").AddComponent<AudioSource>();
+        });
+        runtime.OpenScene("mix");
+        (music, effects) = (m!, e!);
+        music.IsMusic = true;
+        music.Loop = true;
+        music.Clip = Clip("music", 30);
+        music.Volume = 0.8f;
+        music.Play();
+    }
+
+    private float Music => audio.Voices.Single(v => v.Name == "music").Level;
+
+    private void Run(double seconds)
+    {
+        for (int i = 0; i < Math.Round(seconds * 60); i++) runtime.Step(1f / 60);
+    }
+
+    [Fact]
+    public void A_word_lowers_the_music_for_its_length_and_the_music_comes_back_smoothly()
+    {
+        Run(0.5);
+        Assert.Equal(0.8f, Music, 3);
+        var word = Clip("word", 0.9);
+        runtime.Mixer.PlaySpeech(word, audio.Load(word)!);
+        effects.PlayOneShot(Clip("keypress", 0.2));
+        Run(0.1);
+        Assert.Equal(0.8f * Mixer.Lowered, Music, 3);
+        Assert.Equal(1f, audio.Voices.Single(v => v.Name == "keypress").Level);
+        Assert.Equal(1f, audio.Voices.Single(v => v.Name == "word").Level);
+
+        // The music's own volume and the player's mute still hold while it is lowered.
+        music.Mute = true;
+        Assert.Equal(0f, Music);
+        music.Mute = false;
+        music.Volume = 0.4f;
+        Assert.Equal(0.4f * Mixer.Lowered, Music, 3);
+
+        Run(0.75);   // 0.85 s into the word: still lowered
+        Assert.Equal(0.4f * Mixer.Lowered, Music, 3);
+        Run(0.2);    // on its way back, by a smooth rise
+        Assert.InRange(Music, 0.4f * Mixer.Lowered + 0.01f, 0.39f);
+        Run(0.25);
+        Assert.Equal(0.4f, Music, 3);
+    }
+
+    [Fact]
+    public void A_word_cut_off_early_lets_the_music_come_back_from_then_and_a_new_one_lowers_it_again()
+    {
+        var word = Clip("word", 2);
+        var voice = runtime.Mixer.PlaySpeech(word, audio.Load(word)!);
+        Run(0.3);
+        Assert.Equal(0.8f * Mixer.Lowered, Music, 3);
+        voice.Stop();
+        Assert.False(voice.IsPlaying);
+        Run(0.35);
+        Assert.Equal(0.8f, Music, 3);
+
+        var next = Clip("next", 0.5);
+        runtime.Mixer.PlaySpeech(next, audio.Load(next)!);
+        Run(0.1);
+        Assert.Equal(0.8f * Mixer.Lowered, Music, 3);
+        // Music started while a word plays starts lowered.
+        music.Play();
+        Assert.Equal(0.8f * Mixer.Lowered, audio.Voices[^1].Level, 3);
+    }
+
+    /// <summary>A silent 8 kHz mono WAV of the given length, so the mix can read how long it lasts.</summary>
+    private static AudioClip Clip(string name, double seconds)
+    {
+        int bytes = (int)(seconds * 8000) * 2;
+        var wav = new byte[44 + bytes];
+        "RIFF"u8.CopyTo(wav);
+        BitConverter.TryWriteBytes(wav.AsSpan(4), 36 + bytes);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        BitConverter.TryWriteBytes(wav.AsSpan(16), 16);
+        BitConverter.TryWriteBytes(wav.AsSpan(20), (short)1);
+        BitConverter.TryWriteBytes(wav.AsSpan(22), (short)1);
+        BitConverter.TryWriteBytes(wav.AsSpan(24), 8000);
+        BitConverter.TryWriteBytes(wav.AsSpan(28), 16000);
+        BitConverter.TryWriteBytes(wav.AsSpan(32), (short)2);
+        BitConverter.TryWriteBytes(wav.AsSpan(34), (short)16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        BitConverter.TryWriteBytes(wav.AsSpan(40), bytes);
+        return new AudioClip(name, wav);
+    }
+
+    /// <summary>A backend whose voices remember the level they are played at now.</summary>
+    private sealed class LevelAudio : IAudioBackend
+    {
+        public sealed class Voice(string name, float level) : IVoice
+        {
+            public string Name { get; } = name;
+            public float Level { get; private set; } = level;
+            public bool Stopped { get; private set; }
+            public bool IsPlaying => !Stopped;
+            public float Volume { set => Level = value; }
+            public void Stop() => Stopped = true;
+        }
+
+        public List<Voice> Voices { get; } = [];
+
+        public object? Load(AudioClip clip) => clip;
+
+        public IVoice Play(AudioClip clip, object sound, float volume, bool loop)
+        {
+            var v = new Voice(clip.Name, volume);
+            Voices.Add(v);
+            return v;
+        }
+    }
+}

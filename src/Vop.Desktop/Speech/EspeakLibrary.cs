@@ -84,31 +84,39 @@ internal sealed unsafe class EspeakLibrary(string libraryName) : ISpeechSynth
         return null;
     }
 
+    public bool HasVoice(string voice, out string? error)
+    {
+        lock (Gate) return Select(voice, out error);
+    }
+
+    /// <summary>Makes the voice the library's own; the caller holds the gate.</summary>
+    private bool Select(string voice, out string? error)
+    {
+        error = startError;
+        if (error is not null) return false;
+        if (voice == this.voice && current == this) return true;
+        int result;
+        fixed (byte* name = Utf8(voice)) result = setVoiceByName(name);
+        current = this;
+        if (result != Ok)
+        {
+            this.voice = null;
+            error = $"espeak-ng has no voice \"{voice}\"";
+            return false;
+        }
+        this.voice = voice;
+        pitch = rate = -1;
+        return true;
+    }
+
     public byte[]? Synthesize(string text, string voice, int pitch, int rate, out string? error)
     {
         lock (Gate)
         {
-            if (startError is not null)
-            {
-                error = startError;
-                return null;
-            }
-            if (voice != this.voice || current != this)
-            {
-                int result;
-                fixed (byte* name = Utf8(voice)) result = setVoiceByName(name);
-                if (result != Ok)
-                {
-                    error = $"espeak-ng has no voice \"{voice}\"";
-                    this.voice = null;
-                    return null;
-                }
-                this.voice = voice;
-                this.pitch = this.rate = -1;
-            }
-            if (pitch != this.pitch || current != this) { setParameter(ParameterPitch, pitch, 0); this.pitch = pitch; }
-            if (rate != this.rate || current != this) { setParameter(ParameterRate, rate, 0); this.rate = rate; }
-            current = this;
+            if (!Select(voice, out error)) return null;
+            int espeakPitch = EspeakUnits.Pitch(pitch), espeakRate = EspeakUnits.Rate(rate);
+            if (espeakPitch != this.pitch) { setParameter(ParameterPitch, espeakPitch, 0); this.pitch = espeakPitch; }
+            if (espeakRate != this.rate) { setParameter(ParameterRate, espeakRate, 0); this.rate = espeakRate; }
 
             Buffer.Clear();
             byte[] utf8 = Utf8(text);

@@ -1,6 +1,4 @@
-using System.ComponentModel;
-using System.Diagnostics;
-using System.Text;
+using System.Globalization;
 
 namespace Vop.Desktop.Speech;
 
@@ -12,80 +10,52 @@ namespace Vop.Desktop.Speech;
 internal sealed class EspeakProgram(string program) : ISpeechSynth
 {
     public const string DefaultProgram = "espeak-ng";
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
 
     public string Name => "espeak-ng program";
 
     public bool Start(out string? error)
     {
         // A short clip proves the program runs and speaks, before anyone waits on it.
-        return Synthesize("a", "en-us", 50, 175, out error) is not null;
+        return Synthesize("a", "en-us", 100, 100, out error) is not null;
+    }
+
+    /// <summary>Voices already proved to speak; an unknown voice makes the program exit with no audio.</summary>
+    private readonly HashSet<string> voices = [];
+
+    public bool HasVoice(string voice, out string? error)
+    {
+        error = null;
+        if (voices.Contains(voice)) return true;
+        if (Synthesize("a", voice, 100, 100, out error) is null)
+        {
+            error = $"espeak-ng has no voice \"{voice}\" ({error})";
+            return false;
+        }
+        voices.Add(voice);
+        return true;
     }
 
     public byte[]? Synthesize(string text, string voice, int pitch, int rate, out string? error)
     {
-        if (!EspeakVoices.IsSafeName(voice))
+        if (!EspeakUnits.IsSafeName(voice))
         {
             error = $"\"{voice}\" is not an espeak-ng voice name";
             return null;
         }
-        var start = new ProcessStartInfo(program)
+        var args = new[] { "-v", voice, "-p", EspeakUnits.Pitch(pitch).ToString(CultureInfo.InvariantCulture),
+                           "-s", EspeakUnits.Rate(rate).ToString(CultureInfo.InvariantCulture), "--stdout" };
+        // One line of text; a line break inside would only end the clause early.
+        byte[]? wav = SpeechProcess.Run(program, args, text.ReplaceLineEndings(" "), out error);
+        if (wav is null) return null;
+        if (wav.Length <= Wav.HeaderBytes)
         {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            StandardInputEncoding = new UTF8Encoding(false),
-        };
-        foreach (var arg in new[] { "-v", voice, "-p", pitch.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                                    "-s", rate.ToString(System.Globalization.CultureInfo.InvariantCulture), "--stdout" })
-            start.ArgumentList.Add(arg);
-        Process process;
-        try
-        {
-            process = Process.Start(start) ?? throw new Win32Exception("no process");
-        }
-        catch (Win32Exception e)
-        {
-            error = $"the program {program} cannot be run: {e.Message}";
+            error = $"{program} gave no audio";
             return null;
         }
-        using (process)
-        {
-            var output = new MemoryStream();
-            var copy = process.StandardOutput.BaseStream.CopyToAsync(output);
-            var errors = process.StandardError.ReadToEndAsync();
-            try
-            {
-                // One line of text; a line break inside would only end the clause early.
-                process.StandardInput.Write(text.ReplaceLineEndings(" "));
-                process.StandardInput.Close();
-            }
-            catch (IOException)
-            {
-                // The program ended before reading; its exit status and output say why.
-            }
-            if (!process.WaitForExit(Limit))
-            {
-                try { process.Kill(); } catch (InvalidOperationException) { }
-                error = $"{program} took longer than {Limit.TotalSeconds:0} s";
-                return null;
-            }
-            process.WaitForExit();
-            copy.Wait();
-            byte[] wav = output.ToArray();
-            if (process.ExitCode != 0 || wav.Length <= Wav.HeaderBytes)
-            {
-                string said = errors.Result.Trim();
-                error = $"{program} gave no audio (exit {process.ExitCode}{(said.Length > 0 ? ": " + said : "")})";
-                return null;
-            }
-            // espeak-ng writes placeholder sizes into the header when its output is a pipe.
-            BitConverter.TryWriteBytes(wav.AsSpan(4), wav.Length - 8);
-            BitConverter.TryWriteBytes(wav.AsSpan(40), wav.Length - Wav.HeaderBytes);
-            error = null;
-            return wav;
-        }
+        // espeak-ng writes placeholder sizes into the header when its output is a pipe.
+        BitConverter.TryWriteBytes(wav.AsSpan(4), wav.Length - 8);
+        BitConverter.TryWriteBytes(wav.AsSpan(40), wav.Length - Wav.HeaderBytes);
+        return wav;
     }
 
     public void Dispose() { }

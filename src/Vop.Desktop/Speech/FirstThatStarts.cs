@@ -24,6 +24,13 @@ internal sealed class FirstThatStarts(params ISpeechSynth[] candidates) : ISpeec
         return false;
     }
 
+    public bool HasVoice(string voice, out string? error)
+    {
+        if (chosen is not null) return chosen.HasVoice(voice, out error);
+        error = "no synthesiser was started";
+        return false;
+    }
+
     public byte[]? Synthesize(string text, string voice, int pitch, int rate, out string? error)
     {
         if (chosen is null)

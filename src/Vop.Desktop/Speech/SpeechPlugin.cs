@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Globalization;
 using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Platform;
@@ -16,11 +15,14 @@ internal sealed class SpeechPluginClass(SpeechPlugin instance) : PluginClass(Spe
 }
 
 /// <summary>
-/// The speech plug-in on the desktop: the game's words spoken by espeak-ng on a speech channel of the game's audio
-/// that the music and effects mutes do not touch. Synthesis runs on a thread of its own, so a frame never waits
-/// for it; the clip is handed to the audio on the main thread, at the first frame after it is ready. Clips are
-/// kept by text, voice, pitch and rate, so a word spoken again starts at once. A new "Speak" cuts off the one in
-/// progress. Where espeak-ng is missing or fails, the game goes on silent and says so once.
+/// The speech plug-in on the desktop: the game's words spoken by flite or espeak-ng, whichever speaks the voice in
+/// force, on a speech channel of the game's audio that the music and effects mutes do not touch (the mix lowers
+/// the music under it). Synthesis runs on a thread of its own, so a frame never waits for it; the clip is brought
+/// to the game's one speech loudness there and handed to the audio on the main thread, at the first frame after it
+/// is ready. Clips are kept by text, voice, pitch and rate, so a word spoken again starts at once, and a word can
+/// be made ahead ("Prepare") so that it starts at once the first time too. A new "Speak" cuts off the one in
+/// progress. A voice that does not load gives way to its accent's own voice, with one log line; where no engine
+/// speaks at all, the game goes on silent and says so once.
 /// </summary>
 internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
 {
@@ -28,8 +30,10 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     public const string NotAvailable = "Speech is not available";
     /// <summary>Clips kept decoded; each is a word or two, a few hundred kilobytes once in the device's format.</summary>
     public const int CachedClips = 64;
+    /// <summary>Words waiting to be made ahead; older ones are dropped first, as the game has moved past them.</summary>
+    public const int AheadQueue = 4;
 
-    private const int NormalPitch = 50, NormalRate = 175;
+    private const int Normal = 100;
 
     private readonly Runtime runtime;
     private readonly Func<ISpeechSynth?> makeSynth;
@@ -40,16 +44,23 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     private readonly object gate = new();
     private Thread? worker;
     private Request? next;
+    private readonly LinkedList<Request> ahead = new();
     private bool stopping;
+
+    /// <summary>Keys asked for ahead and not back yet (main thread).</summary>
+    private readonly HashSet<SpeechKey> making = [];
+    /// <summary>A word asked for while it was being made ahead: it plays when it comes back, if nothing was asked since.</summary>
+    private (SpeechKey Key, int Generation)? awaited;
 
     private IVoice? playing;
     private int generation;
-    private string voice = EspeakVoices.American;
-    private int pitch = NormalPitch, rate = NormalRate;
+    private string voice = Voices.Default(Voices.Accent.US);
+    private Voices.Accent accent = Voices.Accent.US;
+    private int pitch = Normal, rate = Normal;
     private volatile bool unavailable;
     private bool noticeShown;
 
-    /// <param name="makeSynth">Makes the synthesiser, on the speech thread; null when none can be had.</param>
+    /// <param name="makeSynth">Makes the synthesiser (the engines side by side), on the speech thread; null when none can be had.</param>
     /// <param name="british">Whether the player chose British English (the preference "lang"), read when the game binds the plug-in.</param>
     public SpeechPlugin(Runtime runtime, Func<ISpeechSynth?> makeSynth, Action<string> log, Func<bool>? british = null)
     {
@@ -66,10 +77,10 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     /// <summary>The last text handed to "Speak" that was one word (no spaces), as given.</summary>
     public string? LastWord { get; private set; }
 
-    /// <summary>The espeak-ng voice the next word is spoken in.</summary>
+    /// <summary>The voice the next word is spoken in ("flite:rms").</summary>
     public string Voice => voice;
 
-    /// <summary>Clips handed to the audio, for benchmarks and tests: the text, and whether it came from the cache.</summary>
+    /// <summary>Clips handed to the audio, for benchmarks and tests: the text, and whether it was ready at once.</summary>
     public event Action<string, bool>? Played;
 
     public override object? Call(string method, object?[] args)
@@ -78,23 +89,26 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         {
             case "TTSME" when Takes(args, typeof(object)): Bind(); return null;
             case "Speak" when Takes(args, typeof(string)): Speak((string?)args[0] ?? ""); return null;
+            case "Prepare" when Takes(args, typeof(string)): Prepare((string?)args[0] ?? ""); return null;
             case "SetVoice" when Takes(args, typeof(string)): SetVoice((string?)args[0] ?? ""); return null;
             case "SetLang" when Takes(args, typeof(string)): SetLang((string?)args[0] ?? ""); return null;
-            case "Pitch" when Takes(args, typeof(float)): pitch = Scale((float)args[0]!, NormalPitch, 0, 100); return null;
-            case "SetSpeechRate" when Takes(args, typeof(float)): rate = Scale((float)args[0]!, NormalRate, 80, 450); return null;
-            case "GetVoices" when args.Length == 0: return string.Join(",", EspeakVoices.PlatformNames);
+            case "Pitch" when Takes(args, typeof(float)): pitch = Percent((float)args[0]!, 0, 200); return null;
+            case "SetSpeechRate" when Takes(args, typeof(float)): rate = Percent((float)args[0]!, 25, 400); return null;
+            case "GetVoices" when args.Length == 0: return string.Join(",", Voices.PlatformNames);
             case "GetLocales" when args.Length == 0: return "en_US,en_GB";
             case "showMessage" when Takes(args, typeof(string)): ShowMessage((string?)args[0] ?? ""); return null;
             default: throw NoMethod(ClassName, method, args);
         }
     }
 
-    /// <summary>Starts the speech thread, which gets the synthesiser ready before the first word is asked.</summary>
+    /// <summary>Starts the speech thread, which gets the engines and the voice ready before the first word is asked.</summary>
     private void Bind()
     {
         if (worker is not null) return;
-        voice = british() ? EspeakVoices.British : EspeakVoices.American;
-        worker = new Thread(Work) { IsBackground = true, Name = "speech" };
+        accent = british() ? Voices.Accent.UK : Voices.Accent.US;
+        voice = Voices.Default(accent);
+        var (first, firstAccent) = (voice, accent);
+        worker = new Thread(() => Work(first, firstAccent)) { IsBackground = true, Name = "speech" };
         worker.Start();
     }
 
@@ -105,6 +119,7 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         Deliver();
         StopPlaying();
         generation++;
+        awaited = null;
         string words = SpokenForm(text);
         if (words.Length == 0) return;
         if (unavailable)
@@ -112,31 +127,71 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
             TellOnce();
             return;
         }
-        var key = new SpeechKey(words, voice, pitch, rate);
+        var key = Key(words);
         if (cache.Get(key) is { } clip)
         {
-            Play(clip, words, fromCache: true);
+            Play(clip, words, ready: true);
             return;
         }
         if (worker is null) Bind();
         lock (gate)
         {
+            if (making.Contains(key))
+            {
+                // Asked for ahead: still waiting, it goes first; already under way, it plays when it comes back.
+                var waiting = ahead.FirstOrDefault(r => r.Key == key);
+                if (waiting is null)
+                {
+                    awaited = (key, generation);
+                    return;
+                }
+                ahead.Remove(waiting);
+                making.Remove(key);
+            }
             // Only the newest request matters: a word asked while another is being made replaces the one waiting.
-            next = new Request(key, generation);
+            next = new Request(key, accent, generation, Play: true);
             Monitor.Pulse(gate);
         }
     }
 
+    /// <summary>Makes the clip of a text in the voice, pitch and rate in force, to be kept until it is spoken.</summary>
+    public void Prepare(string text)
+    {
+        Deliver();
+        string words = SpokenForm(text);
+        if (words.Length == 0 || unavailable) return;
+        var key = Key(words);
+        if (making.Contains(key) || cache.Get(key) is not null) return;
+        if (worker is null) Bind();
+        making.Add(key);
+        lock (gate)
+        {
+            ahead.AddLast(new Request(key, accent, 0, Play: false));
+            if (ahead.Count > AheadQueue)
+            {
+                making.Remove(ahead.First!.Value.Key);
+                ahead.RemoveFirst();
+            }
+            Monitor.Pulse(gate);
+        }
+    }
+
+    private SpeechKey Key(string words) => new(words, voice, pitch, rate);
+
     private void SetVoice(string name)
     {
-        if (EspeakVoices.ForPlatformVoice(name) is { } espeak) voice = espeak;
+        if (Voices.ForPlatformVoice(name) is { } known) (voice, accent) = known;
         else log($"Speech: there is no voice \"{name}\"; the voice stays {voice}");
     }
 
-    private void SetLang(string accent)
+    private void SetLang(string locale)
     {
-        if (EspeakVoices.ForAccent(accent) is { } espeak) voice = espeak;
-        else log($"Speech: there is no language \"{accent}\"; the voice stays {voice}");
+        if (Voices.ForLocale(locale) is { } chosen)
+        {
+            accent = chosen;
+            voice = Voices.Default(chosen);
+        }
+        else log($"Speech: there is no language \"{locale}\"; the voice stays {voice}");
     }
 
     private void ShowMessage(string message)
@@ -144,7 +199,7 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         if (message.Length > 0) runtime.Toasts.Show(message);
     }
 
-    /// <summary>The text as espeak-ng should read it: words in capitals lower-cased, since it spells some out letter by letter.</summary>
+    /// <summary>The text as the engines should read it: words in capitals lower-cased, since they spell some out letter by letter.</summary>
     public static string SpokenForm(string text)
     {
         var words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -156,10 +211,11 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         return string.Join(' ', words);
     }
 
-    private static int Scale(float value, int normal, int min, int max)
+    /// <summary>A pitch or rate factor (1 normal) in per cent; anything not above 0 is normal.</summary>
+    private static int Percent(float value, int min, int max)
     {
-        if (float.IsNaN(value) || value <= 0) return normal;
-        return (int)Math.Clamp(MathF.Round(value * normal), min, max);
+        if (float.IsNaN(value) || value <= 0) return Normal;
+        return (int)Math.Clamp(MathF.Round(value * Normal), min, max);
     }
 
     /// <summary>Hands finished clips to the audio; runs on the main thread, once a frame and at every "Speak".</summary>
@@ -167,27 +223,32 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     {
         while (done.TryDequeue(out var made))
         {
+            var key = made.Request.Key;
+            bool wanted = made.Request.Play ? made.Request.Generation == generation : awaited is { } a && a.Key == key && a.Generation == generation;
+            if (!made.Request.Play) making.Remove(key);
             if (made.Wav is null)
             {
-                // A synthesiser that never started was said once already, when it failed.
+                // A synthesiser that never started, or an accent none of whose voices loads, was said once already.
                 if (made.EngineFailed) unavailable = true;
-                else log($"Speech: \"{made.Request.Key.Text}\" could not be spoken: {made.Error}");
-                TellOnce();
+                else if (!made.NoVoice) log($"Speech: \"{key.Text}\" could not be spoken: {made.Error}");
+                if (wanted || made.EngineFailed) TellOnce();
                 continue;
             }
             var clip = new AudioClip("speech", made.Wav);
             var sound = runtime.Audio.Load(clip);
             if (sound is null) continue;
-            var entry = cache.Add(made.Request.Key, clip, sound);
-            if (made.Request.Generation == generation) Play(entry, made.Request.Key.Text, fromCache: false);
+            var entry = cache.Add(key, clip, sound);
+            if (!wanted) continue;
+            awaited = null;
+            Play(entry, key.Text, ready: false);
         }
     }
 
-    private void Play(SpeechCache.Entry entry, string text, bool fromCache)
+    private void Play(SpeechCache.Entry entry, string text, bool ready)
     {
         StopPlaying();
-        playing = runtime.Audio.Play(entry.Clip, entry.Sound, 1f, loop: false);
-        Played?.Invoke(text, fromCache);
+        playing = runtime.Mixer.PlaySpeech(entry.Clip, entry.Sound);
+        Played?.Invoke(text, ready);
     }
 
     private void StopPlaying()
@@ -205,14 +266,17 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
 
     // ---------- the speech thread ----------
 
-    private void Work()
+    /// <summary>Voices that loaded, and voices that did not (each said once in the log); the speech thread's own.</summary>
+    private readonly HashSet<string> loaded = [], broken = [];
+
+    private void Work(string firstVoice, Voices.Accent firstAccent)
     {
         ISpeechSynth? synth = null;
         string? startError = null;
         try
         {
             synth = makeSynth();
-            if (synth is null) startError = "espeak-ng is not installed";
+            if (synth is null) startError = "no speech engine is installed";
             else if (!synth.Start(out startError)) { synth.Dispose(); synth = null; }
         }
         catch (Exception e)
@@ -225,7 +289,12 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
             log($"Speech: {startError}; the game goes on without speech");
             unavailable = true;
         }
-        else log($"Speech: speaking with {synth.Name}");
+        else
+        {
+            string partly = synth is SpeechEngines { Failures: { Length: > 0 } why } ? $" ({why})" : "";
+            log($"Speech: speaking with {synth.Name}{partly}");
+            Load(synth, firstVoice, firstAccent, out _);
+        }
 
         using (synth)
         {
@@ -234,30 +303,83 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
                 Request request;
                 lock (gate)
                 {
-                    while (next is null && !stopping) Monitor.Wait(gate);
+                    while (next is null && ahead.Count == 0 && !stopping) Monitor.Wait(gate);
                     if (stopping) return;
-                    request = next!;
-                    next = null;
+                    if (next is not null)
+                    {
+                        request = next;
+                        next = null;
+                    }
+                    else
+                    {
+                        request = ahead.First!.Value;
+                        ahead.RemoveFirst();
+                    }
                 }
                 if (synth is null)
                 {
-                    Finish(new Synthesised(request, null, startError, EngineFailed: true));
+                    Finish(new Synthesised(request, null, startError, EngineFailed: true, NoVoice: false));
                     continue;
                 }
-                byte[]? wav;
+                byte[]? wav = null;
                 string? error;
+                bool noVoice = false;
                 try
                 {
-                    wav = synth.Synthesize(request.Key.Text, request.Key.Voice, request.Key.Pitch, request.Key.Rate, out error);
+                    if (Load(synth, request.Key.Voice, request.Accent, out error) is { } speaker) wav = Make(synth, speaker, request.Key, out error);
+                    else noVoice = true;
                 }
                 catch (Exception e)
                 {
-                    wav = null;
                     error = e.Message;
                 }
-                Finish(new Synthesised(request, wav, error, EngineFailed: false));
+                Finish(new Synthesised(request, wav, error, EngineFailed: false, noVoice));
             }
         }
+    }
+
+    /// <summary>The clip in the voice that speaks for the key's, at the game's one loudness.</summary>
+    private static byte[]? Make(ISpeechSynth synth, string speaker, SpeechKey key, out string? error)
+    {
+        var wav = synth.Synthesize(key.Text, speaker, key.Pitch, key.Rate, out error);
+        if (wav is not null) Loudness.Normalise(wav, BitConverter.ToInt32(wav, 24));
+        return wav;
+    }
+
+    /// <summary>
+    /// The voice that speaks for the one asked: itself when it loads, else the first of its accent's fallbacks that
+    /// does. Each voice that fails is said once, with the one that speaks in its place.
+    /// </summary>
+    private string? Load(ISpeechSynth synth, string asked, Voices.Accent accent, out string? error)
+    {
+        var failures = new List<string>();
+        foreach (var candidate in Voices.Fallbacks(asked, accent))
+        {
+            if (loaded.Contains(candidate))
+            {
+                Tell(failures, candidate);
+                error = null;
+                return candidate;
+            }
+            if (broken.Contains(candidate)) continue;
+            if (synth.HasVoice(candidate, out var why))
+            {
+                loaded.Add(candidate);
+                Tell(failures, candidate);
+                error = null;
+                return candidate;
+            }
+            broken.Add(candidate);
+            failures.Add($"the voice {candidate} does not load ({why})");
+        }
+        error = $"no voice of {(accent == Voices.Accent.UK ? "British" : "American")} English loads";
+        if (failures.Count > 0) log($"Speech: {string.Join("; ", failures.Append(error))}; words in it are not spoken");
+        return null;
+    }
+
+    private void Tell(List<string> failures, string speaking)
+    {
+        foreach (var f in failures) log($"Speech: {f}; {speaking} speaks in its place");
     }
 
     private void Finish(Synthesised made)
@@ -276,9 +398,9 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         worker?.Join(TimeSpan.FromSeconds(2));
     }
 
-    private sealed record Request(SpeechKey Key, int Generation);
+    private sealed record Request(SpeechKey Key, Voices.Accent Accent, int Generation, bool Play);
 
-    private sealed record Synthesised(Request Request, byte[]? Wav, string? Error, bool EngineFailed);
+    private sealed record Synthesised(Request Request, byte[]? Wav, string? Error, bool EngineFailed, bool NoVoice);
 }
 
 /// <summary>What makes one clip: the words, the voice, the pitch and the rate.</summary>

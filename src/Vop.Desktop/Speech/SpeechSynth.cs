@@ -1,20 +1,25 @@
 namespace Vop.Desktop.Speech;
 
 /// <summary>
-/// A speech synthesiser: a text, a voice, a pitch and a rate in, one WAV clip (mono 16-bit PCM) out. Called on
-/// one thread at a time, never the game's main thread, since a synthesis takes milliseconds.
+/// A speech synthesiser: a text, a voice, a pitch and a rate in, one WAV clip (mono 16-bit PCM, at the voice's own
+/// sample rate) out. Called on one thread at a time, never the game's main thread, since a synthesis takes
+/// milliseconds.
 /// </summary>
 internal interface ISpeechSynth : IDisposable
 {
-    /// <summary>What it is, for the log ("libespeak-ng", "espeak-ng program").</summary>
+    /// <summary>What it is, for the log ("libespeak-ng", "flite program").</summary>
     string Name { get; }
 
     /// <summary>Gets ready to speak; false with the reason when the synthesiser is missing or does not start.</summary>
     bool Start(out string? error);
 
+    /// <summary>Loads the voice (the engine's own name for it); false with the reason when it cannot speak in it.</summary>
+    bool HasVoice(string voice, out string? error);
+
     /// <summary>
     /// The clip for the text; null with the reason when nothing could be made. The text is data: it never becomes an
-    /// option or markup. <paramref name="pitch"/> is 0..100 (50 normal), <paramref name="rate"/> words a minute.
+    /// option or markup. <paramref name="pitch"/> and <paramref name="rate"/> are per cent of the voice's normal
+    /// (100 normal; a rate of 50 takes twice as long).
     /// </summary>
     byte[]? Synthesize(string text, string voice, int pitch, int rate, out string? error);
 }

@@ -7,9 +7,10 @@ using Vop.Game.Platform;
 namespace Vop.Desktop.Platform;
 
 /// <summary>
-/// The desktop's plug-ins behind the platform bridge: speech through espeak-ng (the library in process, else the
-/// program), the dictionary from WordNet's files or a DICT server, and the platform's API level, a setting.
-/// Settings: Speech:Library, Speech:Program, Dictionary:Source, Dictionary:WordNetFolder, Platform:SdkLevel.
+/// The desktop's plug-ins behind the platform bridge: speech through flite and espeak-ng (each its library in
+/// process, else its program), the dictionary from WordNet's files or a DICT server, and the platform's API level,
+/// a setting. Settings: Speech:Library, Speech:Program (espeak-ng's), Speech:FliteLibrary, Speech:FliteProgram,
+/// Dictionary:Source, Dictionary:WordNetFolder, Platform:SdkLevel.
 /// </summary>
 internal sealed class Plugins : IDisposable
 {
@@ -28,9 +29,10 @@ internal sealed class Plugins : IDisposable
 
     public static Plugins Register(JavaBridge bridge, Runtime runtime, Func<string, string?> setting, Action<string> log)
     {
-        string library = setting("Speech:Library") is { Length: > 0 } l ? l : EspeakLibrary.DefaultLibrary;
-        string program = setting("Speech:Program") is { Length: > 0 } p ? p : EspeakProgram.DefaultProgram;
-        var speech = new SpeechPlugin(runtime, () => new FirstThatStarts(new EspeakLibrary(library), new EspeakProgram(program)), log);
+        string Or(string key, string otherwise) => setting(key) is { Length: > 0 } value ? value : otherwise;
+        string library = Or("Speech:Library", EspeakLibrary.DefaultLibrary), program = Or("Speech:Program", EspeakProgram.DefaultProgram);
+        string flite = Or("Speech:FliteLibrary", FliteLibrary.DefaultLibrary), fliteProgram = Or("Speech:FliteProgram", FliteProgram.DefaultProgram);
+        var speech = new SpeechPlugin(runtime, () => SpeechEngines.Both(library, program, flite, fliteProgram), log);
         bridge.Register(SpeechPlugin.ClassName, new SpeechPluginClass(speech));
         var dictionary = new DictionaryPluginClass(setting);
         bridge.Register(DictionaryPluginClass.ClassName, dictionary);

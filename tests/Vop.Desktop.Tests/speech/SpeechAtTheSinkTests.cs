@@ -27,7 +27,7 @@ public sealed class SpeechAtTheSinkTests
         }
         using var audio = (RaylibAudio)backend;
         using var recorder = SinkRecorder.Start();
-        using var rig = new SpeechRig(() => new Vop.Desktop.Speech.EspeakLibrary(Vop.Desktop.Speech.EspeakLibrary.DefaultLibrary), audio: audio);
+        using var rig = SpeechRig.Engines(audio: audio);
         Assert.True(recorder.WaitUntilRecording(), "parec did not start recording the sink's monitor");
 
         bool played = false;

@@ -45,7 +45,7 @@ public sealed class SpeechPagePlayThroughTests
             """);
         var run = game.Run(["--headless", "--scene", "gallery-speech", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot()]);
         Assert.True(run.ExitCode == ExitCode.Ok, run.ToString());
-        Assert.Contains("Speech: speaking with libespeak-ng", run.Errors);
+        Assert.Contains("Speech: speaking with libflite and libespeak-ng", run.Errors);
         // The page played on preferences of its own: the player's were never marked or changed.
         string prefs = game.FileIn("prefs.json");
         Assert.True(!File.Exists(prefs) || !File.ReadAllText(prefs).Contains("\"tts\""), File.Exists(prefs) ? File.ReadAllText(prefs) : "");

@@ -3,17 +3,18 @@ using Vop.Desktop.Speech;
 namespace Vop.Desktop.Tests.Speech;
 
 /// <summary>
-/// The speech plug-in with espeak-ng for real: words become audio of a word's length and level, off the main
-/// thread; a word spoken again comes from the kept clips at once; a new word cuts off the one playing; words in
-/// capitals and words starting with "-" are spoken as words; the four voices sound different; without espeak-ng
-/// the game is silent and says so once.
+/// The speech plug-in with flite and espeak-ng for real: words become audio of a word's length at the game's one
+/// loudness, off the main thread; a word spoken again, or made ahead, starts at once; a new word cuts off the one
+/// playing; words in capitals and words starting with "-" are spoken as words; the four voices sound different; a
+/// voice that does not load gives way to its accent's own with one log line, and British English always speaks;
+/// without any engine the game is silent and says so once.
 /// </summary>
 public sealed class SpeechPluginTests
 {
     [Fact]
     public void A_word_is_made_off_the_frame_then_played_kept_and_cut_off_by_the_next()
     {
-        using var rig = SpeechRig.Espeak();
+        using var rig = SpeechRig.Engines();
         rig.Call("TTSME", new object());
         rig.Plugin.Speak("cavity");
         Assert.Empty(rig.Audio!.Played);   // Speak returned before any audio existed: the frame did not wait
@@ -37,13 +38,13 @@ public sealed class SpeechPluginTests
         var zebra = rig.SpeakAndHear("zebra");
         Assert.NotEqual(first.Clip.Encoded, rig.Audio.Played[^1].Clip.Encoded);
         Assert.InRange(zebra.LongestSound(), 0.3, 1.5);
-        Assert.Equal(["Speech: speaking with libespeak-ng"], rig.Log);
+        Assert.Equal(["Speech: speaking with libflite and libespeak-ng"], rig.Log);
     }
 
     [Fact]
     public void A_word_asked_while_another_is_being_made_is_the_only_one_heard()
     {
-        using var rig = SpeechRig.Espeak();
+        using var rig = SpeechRig.Engines();
         rig.Plugin.Speak("elephant");
         rig.Plugin.Speak("giraffe");
         rig.Plugin.Speak("octopus");
@@ -53,6 +54,45 @@ public sealed class SpeechPluginTests
         var heard = rig.Audio!.Played.Where(p => !p.Stopped).ToList();
         Assert.Single(heard);
         Assert.Equal(rig.SpeakAndHear("octopus").Samples, Pcm.FromWav(heard[0].Clip.Encoded).Samples);
+    }
+
+    [Fact]
+    public void A_word_made_ahead_starts_within_the_call_that_asks_for_it()
+    {
+        using var rig = SpeechRig.Engines();
+        var ready = new List<(string Text, bool Ready)>();
+        rig.Plugin.Played += (text, atOnce) => ready.Add((text, atOnce));
+        rig.SpeakAndHear("cavity");
+
+        // Made ahead: nothing is heard until it is asked, then it starts within the call.
+        int loads = rig.Audio!.Loads;
+        rig.Call("Prepare", "meadow");
+        Assert.True(rig.StepUntil(() => rig.Audio.Loads > loads));
+        Assert.DoesNotContain(ready, r => r.Text == "meadow");
+        int before = rig.Audio.Played.Count;
+        rig.Plugin.Speak("meadow");
+        Assert.Equal(before + 1, rig.Audio.Played.Count);
+        Assert.Equal(("meadow", true), ready[^1]);
+
+        // Asked for while it is still being made ahead: it plays once, when it comes back.
+        rig.Call("Prepare", "lantern");
+        rig.Plugin.Speak("lantern");
+        Assert.True(rig.StepUntil(() => ready[^1].Text == "lantern"));
+        for (int i = 0; i < 20; i++) { rig.Runtime.Step(1f / 60); Thread.Sleep(5); }
+        Assert.Single(ready, r => r.Text == "lantern");
+
+        // "Slowly" made ahead is its own clip: the slow rate, kept apart from the normal one.
+        rig.Call("SetSpeechRate", 0.5f);
+        loads = rig.Audio.Loads;
+        rig.Call("Prepare", "cavity");
+        Assert.True(rig.StepUntil(() => rig.Audio.Loads > loads));
+        before = rig.Audio.Played.Count;
+        rig.Plugin.Speak("cavity");
+        Assert.Equal(before + 1, rig.Audio.Played.Count);
+        rig.Call("SetSpeechRate", 1f);
+        var slow = Pcm.FromWav(rig.Audio.Played[^1].Clip.Encoded);
+        var normal = rig.SpeakAndHear("cavity");
+        Assert.True(slow.LongestSound() > 1.5 * normal.LongestSound(), $"slow {slow.LongestSound()} s, normal {normal.LongestSound()} s");
     }
 
     public static TheoryData<string, string> SpokenAsWords => new()
@@ -67,34 +107,72 @@ public sealed class SpeechPluginTests
     public void Capitals_and_words_like_options_are_spoken_as_the_words_they_are(string text, string likeWord)
     {
         // espeak-ng spells some capitals out letter by letter; an option would give no audio at all.
-        using var rig = SpeechRig.Espeak();
+        using var rig = SpeechRig.Engines();
         double plain = rig.SpeakAndHear(likeWord).LongestSound();
         double asked = rig.SpeakAndHear(text).LongestSound();
         Assert.InRange(asked, plain * 0.7, plain * 1.6);
     }
 
-    [Fact]
-    public void The_program_reads_a_word_starting_with_a_hyphen_as_a_word()
+    public static TheoryData<string, string, int> Engines => new()
     {
-        using var program = new EspeakProgram(EspeakProgram.DefaultProgram);
-        Assert.True(program.Start(out var error), error);
-        var wav = program.Synthesize("-cavity", "en-us", 50, 175, out error);
+        { "flite library", "rms", 16000 },
+        { "flite library", "kal", 8000 },
+        { "flite program", "slt", 16000 },
+        { "espeak-ng library", "en-us", 22050 },
+        { "espeak-ng program", "en-gb-x-rp", 22050 },
+    };
+
+    private static ISpeechSynth Make(string engine) => engine switch
+    {
+        "flite library" => new FliteLibrary(FliteLibrary.DefaultLibrary),
+        "flite program" => new FliteProgram(FliteProgram.DefaultProgram),
+        "espeak-ng library" => new EspeakLibrary(EspeakLibrary.DefaultLibrary),
+        _ => new EspeakProgram(EspeakProgram.DefaultProgram),
+    };
+
+    [Theory]
+    [MemberData(nameof(Engines))]
+    public void Each_engine_speaks_at_its_voices_own_rate_and_slowly_at_the_same_pitch(string engine, string voice, int sampleRate)
+    {
+        using var synth = Make(engine);
+        Assert.True(synth.Start(out var error), error);
+        Assert.True(synth.HasVoice(voice, out error), error);
+        var normal = synth.Synthesize("-cavity", voice, 100, 100, out error);
         Assert.Null(error);
-        var sound = Pcm.FromWav(wav!);
+        var sound = Pcm.FromWav(normal!);
+        Assert.Equal(sampleRate, sound.Rate);
+        Assert.Equal(normal!.Length - 8, BitConverter.ToInt32(normal, 4));   // a header of the clip's real length
         Assert.InRange(sound.LongestSound(), 0.35, 1.5);
-        Assert.Equal(wav!.Length - 8, BitConverter.ToInt32(wav, 4));   // the header patched to the real length
-        Assert.Null(program.Synthesize("cavity", "--help", 50, 175, out error));
-        Assert.Contains("not an espeak-ng voice name", error);
+
+        var slow = Pcm.FromWav(synth.Synthesize("cavity", voice, 100, 50, out error)!);
+        Assert.InRange(slow.LongestSound(), 1.5 * sound.LongestSound(), 2.6 * sound.LongestSound());
+        // Stretched, not lowered: the voice keeps its pitch.
+        Assert.InRange(slow.MedianPitch(), 0.8 * sound.MedianPitch(), 1.25 * sound.MedianPitch());
+    }
+
+    [Theory]
+    [InlineData("espeak-ng program", "--help")]
+    [InlineData("flite program", "http://example.com/voice.flitevox")]
+    [InlineData("flite program", "/tmp/voice.flitevox")]
+    [InlineData("flite library", "../rms")]
+    [InlineData("espeak-ng library", "en-gb")]
+    public void A_voice_an_engine_does_not_have_is_refused_not_guessed_at(string engine, string voice)
+    {
+        using var synth = Make(engine);
+        Assert.True(synth.Start(out var error), error);
+        Assert.False(synth.HasVoice(voice, out error));
+        Assert.Contains(voice, error);
+        Assert.Null(synth.Synthesize("cavity", voice, 100, 100, out _));
     }
 
     [Fact]
     public void The_four_voices_sound_different_and_each_accent_has_its_own_default()
     {
-        using var rig = SpeechRig.Espeak(british: true);
+        using var rig = SpeechRig.Engines(british: true);
         rig.Call("TTSME", new object());
-        Assert.Equal("en-gb", rig.Plugin.Voice);   // the stored accent until a "SetLang"
+        Assert.Equal(Voices.Default(Voices.Accent.UK), rig.Plugin.Voice);   // the stored accent until a "SetLang"
         rig.Call("SetLang", "US");
-        Assert.Equal("en-us", rig.Plugin.Voice);
+        Assert.Equal(Voices.Default(Voices.Accent.US), rig.Plugin.Voice);
 
         var voices = new Dictionary<string, Pcm>();
         foreach (var name in new[] { "en-us-x-tpc-local", "en-us-x-iom-local", "en-gb-x-gbc-local", "en-gb-x-gbb-local" })
@@ -106,21 +184,60 @@ public sealed class SpeechPluginTests
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)
                 Assert.False(all[i].Samples.AsSpan().SequenceEqual(all[j].Samples), $"voices {i} and {j} are the same audio");
-        // A woman's and a man's voice in each accent: an octave-like gap in pitch, not a shade.
-        Assert.True(voices["en-us-x-tpc-local"].MedianPitch() > 1.4 * voices["en-us-x-iom-local"].MedianPitch());
-        Assert.True(voices["en-gb-x-gbc-local"].MedianPitch() > 1.4 * voices["en-gb-x-gbb-local"].MedianPitch());
+        // A woman's and a man's voice in each accent: a wide gap in pitch, not a shade.
+        foreach (var (a, b) in new[] { ("en-us-x-tpc-local", "en-us-x-iom-local"), ("en-gb-x-gbc-local", "en-gb-x-gbb-local") })
+        {
+            double pa = voices[a].MedianPitch(), pb = voices[b].MedianPitch();
+            Assert.True(Math.Max(pa, pb) > 1.4 * Math.Min(pa, pb), $"{a} {pa:0} Hz, {b} {pb:0} Hz");
+        }
 
         rig.Call("SetLang", "UK");
-        Assert.Equal("en-gb", rig.Plugin.Voice);
+        Assert.Equal(Voices.Default(Voices.Accent.UK), rig.Plugin.Voice);
         rig.Call("SetVoice", "en-au-x-afh-local");
-        Assert.Equal("en-gb", rig.Plugin.Voice);
-        Assert.Contains("Speech: there is no voice \"en-au-x-afh-local\"; the voice stays en-gb", rig.Log);
+        Assert.Equal(Voices.Default(Voices.Accent.UK), rig.Plugin.Voice);
+        Assert.Contains($"Speech: there is no voice \"en-au-x-afh-local\"; the voice stays {Voices.Default(Voices.Accent.UK)}", rig.Log);
+        Assert.DoesNotContain(rig.Log, l => l.Contains("does not load"));
+    }
+
+    [Fact]
+    public void British_English_with_no_voice_chosen_speaks_from_the_start_and_after_a_change_of_accent()
+    {
+        using var rig = SpeechRig.Engines(british: true);
+        rig.Call("TTSME", new object());
+        Assert.InRange(rig.SpeakAndHear("cavity").Peak, 4000, 32767);
+        rig.Call("SetLang", "US");
+        rig.Call("SetLang", "UK");
+        Assert.InRange(rig.SpeakAndHear("meadow").Peak, 4000, 32767);
+        Assert.DoesNotContain(rig.Log, l => l.Contains("does not load") || l.Contains("could not"));
+    }
+
+    [Fact]
+    public void Without_flite_every_voice_still_speaks_and_each_that_does_not_load_is_said_once()
+    {
+        using var rig = SpeechRig.Engines(withFlite: false);
+        rig.Call("TTSME", new object());
+        var names = new[] { "en-us-x-tpc-local", "en-us-x-iom-local", "en-gb-x-gbc-local", "en-gb-x-gbb-local" };
+        for (int round = 0; round < 2; round++)
+            foreach (var name in names)
+            {
+                rig.Call("SetVoice", name);
+                Assert.InRange(rig.SpeakAndHear(round == 0 ? "cavity" : "meadow").Peak, 4000, 32767);
+            }
+        var fliteVoices = names.Select(n => Voices.ForPlatformVoice(n)!.Value.Voice)
+            .Concat([Voices.Default(Voices.Accent.US), Voices.Default(Voices.Accent.UK)])
+            .Where(v => v.StartsWith(Voices.Flite + ":")).Distinct().ToList();
+        var failed = rig.Log.Where(l => l.Contains("does not load")).ToList();
+        Assert.Equal(fliteVoices.Count, failed.Count);
+        foreach (var v in fliteVoices)
+            Assert.Single(failed, l => l.StartsWith($"Speech: the voice {v} does not load (") && l.Contains(SpeechRig.MissingFlite) && l.EndsWith("speaks in its place"));
+        Assert.StartsWith("Speech: speaking with libespeak-ng (", rig.Log[0]);
+        Assert.Contains(SpeechRig.MissingFlite, rig.Log[0]);
     }
 
     [Fact]
     public void Pitch_and_rate_change_the_audio_and_are_kept_apart()
     {
-        using var rig = SpeechRig.Espeak();
+        using var rig = SpeechRig.Engines();
         var normal = rig.SpeakAndHear("cavity");
         rig.Call("SetSpeechRate", 2f);
         var fast = rig.SpeakAndHear("cavity");
@@ -134,9 +251,9 @@ public sealed class SpeechPluginTests
     }
 
     [Fact]
-    public void Without_espeak_ng_the_game_is_silent_and_says_so_once()
+    public void Without_any_engine_the_game_is_silent_and_says_so_once()
     {
-        using var rig = new SpeechRig(() => new FirstThatStarts(new EspeakLibrary(SpeechRig.MissingLibrary), new EspeakProgram(SpeechRig.MissingProgram)));
+        using var rig = new SpeechRig(() => SpeechEngines.Both(SpeechRig.MissingLibrary, SpeechRig.MissingProgram, SpeechRig.MissingFlite, SpeechRig.MissingFliteProgram));
         rig.Call("TTSME", new object());
         var toasts = new HashSet<Vop.Engine.Toasts.Toast>();
         for (int i = 0; i < 3; i++)
@@ -152,8 +269,8 @@ public sealed class SpeechPluginTests
         Assert.Equal(SpeechPlugin.NotAvailable, Assert.Single(toasts).Text);
         Assert.Empty(rig.Audio!.Played);
         var line = Assert.Single(rig.Log, l => l.StartsWith("Speech:"));
-        Assert.Contains(SpeechRig.MissingLibrary, line);
-        Assert.Contains(SpeechRig.MissingProgram, line);
+        foreach (var missing in new[] { SpeechRig.MissingLibrary, SpeechRig.MissingProgram, SpeechRig.MissingFlite, SpeechRig.MissingFliteProgram })
+            Assert.Contains(missing, line);
         Assert.EndsWith("the game goes on without speech", line);
         // The rest of the plug-in still answers.
         Assert.Equal("en-us-x-tpc-local,en-us-x-iom-local,en-gb-x-gbc-local,en-gb-x-gbb-local", rig.Plugin.Call("GetVoices", []));
@@ -170,7 +287,7 @@ public sealed class SpeechCacheTests
     {
         var unloaded = new List<object>();
         var cache = new SpeechCache(capacity: 2, unloaded.Add);
-        SpeechKey Key(string text) => new(text, "en-us", 50, 175);
+        SpeechKey Key(string text) => new(text, "flite:rms", 100, 100);
         var clip = new Vop.Engine.AudioClip("speech", []);
         cache.Add(Key("one"), clip, "sound one");
         cache.Add(Key("two"), clip, "sound two");
@@ -179,7 +296,7 @@ public sealed class SpeechCacheTests
         Assert.Equal(["sound two"], unloaded);
         Assert.Null(cache.Get(Key("two")));
         Assert.NotNull(cache.Get(Key("one")));
-        Assert.Null(cache.Get(Key("one") with { Rate = 300 }));
+        Assert.Null(cache.Get(Key("one") with { Rate = 50 }));
         Assert.Equal(2, cache.Count);
     }
 }

@@ -12,6 +12,8 @@ internal sealed class SpeechRig : IDisposable
 {
     public const string MissingLibrary = "libespeak-ng-not-here.so.9";
     public const string MissingProgram = "/nonexistent/espeak-ng";
+    public const string MissingFlite = "libflite-not-here.so.9";
+    public const string MissingFliteProgram = "/nonexistent/flite";
 
     public SpeechRig(Func<ISpeechSynth?> synth, bool british = false, IAudioBackend? audio = null)
     {
@@ -20,7 +22,10 @@ internal sealed class SpeechRig : IDisposable
         Plugin = new SpeechPlugin(Runtime, synth, Log.Add, () => british);
     }
 
-    public static SpeechRig Espeak(bool british = false) => new(() => new EspeakLibrary(EspeakLibrary.DefaultLibrary), british);
+    /// <summary>The game's engines as it makes them, or with flite's library and program replaced by names that are not there.</summary>
+    public static SpeechRig Engines(bool british = false, bool withFlite = true, IAudioBackend? audio = null) => new(() => SpeechEngines.Both(
+        EspeakLibrary.DefaultLibrary, EspeakProgram.DefaultProgram,
+        withFlite ? FliteLibrary.DefaultLibrary : MissingFlite, withFlite ? FliteProgram.DefaultProgram : MissingFliteProgram), british, audio);
 
     public Runtime Runtime { get; }
     public RecordingAudio? Audio { get; }
@@ -69,8 +74,14 @@ internal sealed class RecordingAudio : IAudioBackend
 
     public List<Playing> Played { get; } = [];
     public int Unloaded { get; private set; }
+    /// <summary>Clips handed over to be decoded (played or kept for later).</summary>
+    public int Loads { get; private set; }
 
-    public object? Load(AudioClip clip) => clip.Encoded.Length > 44 ? clip : null;
+    public object? Load(AudioClip clip)
+    {
+        Loads++;
+        return clip.Encoded.Length > 44 ? clip : null;
+    }
 
     public IVoice Play(AudioClip clip, object sound, float volume, bool loop)
     {
