@@ -42,14 +42,7 @@ internal sealed unsafe class EspeakLibrary(string libraryName) : ISpeechSynth
     {
         lock (Gate)
         {
-            if (handle == 0) startError = Load(libraryName);
-            else if (loadedName == libraryName) startError = null;
-            else if (!NativeLibrary.TryLoad(libraryName, out var other)) startError = $"the library {libraryName} is not installed";
-            else
-            {
-                NativeLibrary.Free(other);
-                startError = $"another espeak-ng library ({loadedName}) is already in use";
-            }
+            startError = ProcessLibrary.Start(libraryName, loadedName, "espeak-ng", Load);
             error = startError;
             return error is null;
         }

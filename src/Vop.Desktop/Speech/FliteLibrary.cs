@@ -35,14 +35,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
     {
         lock (Gate)
         {
-            if (handle == 0) startError = Load(libraryName);
-            else if (loadedName == libraryName) startError = null;
-            else if (!NativeLibrary.TryLoad(libraryName, out var other)) startError = $"the library {libraryName} is not installed";
-            else
-            {
-                NativeLibrary.Free(other);
-                startError = $"another flite library ({loadedName}) is already in use";
-            }
+            startError = ProcessLibrary.Start(libraryName, loadedName, "flite", Load);
             error = startError;
             return error is null;
         }

@@ -24,6 +24,23 @@ internal interface ISpeechSynth : IDisposable
     byte[]? Synthesize(string text, string voice, int pitch, int rate, out string? error);
 }
 
+/// <summary>A speech engine's library, loaded once for the whole process (its state is global).</summary>
+internal static class ProcessLibrary
+{
+    /// <summary>
+    /// Starts the library of this name: loads it the first time, answers at once when it is the one loaded, and
+    /// refuses another name while one is in use. Null when it is ready, else the reason.
+    /// </summary>
+    public static string? Start(string name, string? loaded, string engine, Func<string, string?> load)
+    {
+        if (loaded is null) return load(name);
+        if (loaded == name) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var other)) return $"the library {name} is not installed";
+        System.Runtime.InteropServices.NativeLibrary.Free(other);
+        return $"another {engine} library ({loaded}) is already in use";
+    }
+}
+
 /// <summary>A mono 16-bit PCM WAV file around samples.</summary>
 internal static class Wav
 {
