@@ -45,7 +45,7 @@ public static class RecordsBench
             cluster = PostgresCluster.Start(durable: true);
             string postgres = cluster.ConnectionString(cluster.NewSchema());
             seed.Restart();
-            await SeedAsync(new TreeStore(NpgsqlDataSource.Create(postgres), SqlDialect.Postgres));
+            await SeedAsync(new PostgresTreeStore(NpgsqlDataSource.Create(postgres)));
             Console.WriteLine($"  PostgreSQL: {seed.Elapsed.TotalSeconds:F1} s");
 
             if (query)
@@ -94,15 +94,15 @@ public static class RecordsBench
     private static IEnumerable<(string Name, string Setting)> Storages(string sqliteFile, string postgres) =>
         [("SQLite", $"--Records:Sqlite={sqliteFile}"), ("PostgreSQL", $"--Records:Postgres={postgres}")];
 
-    private static TreeStore SqliteStore(string file) =>
-        new(SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder { DataSource = file, Pooling = true }.ToString()), SqlDialect.Sqlite, relaxedSync: true);
+    private static SqliteTreeStore SqliteStore(string file) =>
+        new(SqliteFactory.Instance.CreateDataSource(new SqliteConnectionStringBuilder { DataSource = file, Pooling = true }.ToString()), relaxedSync: true);
 
     /// <summary>100,000 players: nine in ten with a name and a best, the others a name only (they must not take places).</summary>
-    private static async Task SeedAsync(TreeStore store)
+    private static async Task SeedAsync(ITreeStore store)
     {
         await using (store)
         {
-            await store.CreateSchemaAsync();
+            await store.MigrateAsync();
             var random = new Random(11);
             var records = Enumerable.Range(0, Records).Select(i =>
             {

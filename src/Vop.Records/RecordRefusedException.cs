@@ -11,6 +11,8 @@ public enum Refusal
     TooLarge,
     /// <summary>Too many requests from one player or one address in a minute.</summary>
     RateLimited,
+    /// <summary>The answer would hold more than the reader may ask for at once; nothing was read.</summary>
+    AnswerTooLarge,
 }
 
 /// <summary>A request the records tree refused; the message says why, for a log or an error body.</summary>

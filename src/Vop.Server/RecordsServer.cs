@@ -10,7 +10,7 @@ using Vop.Records.Storage;
 namespace Vop.Server;
 
 /// <summary>
-/// The records server: the realtime-database REST subset over a <see cref="TreeStore"/> on SQLite or PostgreSQL.
+/// The records server: the realtime-database REST subset over an <see cref="ITreeStore"/> on SQLite or PostgreSQL.
 /// Anyone may read; only a record's owner may write it: the first write under a player id binds the id to the hash
 /// of the secret in the request's header, and later writes must bring the same secret. Every request counts
 /// against its address's limit, every write against its player's; a refused request changes nothing.
@@ -22,13 +22,13 @@ public sealed class RecordsServer
     private static readonly HashSet<string> ReadParameters = [TreeQuery.OrderByParameter, TreeQuery.StartAtParameter, TreeQuery.LimitParameter, RecordsProtocol.ShallowParameter, RecordsProtocol.PrintParameter];
     private static readonly HashSet<string> WriteParameters = [RecordsProtocol.PrintParameter];
 
-    private readonly TreeStore store;
+    private readonly ITreeStore store;
     private readonly ServerOptions options;
     private readonly RateLimits perAddress;
     private readonly RateLimits perPlayer;
     private readonly ILogger log;
 
-    private RecordsServer(TreeStore store, ServerOptions options, ILogger log)
+    private RecordsServer(ITreeStore store, ServerOptions options, ILogger log)
     {
         this.store = store;
         this.options = options;
@@ -66,15 +66,22 @@ public sealed class RecordsServer
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         logging?.Invoke(builder.Logging);
-        builder.WebHost.ConfigureKestrel(k => k.AddServerHeader = false);
         var options = ServerOptions.From(builder.Configuration);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            Connections.Limit(k, builder.Configuration);
+        });
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
+        var kestrel = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>>().Value;
+        if (kestrel.Limits.MaxConcurrentConnections is { } cap)
+            log.LogInformation("Records: at most {Connections} connections at once ({Files} open files allowed)", cap, Connections.FileLimit());
         var store = OpenStore(options, log);
         try
         {
-            await store.CreateSchemaAsync();
+            await store.MigrateAsync();
         }
         catch
         {
@@ -92,7 +99,7 @@ public sealed class RecordsServer
         return app;
     }
 
-    private static TreeStore OpenStore(ServerOptions options, ILogger log)
+    private static ITreeStore OpenStore(ServerOptions options, ILogger log)
     {
         if (options.Postgres is { } connection)
         {
@@ -100,13 +107,13 @@ public sealed class RecordsServer
             // Each request runs the same few statements: let the driver prepare them once per connection.
             if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
             log.LogInformation("Records: PostgreSQL database {Database} on {Host}:{Port}", settings.Database, settings.Host, settings.Port);
-            return new TreeStore(NpgsqlDataSource.Create(settings.ConnectionString), SqlDialect.Postgres);
+            return new PostgresTreeStore(NpgsqlDataSource.Create(settings.ConnectionString));
         }
         string file = Path.GetFullPath(options.Sqlite);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         log.LogInformation("Records: SQLite file {File}", file);
         var sqlite = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 10 };
-        return new TreeStore(SqliteFactory.Instance.CreateDataSource(sqlite.ToString()), SqlDialect.Sqlite, relaxedSync: true);
+        return new SqliteTreeStore(SqliteFactory.Instance.CreateDataSource(sqlite.ToString()), relaxedSync: true);
     }
 
     private async Task HandleAsync(HttpContext context)
@@ -134,7 +141,14 @@ public sealed class RecordsServer
                 Refusal.TooLarge => StatusCodes.Status413PayloadTooLarge,
                 Refusal.RateLimited => StatusCodes.Status429TooManyRequests,
                 _ => StatusCodes.Status400BadRequest,
-            }, e.Message);
+            }, e.Reason == Refusal.AnswerTooLarge ? $"{e.Message} (at most {options.MaxAnswerRecords} at once: Records:MaxAnswerRecords)" : e.Message);
+        }
+        catch (BadHttpRequestException e)
+        {
+            // The client's own doing (too slow with its body, or a body that breaks HTTP), not the store's.
+            string what = e.StatusCode == StatusCodes.Status408RequestTimeout ? "was too slow sending its body" : $"sent a body that could not be read ({e.Message})";
+            log.LogWarning("Records: a client at {Address} {What}; {Method} {Path} not done", address, what, context.Request.Method, path?.ToString() ?? "(bad path)");
+            await ErrorAsync(context, e.StatusCode, "The request's body did not arrive in time or could not be read");
         }
         catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or IOException && !context.RequestAborted.IsCancellationRequested)
         {
@@ -153,12 +167,12 @@ public sealed class RecordsServer
         JsonNode? result;
         if (treeQuery is null)
         {
-            result = await store.GetAsync(path, shallow, context.RequestAborted);
+            result = await store.GetAsync(path, shallow, options.MaxAnswerRecords, context.RequestAborted);
         }
         else
         {
             var found = new JsonObject();
-            foreach (var (key, value) in await store.QueryAsync(path, treeQuery, context.RequestAborted)) found[key] = value;
+            foreach (var (key, value) in await store.QueryAsync(path, treeQuery, options.MaxAnswerRecords, context.RequestAborted)) found[key] = value;
             result = found;
         }
         await JsonAsync(context, StatusCodes.Status200OK, result);
@@ -181,11 +195,12 @@ public sealed class RecordsServer
         JsonNode? value;
         try
         {
-            value = JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = RecordPath.MaxDepth });
+            // A key given twice would mean two values at one place: refused, as no value can be stored for it.
+            value = JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = RecordPath.MaxDepth, AllowDuplicateProperties = false });
         }
         catch (JsonException)
         {
-            throw new RecordRefusedException(Refusal.Invalid, "Invalid data; couldn't parse JSON object, array, or value.");
+            throw new RecordRefusedException(Refusal.Invalid, "Invalid data; couldn't parse JSON object, array, or value (or a key is given twice).");
         }
         var stored = await store.SetAsync(path, value, proof, context.RequestAborted);
         if (context.Request.Query.TryGetValue(RecordsProtocol.PrintParameter, out var print) && print == "silent")

@@ -26,6 +26,9 @@ public sealed record ServerOptions
     /// <summary>The largest request body taken, in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 4096;
 
+    /// <summary>The most stored values one read may answer with (the keys of a shallow read, limitToFirst of a query).</summary>
+    public int MaxAnswerRecords { get; init; } = 1000;
+
     public static ServerOptions From(IConfiguration configuration)
     {
         var section = configuration.GetSection("Records");
@@ -37,6 +40,7 @@ public sealed record ServerOptions
             RatePerAddress = Count(section, "RatePerAddress", defaults.RatePerAddress, 0),
             RatePerPlayer = Count(section, "RatePerPlayer", defaults.RatePerPlayer, 0),
             MaxBodyBytes = Count(section, "MaxBodyBytes", defaults.MaxBodyBytes, 64),
+            MaxAnswerRecords = Count(section, "MaxAnswerRecords", defaults.MaxAnswerRecords, 10),
         };
     }
 

@@ -81,3 +81,50 @@ internal sealed class Records : IAsyncDisposable
         }
     }
 }
+
+/// <summary>A tree store of a test's own: a new SQLite file, or a new schema of the test cluster; made and migrated.</summary>
+internal sealed class TestStore : IAsyncDisposable
+{
+    private readonly string? folder;
+
+    private TestStore(Vop.Records.Storage.ITreeStore store, string? folder, string? connectionString)
+    {
+        Store = store;
+        this.folder = folder;
+        ConnectionString = connectionString;
+    }
+
+    public Vop.Records.Storage.ITreeStore Store { get; }
+
+    /// <summary>PostgreSQL: the connection string of the test's schema.</summary>
+    public string? ConnectionString { get; }
+
+    public static async Task<TestStore> OpenAsync(bool postgres, bool relaxedSync = false)
+    {
+        TestStore made;
+        if (postgres)
+        {
+            string connection = TestCluster.Instance.ConnectionString(TestCluster.Instance.NewSchema());
+            made = new TestStore(new Vop.Records.Storage.PostgresTreeStore(Npgsql.NpgsqlDataSource.Create(connection)), null, connection);
+        }
+        else
+        {
+            string folder = Directory.CreateTempSubdirectory("vop-store-test-").FullName;
+            var source = Microsoft.Data.Sqlite.SqliteFactory.Instance.CreateDataSource($"Data Source={Path.Combine(folder, "records.db")}");
+            made = new TestStore(new Vop.Records.Storage.SqliteTreeStore(source, relaxedSync: relaxedSync), folder, null);
+        }
+        await made.Store.MigrateAsync();
+        return made;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Store.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (folder is not null)
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+}

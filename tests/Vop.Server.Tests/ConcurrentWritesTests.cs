@@ -1,6 +1,4 @@
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
-using Npgsql;
 using Vop.Records;
 using Vop.Records.Storage;
 
@@ -14,40 +12,29 @@ public sealed class ConcurrentWritesTests
     [InlineData(true)]
     public async Task Writes_at_once_keep_every_best_and_refuse_only_the_bad_ones(bool postgres)
     {
-        string? folder = postgres ? null : Directory.CreateTempSubdirectory("vop-concurrent-").FullName;
-        await using var store = postgres
-            ? new TreeStore(NpgsqlDataSource.Create(TestCluster.Instance.ConnectionString(TestCluster.Instance.NewSchema())), SqlDialect.Postgres)
-            : new TreeStore(SqliteFactory.Instance.CreateDataSource($"Data Source={Path.Combine(folder!, "r.db")}"), SqlDialect.Sqlite, relaxedSync: true);
-        try
+        await using var test = await TestStore.OpenAsync(postgres, relaxedSync: true);
+        var store = test.Store;
+        var random = new Random(5);
+        var best = new Dictionary<string, long>();
+        var writes = new List<Task>();
+        var refused = new List<Task>();
+        for (int n = 0; n < 400; n++)
         {
-            await store.CreateSchemaAsync();
-            var random = new Random(5);
-            var best = new Dictionary<string, long>();
-            var writes = new List<Task>();
-            var refused = new List<Task>();
-            for (int n = 0; n < 400; n++)
-            {
-                string id = "p" + random.Next(40);
-                long score = random.Next(0, 1000);
-                best[id] = Math.Max(best.GetValueOrDefault(id, -1), score);
-                var proof = OwnerProof.FromSecret(id, "secret-of-" + id + "-0123456789");
-                writes.Add(Task.Run(() => store.SetAsync(RecordPath.Parse($"players/{id}/score"), JsonValue.Create(-score), proof)));
-                if (n % 50 == 0)
-                    refused.Add(Task.Run(() => store.SetAsync(RecordPath.Parse($"players/{id}/name"), new string('x', 30), proof)));
-            }
-            await Task.WhenAll(writes);
-            foreach (var r in refused) await Assert.ThrowsAsync<RecordRefusedException>(() => r);
-            foreach (var (id, score) in best)
-            {
-                var record = (JsonObject)(await store.GetAsync(RecordPath.Parse($"players/{id}")))!;
-                Assert.Equal(-score, (long)record["score"]!);
-                Assert.False(record.ContainsKey("name"));
-            }
+            string id = "p" + random.Next(40);
+            long score = random.Next(0, 1000);
+            best[id] = Math.Max(best.GetValueOrDefault(id, -1), score);
+            var proof = OwnerProof.FromSecret(id, "secret-of-" + id + "-0123456789");
+            writes.Add(Task.Run(() => store.SetAsync(RecordPath.Parse($"players/{id}/score"), JsonValue.Create(-score), proof)));
+            if (n % 50 == 0)
+                refused.Add(Task.Run(() => store.SetAsync(RecordPath.Parse($"players/{id}/name"), new string('x', 30), proof)));
         }
-        finally
+        await Task.WhenAll(writes);
+        foreach (var r in refused) await Assert.ThrowsAsync<RecordRefusedException>(() => r);
+        foreach (var (id, score) in best)
         {
-            SqliteConnection.ClearAllPools();
-            if (folder is not null) Directory.Delete(folder, recursive: true);
+            var record = (JsonObject)(await store.GetAsync(RecordPath.Parse($"players/{id}")))!;
+            Assert.Equal(-score, (long)record["score"]!);
+            Assert.False(record.ContainsKey("name"));
         }
     }
 }

@@ -18,14 +18,14 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
 
     private readonly Action<string> log;
     private readonly Func<DateTime> now;
-    private readonly Lazy<Task<TreeStore>> store;
+    private readonly Lazy<Task<ITreeStore>> store;
 
     public EmbeddedRecords(string directory, Action<string> log, Func<DateTime>? now = null)
     {
         FilePath = Path.Combine(directory, FileName);
         this.log = log;
         this.now = now ?? (() => DateTime.Now);
-        store = new Lazy<Task<TreeStore>>(() => Task.Run(OpenAsync), LazyThreadSafetyMode.ExecutionAndPublication);
+        store = new Lazy<Task<ITreeStore>>(() => Task.Run(OpenAsync), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string FilePath { get; }
@@ -51,11 +51,11 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
     /// <summary>The file on this machine answers whenever it could be opened.</summary>
     public Task<bool> AnswersAsync(TimeSpan timeout) => PrepareAsync();
 
-    private Task Run(Func<TreeStore, Task> work) => Task.Run(async () => await work(await store.Value));
+    private Task Run(Func<ITreeStore, Task> work) => Task.Run(async () => await work(await store.Value));
 
-    private Task<T> Run<T>(Func<TreeStore, Task<T>> work) => Task.Run(async () => await work(await store.Value));
+    private Task<T> Run<T>(Func<ITreeStore, Task<T>> work) => Task.Run(async () => await work(await store.Value));
 
-    private async Task<TreeStore> OpenAsync()
+    private async Task<ITreeStore> OpenAsync()
     {
         try
         {
@@ -83,12 +83,12 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
         }
     }
 
-    private async Task<TreeStore> OpenFileAsync()
+    private async Task<ITreeStore> OpenFileAsync()
     {
-        var tree = new TreeStore(SqliteFactory.Instance.CreateDataSource(ConnectionString), SqlDialect.Sqlite);
+        var tree = new SqliteTreeStore(SqliteFactory.Instance.CreateDataSource(ConnectionString));
         try
         {
-            await tree.CreateSchemaAsync();
+            await tree.MigrateAsync();
             return tree;
         }
         catch
