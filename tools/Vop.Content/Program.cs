@@ -11,10 +11,11 @@ namespace Vop.Content;
 ///
 ///   dotnet run --project tools/Vop.Content -c Release -- --out build/content
 ///
-/// writes app/strings.json, app/ pictures, remote/config.json and remote/resources.zip under the
-/// output folder. Options: --content DIR (the sources, default the repository's content/),
+/// writes app/strings.json, the dictionary's hidden senses and sense words (app/hidden-senses.txt,
+/// app/sense-words.txt), app/ pictures, remote/config.json and remote/resources.zip under the output folder. Options: --content DIR (the sources, default the repository's content/),
 /// --cache DIR (pronunciations, default beside the output folder), --cmudict FILE (the CMU
-/// dictionary's module, default where ./test installs it under build/npm), --no-assets (the
+/// dictionary's module, default where ./test installs it under build/npm; the other npm inputs are read from the
+/// same node_modules folder), --no-assets (the
 /// document and configuration only), --loose DIR (also every package entry as a loose file, to
 /// look at and listen to).
 /// </summary>
@@ -60,13 +61,18 @@ public static class Program
         var dialogs = DialogTexts.Load(Path.Combine(options.ContentDir, "dialog", "dialog.json"));
 
         var step = Stopwatch.StartNew();
-        var lists = WordLists.Build(options.ContentDir, new EspeakPronouncer(options.CacheDir), options.CmuDictionary);
+        var built = WordLists.Build(options.ContentDir, new EspeakPronouncer(options.CacheDir), options.CmuDictionary);
+        var lists = built.Lists;
         foreach (var list in lists)
             Report(list, log);
+        log.WriteLine($"  homophones count only partners among the {WordListPlan.PartnerCutOff(WordListPlan.Game)} commonest words of {Familiarity.Source} that are not names");
+        log.WriteLine($"  the dictionary hides {built.HiddenSenses.Count} WordNet senses ({built.Senses.LabelledCount} labelled offensive, the rest with an offensive synonym)");
         log.WriteLine($"word lists built in {step.Elapsed.TotalSeconds:0.0} s");
 
         var document = StringsDocument.Serialize(lists.Select(l => KeyValuePair.Create(l.Plan.Key, l.Words)), dialogs);
         StringsDocument.WriteAtomically(Path.Combine(appDir, "strings.json"), document);
+        StringsDocument.WriteAtomically(Path.Combine(appDir, StringsDocument.HiddenSensesFile), StringsDocument.Lines(built.HiddenSenses));
+        StringsDocument.WriteAtomically(Path.Combine(appDir, StringsDocument.SenseWordsFile), StringsDocument.Lines(built.SenseWords));
         StringsDocument.WriteAtomically(Path.Combine(remoteDir, "config.json"), StringsDocument.RemoteConfig(BundleVersion, AppVersion));
         log.WriteLine($"wrote {Path.Combine(appDir, "strings.json")} ({document.Length} bytes, {dialogs.Count} dialogues) and {Path.Combine(remoteDir, "config.json")}");
 
@@ -89,14 +95,13 @@ public static class Program
     private static void Report(WordListResult list, TextWriter log)
     {
         var plan = list.Plan;
-        var tiers = string.Join(" + ", WordSources.Tiers().Take(list.TiersUsed).Select(t => t.Name));
-        log.WriteLine($"list \"{plan.Key}\": {plan.Length}-letter words from the {tiers} tier: {list.Pool} plain words of that length in all the word lists");
+        log.WriteLine($"list \"{plan.Key}\": {plan.Length}-letter words among the {plan.FamiliarCutOff} commonest of {Familiarity.Source}: {list.Pool} plain words of that length in all the word lists");
         foreach (var filter in list.Filters)
         {
             var examples = filter.Examples.Count == 0 ? "" : $" (e.g. {string.Join(", ", filter.Examples)})";
             log.WriteLine($"  - {filter.Removed,5} {filter.Filter}{examples}");
         }
-        log.WriteLine($"  = {list.Words.Count,5} words (needs {plan.MinimumSize})");
+        log.WriteLine($"  = {list.Words.Count,5} words (needs {plan.MinimumSize}), most familiar first: {string.Join(", ", list.Words.Take(8))} … {string.Join(", ", list.Words.TakeLast(8))}");
     }
 
     private sealed record Options(string OutDir, string ContentDir, string CacheDir, string CmuDictionary, bool Assets, string? LooseDir)

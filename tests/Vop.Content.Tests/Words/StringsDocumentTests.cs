@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Vop.Content.Dialog;
+using Vop.Content.Words;
 
 namespace Vop.Content.Tests.Words;
 
@@ -25,20 +26,64 @@ public sealed class StringsDocumentTests(GeneratedContent content) : IClassFixtu
     }
 
     /// <summary>
-    /// Words that sound like another word to some ear, or that have another accepted spelling: the
-    /// player types what they heard and is marked wrong.
+    /// Words that sound, or almost sound, like another familiar word to some ear, or that have another accepted
+    /// spelling: the player types what they heard and is marked wrong. ("vice" beside the rare "vise", or
+    /// "handsome" beside "hansom", are no trap: nobody writes the rare one.)
     /// </summary>
     [Theory]
-    [InlineData("lead", "real", "next", "walk", "vice", "czar", "dais", "code")]
-    [InlineData("desert", "cereal", "serial", "affect", "effect", "device", "devise", "hangar", "hanger", "ensure", "insure",
-                "grisly", "pistol", "sulfur")]
-    [InlineData("foreword", "handsome", "barbecue", "barbeque", "aneurism", "aneurysm", "focussed", "savannah", "immanent", "imminent")]
+    [InlineData("lead", "real", "czar", "dais", "rain", "ring", "bell", "know")]
+    [InlineData("cereal", "serial", "affect", "effect", "devise", "hangar", "hanger", "ensure", "insure", "grisly", "sulfur",
+                "accept", "except", "parity", "parody", "latter", "ladder", "enable", "unable")]
+    [InlineData("foreword", "barbecue", "barbeque", "aneurism", "aneurysm", "focussed", "savannah", "immanent", "chairman", "chairmen",
+                "salesman", "salesmen")]
     public void No_list_holds_a_word_that_sounds_like_another_or_is_spelled_two_ways(params string[] traps)
     {
         var left = content.Document.RootElement.GetProperty("words").EnumerateObject()
             .SelectMany(p => p.Value.GetString()!.Split(' ').Where(traps.Contains).Select(w => $"{w} in list \"{p.Name}\""));
         Assert.Equal([], left);
     }
+
+    /// <summary>Words a child must not be asked, whatever list they would fit: from the lists, WordNet's labels and the deny list.</summary>
+    [Fact]
+    public void No_list_holds_a_word_unfit_for_a_child()
+    {
+        string[] unfit = ["fellatio", "screwing", "bunghole", "vibrator", "bareback", "swastika", "snatch", "muff", "slag", "taco", "paleface", "slut", "rape"];
+        Assert.Equal([], AllWords().Where(unfit.Contains));
+    }
+
+    [Fact]
+    public void Everyday_words_whose_only_partners_are_names_or_rare_words_are_asked()
+    {
+        string[] everyday = ["good", "home", "nice", "tell", "fish", "desk", "lion", "star", "wolf", "bird", "coat", "cold"];
+        Assert.Equal([], everyday.Except(AllWords()));
+    }
+
+    [Fact]
+    public void Each_list_runs_from_common_words_to_rarer_ones()
+    {
+        foreach (var key in new[] { "1", "2", "3" })
+        {
+            var words = content.Document.RootElement.GetProperty("words").GetProperty(key).GetString()!.Split(' ');
+            // The first tenth of a list is made of words any child hears; rare words come last.
+            Assert.Contains(words.Take(words.Length / 10), w => w is "have" or "really" or "remember");
+            Assert.DoesNotContain(words.TakeLast(words.Length / 2), w => w is "have" or "really" or "remember" or "good" or "people");
+        }
+    }
+
+    [Fact]
+    public void The_dictionary_ships_the_senses_to_hide_and_the_words_that_hide_a_servers_sense()
+    {
+        var hidden = File.ReadAllLines(Path.Combine(content.OutDir, "app", StringsDocument.HiddenSensesFile));
+        Assert.Contains("(ethnic slur) offensive term for a person of Italian descent", hidden); // guinea's second sense
+        Assert.Contains("a woman who engages in sexual intercourse for money", hidden); // tart's noun sense, beside "whore"
+        Assert.DoesNotContain(hidden, h => h.StartsWith("a tortilla", StringComparison.Ordinal));
+        var words = File.ReadAllLines(Path.Combine(content.OutDir, "app", StringsDocument.SenseWordsFile));
+        Assert.Contains("whore", words);
+        Assert.DoesNotContain("suck", words); // an ordinary word a list names by mistake
+    }
+
+    private IEnumerable<string> AllWords() =>
+        content.Document.RootElement.GetProperty("words").EnumerateObject().SelectMany(p => p.Value.GetString()!.Split(' '));
 
     [Fact]
     public void The_document_holds_only_the_three_lists()

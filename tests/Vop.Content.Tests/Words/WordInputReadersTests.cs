@@ -48,7 +48,7 @@ public sealed class WordInputReadersTests : IDisposable
     }
 
     [Fact]
-    public void Synonyms_are_the_single_words_of_a_synset_as_written()
+    public void Synsets_give_their_words_as_written_their_usage_labels_and_their_gloss()
     {
         string[] lines =
         [
@@ -56,22 +56,83 @@ public sealed class WordInputReadersTests : IDisposable
             "07822197 13 n 04 catsup 0 ketchup 0 cetchup 0 tomato_ketchup 0 001 @ 07810907 n 0000 | thick spicy sauce made from tomatoes  ",
             "00014358 00 s 02 abounding 0 galore(ip) 0 001 & 00013887 a 0000 | existing in abundance  ",
             "09044862 15 n 02 United_States 0 US 0 000 | North American republic  ",
+            "09722898 18 n 03 greaser 0 wetback 0 taco 0 002 @ 09636339 n 0000 ;u 06718862 n 0000 | (ethnic slur) offensive term; \"an example\"  ",
         ];
-        var synonyms = new Synonyms(Synonyms.ReadSynsets(lines));
+        var synsets = WordNetData.ReadSynsets(lines).ToList();
+        var synonyms = new Synonyms(synsets);
 
         Assert.Equal(["catsup", "cetchup"], synonyms.Of("ketchup").Order());
         Assert.Equal(["galore"], synonyms.Of("abounding"));
         Assert.Empty(synonyms.Of("us")); // its only synonym has two words
-        Assert.Empty(synonyms.Of("tomato"));
+        Assert.Equal("a00014358", synsets[1].Key); // a satellite adjective lives in the adjectives' file
+        Assert.Equal(["n06718862"], synsets[3].UsageDomains);
+        Assert.Equal("(ethnic slur) offensive term", synsets[3].Definition);
+    }
+
+    [Fact]
+    public void The_index_gives_each_lemma_its_senses_in_order()
+    {
+        var entries = WordNetData.ReadIndex(["  1 licence", "taco n 2 3 @ ~ ; 2 0 09722898 07880751  "], 'n').ToList();
+        Assert.Equal([("taco", (IReadOnlyList<string>)["n09722898", "n07880751"])], entries.Select(e => (e.Lemma, e.Senses)).ToList(), new EntryComparer());
+    }
+
+    private sealed class EntryComparer : IEqualityComparer<(string, IReadOnlyList<string>)>
+    {
+        public bool Equals((string, IReadOnlyList<string>) a, (string, IReadOnlyList<string>) b) => a.Item1 == b.Item1 && a.Item2.SequenceEqual(b.Item2);
+        public int GetHashCode((string, IReadOnlyList<string>) e) => e.Item1.GetHashCode();
     }
 
     [Fact]
     public void A_synset_line_that_does_not_read_names_the_file()
     {
         var e = Assert.Throws<InvalidOperationException>(() =>
-            Synonyms.ReadSynsets(["07822197 13 n 04 catsup 0 ketchup"], "data.noun").ToList());
+            WordNetData.ReadSynsets(["07822197 13 n 04 catsup 0 ketchup"], "data.noun").ToList());
         Assert.Contains("data.noun", e.Message);
     }
+
+    [Fact]
+    public void Familiarity_ranks_spellings_without_regard_to_case_and_adds_their_counts()
+    {
+        var familiarity = Familiarity.Parse("""[{"word":"you","count":50},{"word":"Mark","count":30},{"word":"mark","count":18},{"word":"the","count":45}]"""u8);
+
+        Assert.Equal(1, familiarity.Rank("you"));
+        Assert.Equal(2, familiarity.Rank("MARK"));
+        Assert.Equal(3, familiarity.Rank("the"));
+        Assert.Null(familiarity.Rank("lynx"));
+        Assert.Equal(["you", "mark", "the", "lynx"], familiarity.MostFamiliarFirst(["lynx", "the", "mark", "you"]));
+    }
+
+    [Theory]
+    [InlineData("[]")]
+    [InlineData("{\"word\":\"a\"}")]
+    [InlineData("[{\"word\":\"a\"}]")]
+    [InlineData("not json")]
+    public void A_frequency_file_that_is_not_the_package_stops_the_build_with_its_name(string json)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Familiarity.Parse(Encoding.UTF8.GetBytes(json), "subtlex.json"));
+        Assert.StartsWith("subtlex.json", e.Message);
+    }
+
+    [Theory]
+    [InlineData("ɐksˈɛpt", "ɛksˈɛpt", true, true)]     // accept, except: unstressed vowels
+    [InlineData("ɛnˈeɪbəl", "ʌnˈeɪbəl", false, true)]  // enable, unable
+    [InlineData("lˈæɾɚ", "lˈædɚ", true, true)]         // latter, ladder in the American voice
+    [InlineData("lˈatə", "lˈadə", false, false)]       // … but not in the British one
+    [InlineData("pˈæɹᵻɾi", "pˈæɹədi", true, true)]     // parity, parody
+    [InlineData("bˈɛt", "bˈɪt", true, false)]          // bet, bit: stressed vowels stay apart
+    [InlineData("tʃˈɛɹmən", "tʃˈɛɹmɛn", true, true)]   // chairman, chairmen
+    [InlineData("hˈɪə", "hˈɛə", false, false)]         // a diphthong is no reduced vowel
+    public void Near_sounds_fall_together_only_where_a_listener_cannot_tell_them_apart(string one, string other, bool flap, bool alike) =>
+        Assert.Equal(alike, NearSounds.Ipa(one, flap) == NearSounds.Ipa(other, flap));
+
+    [Theory]
+    [InlineData("IH0 K S EH1 P T", "AH0 K S EH1 P T", true)]
+    [InlineData("L AE1 T ER0", "L AE1 D ER0", true)]
+    [InlineData("P L IY1 T IH0 NG", "P L IY1 D IH0 NG", true)]
+    [InlineData("T IH1 P", "D IH1 P", false)] // not between vowels
+    [InlineData("B EH1 T", "B IH1 T", false)]
+    public void The_dictionary_phones_fall_together_by_the_same_rules(string one, string other, bool alike) =>
+        Assert.Equal(alike, NearSounds.Cmu(one) == NearSounds.Cmu(other));
 
     [Fact]
     public void A_variant_is_a_spelling_that_one_side_takes_only_as_a_variant()
@@ -107,6 +168,15 @@ public sealed class WordInputReadersTests : IDisposable
         Assert.Contains("apt-get install -y scowl wordnet-base", e.Message);
         Assert.Contains("npm package cmu-pronouncing-dictionary", e.Message);
         Assert.DoesNotContain("apt-get install -y cmu", e.Message);
+    }
+
+    [Fact]
+    public void The_spelling_dictionaries_reject_what_each_side_spells_otherwise()
+    {
+        var rejected = SpellCheck.Rejected(["sidewalk", "pavement", "colour", "color", "zipper", "london"]);
+
+        Assert.Equal(["color", "london", "sidewalk", "zipper"], rejected["en_GB"].Order());
+        Assert.Equal(["colour", "london"], rejected["en_US"].Order());
     }
 
     private void Write(string name, params string[] words) =>

@@ -7,8 +7,9 @@ namespace Vop.Content.Words;
 /// The CMU Pronouncing Dictionary: a second ear that owes nothing to the speech program, with every
 /// variant it knows ("either" as IY DH ER and as AY DH ER). It is read from the npm package's
 /// module: after a type comment and "export const dictionary =", one JSON object of
-/// "word": "PHONES", where a word's second and later variants are keyed "word(2)", "word(3)". Stress digits are dropped, so "insight" and
-/// "incite" are said alike; phones stay apart by spaces, as ARPAbet names are one or two letters.
+/// "word": "PHONES", where a word's second and later variants are keyed "word(2)", "word(3)". Stress digits are
+/// dropped when words are compared, so "insight" and "incite" are said alike, and kept for the rules that merge
+/// unstressed vowels; phones stay apart by spaces, as ARPAbet names are one or two letters.
 /// </summary>
 public sealed class CmuDictionary
 {
@@ -57,7 +58,7 @@ public sealed class CmuDictionary
                     continue;
                 var phones = reader.ValueIsEscaped ? Encoding.UTF8.GetBytes(reader.GetString()!) : reader.ValueSpan;
                 var text = phones.Length <= buffer.Length ? buffer[..Encoding.UTF8.GetChars(phones, buffer)] : Encoding.UTF8.GetString(phones).AsSpan();
-                var sound = Normalise(text);
+                var sound = Spaced(text);
                 var spelling = Encoding.ASCII.GetString(word);
                 if (!sounds.TryGetValue(spelling, out var said))
                     sounds[spelling] = said = [];
@@ -75,7 +76,10 @@ public sealed class CmuDictionary
     }
 
     /// <summary>Phones without stress digits and with single spaces: "K EH1  CH AH0 P" gives "K EH CH AH P".</summary>
-    public static string Normalise(ReadOnlySpan<char> phones)
+    public static string Normalise(ReadOnlySpan<char> phones) => Spaced(phones, keepStress: false);
+
+    /// <summary>Phones with single spaces, stress digits kept unless asked otherwise.</summary>
+    private static string Spaced(ReadOnlySpan<char> phones, bool keepStress = true)
     {
         var sb = new StringBuilder(phones.Length);
         var gap = false;
@@ -83,7 +87,7 @@ public sealed class CmuDictionary
         {
             if (char.IsWhiteSpace(c))
                 gap = sb.Length > 0;
-            else if (!char.IsAsciiDigit(c))
+            else if (keepStress || !char.IsAsciiDigit(c))
             {
                 if (gap)
                     sb.Append(' ');
@@ -94,8 +98,12 @@ public sealed class CmuDictionary
         return sb.ToString();
     }
 
-    /// <summary>Every way of saying each spelling that the dictionary knows, looked up in lower case.</summary>
-    public IReadOnlyDictionary<string, IReadOnlyList<string>> Pronounce(IEnumerable<string> spellings)
+    /// <summary>Every way of saying each spelling that the dictionary knows, looked up in lower case, stress removed.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> Pronounce(IEnumerable<string> spellings) =>
+        PronounceWithStress(spellings).ToDictionary(p => p.Key, IReadOnlyList<string> (p) => p.Value.Select(s => Normalise(s)).Distinct().ToList(), StringComparer.Ordinal);
+
+    /// <summary>The same with stress digits kept ("AH0 K S EH1 P T"), for the rules about unstressed vowels.</summary>
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> PronounceWithStress(IEnumerable<string> spellings)
     {
         var map = new Dictionary<string, IReadOnlyList<string>>(StringComparer.Ordinal);
         foreach (var spelling in spellings)

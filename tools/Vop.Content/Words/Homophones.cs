@@ -11,6 +11,7 @@ public sealed class HomophoneIndex
     private readonly IReadOnlyDictionary<string, IReadOnlyList<string>> _sounds;
     private readonly Dictionary<string, HashSet<string>> _wordsBySound = new(StringComparer.Ordinal);
     private readonly bool _unsaidWordsGo;
+    private readonly bool _saysFirstOnly;
 
     /// <param name="source">A name for messages, such as the voice.</param>
     /// <param name="sounds">Every way the source says each spelling (case as written), stress already removed.</param>
@@ -22,12 +23,18 @@ public sealed class HomophoneIndex
     /// True for the game's own voice: a word it cannot say is no word to serve. A dictionary that
     /// lacks a word simply has nothing to say about it.
     /// </param>
+    /// <param name="saysFirstOnly">
+    /// True for a dictionary whose first pronunciation of a word is the one a voice says: the others may belong
+    /// to a name spelled alike ("nice" said as the city, like "niece"). A listener may still think of every way
+    /// of saying another word.
+    /// </param>
     public HomophoneIndex(string source, IReadOnlyDictionary<string, IReadOnlyList<string>> sounds,
-        IEnumerable<string>? listenerSpellings = null, bool unsaidWordsGo = false)
+        IEnumerable<string>? listenerSpellings = null, bool unsaidWordsGo = false, bool saysFirstOnly = false)
     {
         Source = source;
         _sounds = sounds;
         _unsaidWordsGo = unsaidWordsGo;
+        _saysFirstOnly = saysFirstOnly;
         foreach (var spelling in listenerSpellings ?? sounds.Keys)
         {
             if (!sounds.TryGetValue(spelling, out var said))
@@ -60,6 +67,8 @@ public sealed class HomophoneIndex
     public bool HasHomophone(string word)
     {
         var said = SoundsOf(word);
+        if (_saysFirstOnly && said.Count > 1)
+            said = [said[0]];
         if (said.Count == 0)
             return _unsaidWordsGo;
         return said.Any(s => _wordsBySound.TryGetValue(s, out var words) && words.Any(other => other != word));

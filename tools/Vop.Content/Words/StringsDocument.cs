@@ -37,6 +37,18 @@ public static class StringsDocument
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// The definitions of the WordNet senses the dictionary leaves out, one a line as WordNet writes them; shipped
+    /// beside strings.json.
+    /// </summary>
+    public const string HiddenSensesFile = "hidden-senses.txt";
+
+    /// <summary>The words that make the dictionary leave out a server's sense whose text holds one, one a line.</summary>
+    public const string SenseWordsFile = "sense-words.txt";
+
+    /// <summary>Lines of text, each ending in a line break, in UTF-8.</summary>
+    public static byte[] Lines(IEnumerable<string> lines) => Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n")));
+
     /// <summary>Writes beside the target and moves into place, so a reader never sees half a file.</summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
