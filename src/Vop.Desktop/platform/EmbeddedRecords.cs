@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Vop.Game.Core;
 using Vop.Game.Platform;
 using Vop.Records;
 using Vop.Records.Storage;
@@ -15,6 +16,8 @@ namespace Vop.Desktop.Platform;
 public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
 {
     public const string FileName = "records.db";
+    /// <summary>SQLite's files beside the database, which belong with it wherever it goes.</summary>
+    private static readonly string[] Journals = ["-wal", "-shm"];
 
     private readonly Action<string> log;
     private readonly Func<DateTime> now;
@@ -65,14 +68,12 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is 26 /* not a database */ or 11 /* corrupt */)
         {
             SqliteConnection.ClearAllPools();
-            string? aside = KeptAside.Move(FilePath, now, out string? problem);
+            string? aside = KeptAside.Move(FilePath, now, out string? problem, companions: Journals);
             if (aside is null)
             {
                 log($"Records: {FilePath} is unreadable ({e.Message}) and could not be kept aside ({problem}); the board of this machine is not available");
                 throw;
             }
-            foreach (var journal in (string[])["-wal", "-shm"])
-                if (File.Exists(FilePath + journal)) KeptAside.Move(FilePath + journal, now, out _);
             log($"Records: {FilePath} is unreadable ({e.Message}); kept as {aside}; a new board of this machine begins");
             return await OpenFileAsync();
         }

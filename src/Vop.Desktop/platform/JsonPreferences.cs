@@ -82,26 +82,11 @@ public sealed class JsonPreferences : MemoryPreferences
         if (dropped.Count == 0) return;
         dropped.RemoveWhere(HasKey); // the game has since written its own value under that key
         if (dropped.Count == 0 || !File.Exists(FilePath)) return;
-        string aside = FreeName("kept");
-        try
-        {
-            File.Copy(FilePath, aside);
-            log($"Preferences: kept {FilePath} as {aside} before a save drops its entries {string.Join(", ", dropped.Order(StringComparer.Ordinal))}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"Preferences: could not keep {FilePath} aside ({e.Message}); the save drops its entries {string.Join(", ", dropped.Order(StringComparer.Ordinal))}");
-        }
+        string entries = string.Join(", ", dropped.Order(StringComparer.Ordinal));
+        log(KeptAside.Copy(FilePath, "kept", now, out string? problem) is { } aside
+            ? $"Preferences: kept {FilePath} as {aside} before a save drops its entries {entries}"
+            : $"Preferences: could not keep {FilePath} aside ({problem}); the save drops its entries {entries}");
         dropped.Clear();
-    }
-
-    /// <summary>"prefs.json.WHAT-time", with a number added when that name is taken.</summary>
-    private string FreeName(string what)
-    {
-        string stamp = now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string name = $"{FilePath}.{what}-{stamp}";
-        for (int n = 2; File.Exists(name) || System.IO.Directory.Exists(name); n++) name = $"{FilePath}.{what}-{stamp}-{n}";
-        return name;
     }
 
     private void Load()
@@ -113,17 +98,9 @@ public sealed class JsonPreferences : MemoryPreferences
 
         foreach (var key in Values.Keys.ToArray()) DeleteKey(key);
         dropped.Clear();
-        string aside = FreeName("unreadable");
-        try
-        {
-            if (System.IO.Directory.Exists(FilePath)) System.IO.Directory.Move(FilePath, aside);
-            else File.Move(FilePath, aside);
-            log($"Preferences: {FilePath} is unreadable ({problem}); kept as {aside}; using the defaults");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log($"Preferences: {FilePath} is unreadable ({problem}) and could not be kept aside ({e.Message}); using the defaults");
-        }
+        log(KeptAside.Move(FilePath, now, out string? moveProblem) is { } aside
+            ? $"Preferences: {FilePath} is unreadable ({problem}); kept as {aside}; using the defaults"
+            : $"Preferences: {FilePath} is unreadable ({problem}) and could not be kept aside ({moveProblem}); using the defaults");
     }
 
     /// <summary>Reads the entries; the reason the file is unreadable, or null.</summary>

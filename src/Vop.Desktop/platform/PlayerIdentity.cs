@@ -116,27 +116,3 @@ public sealed class PlayerIdentity
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
-
-/// <summary>Moves a file that cannot be used out of the way under a dated name, so nothing is lost.</summary>
-internal static class KeptAside
-{
-    /// <summary>The new path, or null (with the reason) when the file could not be moved.</summary>
-    public static string? Move(string path, Func<DateTime> now, out string? problem)
-    {
-        string stamp = now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{path}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            problem = null;
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            problem = e.Message;
-            return null;
-        }
-    }
-}

@@ -86,9 +86,9 @@ public sealed class GSManager
 
         if (game is null)
         {
-            string? aside = KeepAside(path);
+            string? aside = KeptAside.Move(path, Now, out string? moveProblem);
             Services.Log(aside is null
-                ? $"SavedGame: {path} is unreadable ({problem}) and could not be kept aside; starting a new game"
+                ? $"SavedGame: {path} is unreadable ({problem}) and could not be kept aside ({moveProblem}); starting a new game"
                 : $"SavedGame: {path} is unreadable ({problem}); kept as {aside}; starting a new game");
             StartFresh();
             return;
@@ -145,25 +145,6 @@ public sealed class GSManager
         if (failureNoticeShown || Services.Toast is not { } toast) return;
         failureNoticeShown = true;
         toast(SaveFailedNotice);
-    }
-
-    /// <summary>Moves an unreadable save file out of the way; the new name, or null when it could not be moved.</summary>
-    private string? KeepAside(string path)
-    {
-        string stamp = Now().ToString("yyyyMMdd-HHmmss");
-        string aside = $"{path}.unreadable-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            return aside;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Services.Log($"SavedGame: could not move {path} aside: {e.Message}");
-            return null;
-        }
     }
 
     private static Stream DefaultOpenTempFile(string path) =>
