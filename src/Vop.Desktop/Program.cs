@@ -236,15 +236,19 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         {
             // A set-up that failed or was not waited for is over before anything it made is closed.
             try { settingUp.Wait(); } catch (AggregateException) { }
-            // The events of the run reach the file however the run ended, and so do the words played.
-            outside.Analytics?.Flush();
-            if (!Task.WhenAll(WordStats.Flush(), MyWords.Written()).Wait(TimeSpan.FromSeconds(10)))
-                log.Write("Words: the last results were still being written when the game ended");
-            outside.Plugins?.Dispose();
-            (runtime.Audio as IDisposable)?.Dispose();
-            window?.Dispose();
-            outside.Close();
-            scope?.Dispose();
+            // The events of the run reach the file however the run ended, and so do the words played. Each step
+            // of the end is tried on its own: a full disk failing one write must not cost the others.
+            DesktopDevice.Attempt(log.Write, "writing the analytics", () => outside.Analytics?.Flush());
+            DesktopDevice.Attempt(log.Write, "writing the word results", () =>
+            {
+                if (!Task.WhenAll(WordStats.Flush(), MyWords.Written()).Wait(TimeSpan.FromSeconds(10)))
+                    log.Write("Words: the last results were still being written when the game ended");
+            });
+            DesktopDevice.Attempt(log.Write, "closing the plug-ins", () => outside.Plugins?.Dispose());
+            DesktopDevice.Attempt(log.Write, "closing the sound device", () => (runtime.Audio as IDisposable)?.Dispose());
+            DesktopDevice.Attempt(log.Write, "closing the window", () => window?.Dispose());
+            DesktopDevice.Attempt(log.Write, "closing the records and the dictionaries", outside.Close);
+            DesktopDevice.Attempt(log.Write, "closing the game's scope", () => scope?.Dispose());
         }
     }
 

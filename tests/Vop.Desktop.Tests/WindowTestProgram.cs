@@ -24,24 +24,31 @@ internal sealed class GameProcess : IDisposable
 
     public string FileIn(string name) => Path.Combine(DataDir, name);
 
-    public Result Run(IEnumerable<string> args, TimeSpan? bound = null, IDictionary<string, string?>? environment = null)
+    /// <param name="launcher">A program (and its arguments) that the game is started through, such as unshare.</param>
+    public Result Run(IEnumerable<string> args, TimeSpan? bound = null, IDictionary<string, string?>? environment = null, IReadOnlyList<string>? launcher = null)
     {
-        using var running = Start(args, environment);
+        using var running = Start(args, environment, launcher);
         return running.Finish(bound ?? TimeSpan.FromSeconds(90));
     }
 
     /// <summary>Starts the program and hands it back running, for a test that acts on it before it ends.</summary>
-    public Running Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    public Running Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null, IReadOnlyList<string>? launcher = null)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "Vop.dll");
         Assert.True(File.Exists(program), $"the program is not built beside the tests: {program}");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = DataDir,
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add(dotnet);
+        }
         start.ArgumentList.Add(program);
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(DataDir);
@@ -52,7 +59,7 @@ internal sealed class GameProcess : IDisposable
         start.Environment[SettingsLayers.SystemFileVariable] = Path.Combine(DataDir, "system-settings.json");
         if (environment is not null)
             foreach (var (k, v) in environment) start.Environment[k] = v;
-        return new Running(Process.Start(start)!, string.Join(' ', start.ArgumentList.Skip(1)));
+        return new Running(Process.Start(start)!, string.Join(' ', start.ArgumentList.SkipWhile(a => a != program).Skip(1)));
     }
 
     /// <summary>The program while it runs; <see cref="Finish"/> waits for its end, killing it past the bound.</summary>

@@ -15,10 +15,21 @@ public static class DesktopDevice
 {
     public static void Close(Runtime runtime)
     {
-        runtime.CloseAll();
+        var log = Services.Log;
+        Attempt(log, "closing the scenes", runtime.CloseAll);
         Services.ScreenSleep = SleepTimeout.SystemSetting;
-        Services.Preferences.Save();
+        Attempt(log, "writing the preferences", Services.Preferences.Save);
         // A run that never loaded the saved game has nothing of the player's in memory to write.
-        if (GSManager.Instance.Loaded) GSManager.Instance.SaveLocal(GameState.LocalData);
+        Attempt(log, "writing the saved game", () => { if (GSManager.Instance.Loaded) GSManager.Instance.SaveLocal(GameState.LocalData); });
+    }
+
+    /// <summary>One step of the game's end; a fault in it is logged and the steps after it still run.</summary>
+    public static void Attempt(Action<string> log, string what, Action step)
+    {
+        try { step(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            log($"Program: {what} failed at the end: {e.GetType().Name}: {e.Message}");
+        }
     }
 }

@@ -46,10 +46,10 @@ public sealed class JsonLinesAnalytics(string dataDir, Action<string> log, Func<
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            // Unbuffered: a write the disk refuses fails here, once, and closing has nothing left to write again.
+            file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             before = file.Length;
             file.Write(bytes);
-            file.Flush();
             file.Dispose();
             file = null;
             pending.Clear();
@@ -67,7 +67,8 @@ public sealed class JsonLinesAnalytics(string dataDir, Action<string> log, Func<
         }
         finally
         {
-            file?.Dispose();
+            try { file?.Dispose(); }
+            catch (IOException) { }
         }
     }
 
