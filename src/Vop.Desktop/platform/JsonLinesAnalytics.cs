@@ -9,10 +9,15 @@ namespace Vop.Desktop.Platform;
 /// Analytics on this machine: each event becomes one JSON line, {"time": ISO 8601 UTC, "event": name, "fields":
 /// {name: integer, ...}}, appended to analytics.jsonl in the data folder at each flush and when the program ends.
 /// A flush that cannot write is logged and keeps its events for the next one; the file never holds half a batch.
+/// At 1 MB the file becomes analytics.old.jsonl (replacing the one before) and a new one begins.
 /// </summary>
 public sealed class JsonLinesAnalytics(string dataDir, Action<string> log, Func<DateTime>? utcNow = null) : IAnalytics
 {
     public const string FileName = "analytics.jsonl";
+    /// <summary>The file before the last rotation; older events are gone.</summary>
+    public const string OldFileName = "analytics.old.jsonl";
+    /// <summary>A batch that would take the file past this size starts a new one, so the folder never grows without end.</summary>
+    public const long MaxFileBytes = 1 << 20;
     /// <summary>Events kept while the file cannot be written; beyond this the oldest are dropped.</summary>
     public const int MaxPending = 10_000;
 
@@ -46,6 +51,9 @@ public sealed class JsonLinesAnalytics(string dataDir, Action<string> log, Func<
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > 0 && info.Length + bytes.Length > MaxFileBytes)
+                File.Move(FilePath, Path.Combine(info.DirectoryName!, OldFileName), overwrite: true);
             // Unbuffered: a write the disk refuses fails here, once, and closing has nothing left to write again.
             file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             before = file.Length;

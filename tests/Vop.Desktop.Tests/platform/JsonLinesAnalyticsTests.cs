@@ -78,4 +78,34 @@ public sealed class JsonLinesAnalyticsTests : IDisposable
         Assert.Equal(JsonLinesAnalytics.MaxPending, analytics.Pending);
         Assert.Single(log);
     }
+
+    [Fact]
+    public void At_a_megabyte_the_file_becomes_the_one_older_file_and_a_new_one_begins()
+    {
+        var analytics = Open();
+        string older = Path.Combine(directory, JsonLinesAnalytics.OldFileName);
+        void FillTo(long bytes)
+        {
+            string line = JsonLinesAnalytics.Line(Noon, "STARTED_RUSH", []) + "\n";
+            File.WriteAllText(analytics.FilePath, string.Concat(Enumerable.Repeat(line, (int)(bytes / line.Length))));
+        }
+
+        FillTo(JsonLinesAnalytics.MaxFileBytes - 300);
+        analytics.LogEvent("GAMEOVER", ("level", 1));
+        analytics.Flush();
+        Assert.False(File.Exists(older));   // the batch still fits
+
+        long full = new FileInfo(analytics.FilePath).Length;
+        for (int level = 2; level <= 5; level++) analytics.LogEvent("GAMEOVER", ("level", level));
+        analytics.Flush();
+        Assert.Equal(full, new FileInfo(older).Length);
+        Assert.Equal([2, 3, 4, 5], Lines().Select(l => JsonDocument.Parse(l).RootElement.GetProperty("fields").GetProperty("level").GetInt32()));
+
+        FillTo(JsonLinesAnalytics.MaxFileBytes);
+        analytics.LogEvent("RUSHEND", ("score", 9));
+        analytics.Flush();
+        Assert.InRange(new FileInfo(older).Length, JsonLinesAnalytics.MaxFileBytes - 200, JsonLinesAnalytics.MaxFileBytes);   // only the one before is kept
+        Assert.Single(Lines());
+        Assert.Equal([JsonLinesAnalytics.FileName, JsonLinesAnalytics.OldFileName], Directory.GetFiles(directory).Select(Path.GetFileName).Order());
+    }
 }
