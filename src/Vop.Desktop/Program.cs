@@ -287,7 +287,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var identity = PlayerIdentity.LoadOrCreate(dataDir, log.Write);
         Services.DeviceId = identity.Id;
         // The file on this machine keeps the player's words whatever Records:Url says, and the records unless it names a server.
-        var local = outside.Local = new EmbeddedRecords(dataDir, log.Write);
+        var local = outside.Local = new EmbeddedRecords(dataDir, log.Write, tell: text => Runtime.Current?.MainThread.Post(() => Services.Toast?.Invoke(text)));
         var records = outside.Records = OpenRecords(settings["Records:Url"], local, identity, log);
         Services.Records = work.Watch(records);
         Services.WordStore = work.Watch(new WordTables(local));

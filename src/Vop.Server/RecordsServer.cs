@@ -50,6 +50,11 @@ public sealed class RecordsServer
             Console.Error.WriteLine($"vop-server: {e.Message}");
             return 2;
         }
+        catch (SchemaTooNewException e)
+        {
+            Console.Error.WriteLine($"vop-server: {e.Message}: it was changed by a newer server, and this one leaves it as it is; run the newer server again (or restore a backup made before the upgrade)");
+            return 1;
+        }
         catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"vop-server: the records store cannot be opened: {e.Message}");

@@ -92,12 +92,16 @@ internal sealed class TestStore : IAsyncDisposable
         Store = store;
         this.folder = folder;
         ConnectionString = connectionString;
+        SqliteFile = folder is null ? null : Path.Combine(folder, "records.db");
     }
 
     public Vop.Records.Storage.ITreeStore Store { get; }
 
     /// <summary>PostgreSQL: the connection string of the test's schema.</summary>
     public string? ConnectionString { get; }
+
+    /// <summary>SQLite: the file.</summary>
+    public string? SqliteFile { get; }
 
     public static async Task<TestStore> OpenAsync(bool postgres, bool relaxedSync = false)
     {

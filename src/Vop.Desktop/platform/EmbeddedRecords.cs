@@ -11,7 +11,8 @@ namespace Vop.Desktop.Platform;
 /// The records database on this machine: the tree in the SQLite file "records.db" in the data directory, each write
 /// one transaction in the write-ahead journal, so a crash never leaves half a record. It needs no network and
 /// always answers. Every call runs on the thread pool. A file that is not a database is kept aside and a new one
-/// is started.
+/// is started. A file written by a newer Vop (a schema version this one does not know) is left untouched: the
+/// session runs on a store in memory, and the player is told once.
 /// </summary>
 public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
 {
@@ -19,28 +20,44 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
     /// <summary>SQLite's files beside the database, which belong with it wherever it goes.</summary>
     private static readonly string[] Journals = ["-wal", "-shm"];
 
+    /// <summary>What the player is told when the file is newer than this game.</summary>
+    public const string NewerFileNotice = "Your records are from a newer Vop: this session's are not kept.";
+
     private readonly Action<string> log;
+    private readonly Action<string>? tell;
     private readonly Func<DateTime> now;
     private readonly Lazy<Task<ITreeStore>> store;
+    /// <summary>Keeps the store in memory alive while the session runs on it.</summary>
+    private SqliteConnection? memory;
+    private volatile string connectionString;
 
-    public EmbeddedRecords(string directory, Action<string> log, Func<DateTime>? now = null)
+    /// <param name="tell">Shows the player a short notice (from any thread).</param>
+    public EmbeddedRecords(string directory, Action<string> log, Func<DateTime>? now = null, Action<string>? tell = null)
     {
         FilePath = Path.Combine(directory, FileName);
         this.log = log;
+        this.tell = tell;
         this.now = now ?? (() => DateTime.Now);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 10,
+        }.ToString();
         store = new Lazy<Task<ITreeStore>>(() => Task.Run(OpenAsync), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string FilePath { get; }
 
-    /// <summary>How to open the file; others who keep tables of their own in it (the word tables) use the same.</summary>
-    public string ConnectionString => new SqliteConnectionStringBuilder
-    {
-        DataSource = FilePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-        DefaultTimeout = 10,
-    }.ToString();
+    /// <summary>
+    /// How to open the file; others who keep tables of their own in it (the word tables) use the same, once
+    /// <see cref="PrepareAsync"/> is done (it names the store in memory when the file is newer than this game).
+    /// </summary>
+    public string ConnectionString => connectionString;
+
+    /// <summary>True when the file was newer than this game and the session runs on a store in memory.</summary>
+    public bool InMemory => memory is not null;
 
     public Task<bool> PrepareAsync() => store.Value.ContinueWith(t => t.Status == TaskStatus.RanToCompletion, TaskScheduler.Default);
 
@@ -77,11 +94,32 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
             log($"Records: {FilePath} is unreadable ({e.Message}); kept as {aside}; a new board of this machine begins");
             return await OpenFileAsync();
         }
+        catch (SchemaTooNewException e)
+        {
+            SqliteConnection.ClearAllPools();
+            log($"Records: {FilePath} is left untouched: {e.Message}; this session's records and words are kept in memory only");
+            tell?.Invoke(NewerFileNotice);
+            return await OpenMemoryAsync();
+        }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             log($"Records: {FilePath} cannot be opened ({e.Message}); the board of this machine is not available");
             throw;
         }
+    }
+
+    /// <summary>A store of the session's own in memory, shared by the connections that name it while one stays open.</summary>
+    private async Task<ITreeStore> OpenMemoryAsync()
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = "vop-records-" + Guid.NewGuid().ToString("N"),
+            Mode = SqliteOpenMode.Memory,
+            Cache = SqliteCacheMode.Shared,
+        }.ToString();
+        memory = new SqliteConnection(connectionString);
+        await memory.OpenAsync();
+        return await OpenFileAsync();
     }
 
     private async Task<ITreeStore> OpenFileAsync()
@@ -102,6 +140,7 @@ public sealed class EmbeddedRecords : IRecordsDatabase, IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (store.IsValueCreated && store.Value.Status == TaskStatus.RanToCompletion) await store.Value.Result.DisposeAsync();
+        if (memory is not null) await memory.DisposeAsync();
         SqliteConnection.ClearAllPools();
     }
 }

@@ -50,17 +50,18 @@ public abstract class SqlTreeStore : ITreeStore
     {
         await using var s = await OpenAsync(ct);
         // Looked at before anything is written, so a newer database is left exactly as it was.
-        int found = await ReadVersionAsync(s, null, ct);
+        int found = await ReadVersionAsync(s, null, tableMade: false, ct);
         if (found > SchemaVersion) throw new SchemaTooNewException(found, SchemaVersion);
         var tx = await BeginMigrationAsync(s, ct);
         bool done = false;
         try
         {
-            found = await ReadVersionAsync(s, tx, ct);
+            // Under the lock, the table itself is the question: another process may have made it a moment ago.
+            await s.ExecuteAsync(new Statement("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL PRIMARY KEY, applied text NOT NULL)", cache: false), tx, ct);
+            found = await ReadVersionAsync(s, tx, tableMade: true, ct);
             if (found > SchemaVersion) throw new SchemaTooNewException(found, SchemaVersion);
             if (found < SchemaVersion)
             {
-                await s.ExecuteAsync(new Statement("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL PRIMARY KEY, applied text NOT NULL)", cache: false), tx, ct);
                 for (int v = found + 1; v <= SchemaVersion; v++)
                 {
                     foreach (var sql in Versions[v - 1]) await s.ExecuteAsync(new Statement(sql, cache: false), tx, ct);
@@ -77,10 +78,12 @@ public abstract class SqlTreeStore : ITreeStore
         return SchemaVersion;
     }
 
-    private async Task<int> ReadVersionAsync(Session s, DbTransaction? tx, CancellationToken ct)
+    /// <summary>The version the database is at; 0 for one without the table of versions (new, or from before versions).</summary>
+    private async Task<int> ReadVersionAsync(Session s, DbTransaction? tx, bool tableMade, CancellationToken ct)
     {
-        await using (var r = await s.ReaderAsync(new Statement(VersionTableExists, cache: false), tx, ct))
+        if (!tableMade)
         {
+            await using var r = await s.ReaderAsync(new Statement(VersionTableExists, cache: false), null, ct);
             if (!await r.ReadAsync(ct) || Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture) == 0) return 0;
         }
         await using var reader = await s.ReaderAsync(new Statement("SELECT MAX(version) FROM schema_version", cache: false), tx, ct);
