@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.IO.Hashing;
 using System.Text;
 using Vop.Engine;
 using Vop.Game.Platform;
@@ -23,6 +24,7 @@ public sealed class DownloadCache : IDownloadCache
         this.http = http;
         Folder = folder;
         this.log = log ?? (_ => { });
+        RemoveOldFolders();
     }
 
     public string Folder { get; }
@@ -69,10 +71,33 @@ public sealed class DownloadCache : IDownloadCache
     public string PathFor(string link, uint version) =>
         Path.Combine(FolderFor(link), version.ToString(CultureInfo.InvariantCulture) + ".zip");
 
-    private string FolderFor(string link)
+    private string FolderFor(string link) =>
+        Path.Combine(Folder, FolderPrefix + Convert.ToHexStringLower(XxHash128.Hash(Encoding.UTF8.GetBytes(link))));
+
+    /// <summary>A link's folder is named by its XxHash128 after this (no secret is at stake, only a name).</summary>
+    public const string FolderPrefix = "xxh128-";
+
+    /// <summary>
+    /// Earlier builds named a link's folder by 32 hex digits of its SHA-256: such a folder is never asked for
+    /// again, so it and its packages go (once, at the first start of this build) instead of filling the disk.
+    /// </summary>
+    private void RemoveOldFolders()
     {
-        var hash = Sha256.HashData(Encoding.UTF8.GetBytes(link));
-        return Path.Combine(Folder, Convert.ToHexStringLower(hash, 0, 16));
+        try
+        {
+            if (!Directory.Exists(Folder)) return;
+            foreach (var dir in Directory.EnumerateDirectories(Folder))
+            {
+                string name = Path.GetFileName(dir);
+                if (name.Length != 32 || !name.All(char.IsAsciiHexDigitLower)) continue;
+                Directory.Delete(dir, recursive: true);
+                log($"Content: removed {dir}, a package folder of an earlier version of the game");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log($"Content: could not remove the package folders of an earlier version from {Folder}: {e.Message}");
+        }
     }
 
     /// <summary>

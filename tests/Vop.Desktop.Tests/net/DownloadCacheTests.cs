@@ -63,6 +63,30 @@ public sealed class DownloadCacheTests : IDisposable
         Assert.Equal([cache.PathFor(Link, 2)], StoredFiles());
     }
 
+    [Fact]
+    public void The_folders_of_an_earlier_build_are_removed_and_never_read()
+    {
+        // An earlier build's folder: 32 hex digits of the link's SHA-256, holding what looks like the wanted version.
+        string old = Path.Combine(folder, Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Link)), 0, 16));
+        Directory.CreateDirectory(old);
+        File.WriteAllBytes(Path.Combine(old, "1.zip"), Packages.Truncated());
+        string kept = Directory.CreateDirectory(Path.Combine(folder, "notes")).FullName;
+        server.Route("/resources.zip", LoopbackServer.Ok(Packages.Good("fresh")));
+
+        var request = Done(new DownloadCache(http, folder, line => { lock (log) log.Add(line); }).RequestPackage(Link, 1));
+
+        Assert.False(Directory.Exists(old));
+        Assert.True(Directory.Exists(kept));
+        Assert.Null(request.Error);
+        Assert.Equal("fresh", request.Package!.Load<TextAsset>("notes")!.Text);
+        Assert.StartsWith(Path.Combine(folder, DownloadCache.FolderPrefix), cache.PathFor(Link, 1));
+        lock (log)
+        {
+            Assert.Contains(log, l => l.Contains($"removed {old}", StringComparison.Ordinal));
+            Assert.DoesNotContain(log, l => l.Contains("damaged", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
     public static TheoryData<byte[]> DamagedPackages => new() { Packages.Truncated(), Packages.WithBadName() };
 
     [Theory]
