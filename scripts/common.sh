@@ -38,6 +38,9 @@ TEST_PACKAGES=(
   postgresql
   # the dictionary tests ask a DICT server on 127.0.0.1; the game itself reads WordNet's files
   dictd
+  # the package's test finds the game's window and reads its class and icon
+  xdotool
+  x11-utils
 )
 
 say() { printf 'vop: %s\n' "$*" >&2; }

@@ -185,6 +185,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 }
             }
             settingUp.GetAwaiter().GetResult();
+            if (Services.ContentRoot is { } contentRoot) window?.UseIcon(Path.Combine(contentRoot, "app"), log.Write);
             var plugins = outside.Plugins!;
             var scripted = script is null ? null : new ScriptedInput();
             var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.TrackTask(loading); } };

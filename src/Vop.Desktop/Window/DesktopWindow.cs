@@ -259,6 +259,29 @@ public sealed class DesktopWindow : IDisposable
         if (shown.Count > 8) shown.RemoveAt(shown.Count - 1);
     }
 
+    /// <summary>The window's icon, in the generated content's app folder (the same bee the desktop's menus show).</summary>
+    public const string IconFile = "icons/vop-256.png";
+
+    /// <summary>Gives the window the icon of the content at <paramref name="appFolder"/>; a missing one is logged, the window keeps the plain one.</summary>
+    public void UseIcon(string appFolder, Action<string> log)
+    {
+        string path = Path.Combine(appFolder, IconFile);
+        if (!File.Exists(path))
+        {
+            log($"Window: no icon at {path}; the window keeps the desktop's plain one");
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (!Raylib.IsImageValid(icon))
+        {
+            log($"Window: the icon {path} could not be read");
+            return;
+        }
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
     /// <summary>Puts the text on the desktop's clipboard.</summary>
     public bool CopyToClipboard(string text)
     {

@@ -52,7 +52,8 @@ internal static class PictureBook
     /// <summary>
     /// The pictures that ship with the app, by their path in the app's folder: the clue and
     /// dictionary items (the daily reward asks for them under image/, the points panel by the bare
-    /// names), and the bee of the start-up screen, shown before the package is open.
+    /// names), the bee of the start-up screen, shown before the package is open, and the bee as the
+    /// program's icon.
     /// </summary>
     public static readonly (string Path, Func<byte[]> Draw)[] App =
     [
@@ -61,6 +62,10 @@ internal static class PictureBook
         ("image/pronouncer2", () => Square(ItemSize, Icons.Lightbulb)),
         ("image/dictionary", () => Square(ItemSize, Icons.Book)),
         ("image/splash", () => Mascot.Picture(SplashSize)),
+        // The program's icon for the desktop's menus and the window, in the sizes the icon theme keeps.
+        ("icons/vop-48", () => Mascot.Picture(48)),
+        ("icons/vop-128", () => Mascot.Picture(128)),
+        ("icons/vop-256", () => Mascot.Picture(256)),
         // The start-up busy indicator: a white ring that its radial fill sweeps round.
         ("image/ring", () => Square(128, c => c.Fill(Shapes.Circle(48, 48, 46) - Shapes.Circle(48, 48, 34), Rgba.White))),
     ];
