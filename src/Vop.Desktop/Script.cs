@@ -2,9 +2,9 @@ using System.Globalization;
 
 namespace Vop.Desktop;
 
-public enum ScriptVerb { Click, Type, Key, Wait, WaitFor, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, ExpectToast, TypeSpoken, ExpectSpoken, Quit }
+public enum ScriptVerb { Click, Type, Key, Wait, WaitFor, Frames, Shot, Expect, ExpectContains, ExpectShown, ExpectHidden, ExpectToast, ExpectFocus, TypeSpoken, ExpectSpoken, Quit }
 
-public enum ScriptKey { Back, Enter, Backspace }
+public enum ScriptKey { Back, Enter, Backspace, Tab, ShiftTab, Space, Left, Right, Up, Down }
 
 /// <summary>One line of a script: what to do, on what, with which text.</summary>
 public sealed record ScriptCommand(int Line, string Source, ScriptVerb Verb, string Name = "", string Text = "", double Number = 0, ScriptKey Key = ScriptKey.Back);
@@ -18,9 +18,10 @@ public sealed class ScriptParseException(int line, string source, string reason)
 
 /// <summary>
 /// A play-through written one command a line:
-/// click NAME, type TEXT, key back|enter|backspace, wait SECONDS, wait-for NAME [SECONDS], frames N, shot FILE.png,
-/// expect NAME TEXT, expect-contains NAME TEXT, expect-shown NAME, expect-hidden NAME, expect-toast TEXT,
-/// type-spoken, expect-spoken TEXT, quit.
+/// click NAME, type TEXT, key back|enter|backspace|tab|shift+tab|space|left|right|up|down, wait SECONDS,
+/// wait-for NAME [SECONDS], frames N, shot FILE.png, expect NAME TEXT, expect-contains NAME TEXT, expect-shown NAME,
+/// expect-hidden NAME, expect-toast TEXT, expect-focus NAME, type-spoken, expect-spoken TEXT, quit.
+/// expect-focus checks that the keyboard's focus (what Return and Space press, where the focus ring is) is on NAME.
 /// wait-for waits until an element of that name is shown, at most SECONDS (10 when not given) of frames, which is
 /// how a script waits for something that loads. type-spoken types the last one-word text the game spoke, in capitals
 /// as the game's keyboard types, so a script answers a word by listening as a player does; expect-spoken checks the
@@ -79,7 +80,14 @@ public sealed class Script
                     "back" or "escape" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Back),
                     "enter" or "return" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Enter),
                     "backspace" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Backspace),
-                    _ => throw Fail("key needs back, enter or backspace"),
+                    "tab" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Tab),
+                    "shift+tab" => new(line, source, ScriptVerb.Key, Key: ScriptKey.ShiftTab),
+                    "space" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Space),
+                    "left" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Left),
+                    "right" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Right),
+                    "up" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Up),
+                    "down" => new(line, source, ScriptVerb.Key, Key: ScriptKey.Down),
+                    _ => throw Fail("key needs back, enter, backspace, tab, shift+tab, space, left, right, up or down"),
                 };
             case "wait":
                 if (!TryParseSeconds(rest, out double seconds))
@@ -110,6 +118,7 @@ public sealed class Script
             }
             case "expect-shown": return new(line, source, ScriptVerb.ExpectShown, Name: Name());
             case "expect-hidden": return new(line, source, ScriptVerb.ExpectHidden, Name: Name());
+            case "expect-focus": return new(line, source, ScriptVerb.ExpectFocus, Name: Name());
             case "expect-toast":
                 if (rest.Length == 0) throw Fail("expect-toast needs the text of the toast");
                 return new(line, source, ScriptVerb.ExpectToast, Text: Unquote(rest));

@@ -111,6 +111,13 @@ public sealed class ScriptRunner
                     case ScriptKey.Back: input.Back(); break;
                     case ScriptKey.Enter: input.Return(); break;
                     case ScriptKey.Backspace: input.Backspace(); break;
+                    case ScriptKey.Tab: input.Tab(); break;
+                    case ScriptKey.ShiftTab: input.Tab(shift: true); break;
+                    case ScriptKey.Space: input.Space(); break;
+                    case ScriptKey.Left: input.Press(Arrow.Left); break;
+                    case ScriptKey.Right: input.Press(Arrow.Right); break;
+                    case ScriptKey.Up: input.Press(Arrow.Up); break;
+                    case ScriptKey.Down: input.Press(Arrow.Down); break;
                 }
                 framesLeft = 1;
                 break;
@@ -152,6 +159,13 @@ public sealed class ScriptRunner
                 else if (all.FirstOrDefault(x => x.IsLive) is { } shown) Fail(c, $"{shown.Path} is shown");
                 break;
             }
+            case ScriptVerb.ExpectFocus:
+                if (Resolve(c) is { } wanted)
+                {
+                    var focused = runtime.Focused;
+                    if (focused != wanted) Fail(c, focused is null ? "the keyboard's focus is on nothing" : $"the keyboard's focus is on {focused.Path}");
+                }
+                break;
             case ScriptVerb.ExpectToast:
             {
                 var live = runtime.Toasts.Live;

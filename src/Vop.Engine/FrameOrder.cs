@@ -4,11 +4,12 @@ namespace Vop.Engine;
 /// One frame, step by step, in this order: the clock; input polled; the scene-change point; the idle clock; Start for behaviours
 /// live for the first time; presses, clicks and typed keys; Update; timed sequences; what ticks in the Animate
 /// phase, then in the Simulate phase; LateUpdate; the main-thread queue; the destroys queued during the frame;
-/// what ticks at the end of the frame; the audio mix and its backend; the toasts' time. Drawing follows, outside the runtime.
+/// what ticks at the end of the frame; the focus ring placed over the focused control; the audio mix and its
+/// backend; the toasts' time. Drawing follows, outside the runtime.
 /// Every list is copied before it is walked, into buffers kept from frame to frame, so game code may add and
 /// remove things at any step and a steady frame allocates nothing here.
 /// </summary>
-internal sealed class FrameOrder(Runtime runtime, SceneRegistry scenes, ElementTree tree, PointerDispatch pointer)
+internal sealed class FrameOrder(Runtime runtime, SceneRegistry scenes, ElementTree tree, PointerDispatch pointer, KeyFocus keys)
 {
     private static readonly Predicate<Behaviour> IsDestroyed = b => b.Destroyed;
 
@@ -51,6 +52,7 @@ internal sealed class FrameOrder(Runtime runtime, SceneRegistry scenes, ElementT
         runtime.MainThread.Drain(fail);
         tree.DestroyQueued();
         Tick(TickPhase.EndOfFrame);
+        keys.PlaceRing();
         runtime.Mixer.Update();
         runtime.Toasts.Advance(unscaledDt);
     }

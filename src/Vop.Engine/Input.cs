@@ -22,6 +22,16 @@ public sealed class InputState
     public bool PointerReleased { get; set; }
     /// <summary>How far the mouse wheel turned this frame, in notches: positive away from the player (scroll up).</summary>
     public float Wheel { get; set; }
+    /// <summary>Tab went down this frame; with <see cref="ShiftHeld"/> it steps backwards.</summary>
+    public bool TabDown { get; set; }
+    public bool ShiftHeld { get; set; }
+    /// <summary>The space bar went down this frame (its character, a space, also comes in <see cref="Typed"/>).</summary>
+    public bool SpaceDown { get; set; }
+    /// <summary>An arrow key went down this frame.</summary>
+    public bool LeftDown { get; set; }
+    public bool RightDown { get; set; }
+    public bool UpDown { get; set; }
+    public bool DownDown { get; set; }
 
     /// <summary>The player did something this frame: a key, a letter, a press held or let go, the wheel (not counting the pointer's moves).</summary>
     public bool AnyAction => BackDown || ReturnHeld || ReturnDown || BackspaceHeld || BackspaceDown || Typed.Length > 0
@@ -29,12 +39,37 @@ public sealed class InputState
 
     public void ClearFrame()
     {
-        BackDown = ReturnDown = BackspaceDown = BackspacePressed = false;
+        ClearKeysDown();
         PointerPressed = PointerReleased = false;
         Wheel = 0;
+    }
+
+    /// <summary>No key went down this frame and nothing was typed: something above the game took them.</summary>
+    public void ClearKeysDown()
+    {
+        BackDown = ReturnDown = BackspaceDown = BackspacePressed = false;
+        TabDown = SpaceDown = LeftDown = RightDown = UpDown = DownDown = false;
         Typed = "";
     }
+
+    /// <summary>No key went down and none is held.</summary>
+    public void ClearKeys()
+    {
+        ClearKeysDown();
+        ReturnHeld = BackspaceHeld = ShiftHeld = false;
+    }
+
+    /// <summary>Takes the space bar's press and its one space from what was typed, as its one receiver has used it.</summary>
+    public void TakeSpace()
+    {
+        SpaceDown = false;
+        int at = Typed.IndexOf(' ');
+        if (at >= 0) Typed = Typed.Remove(at, 1);
+    }
 }
+
+/// <summary>The way an arrow key points.</summary>
+public enum Arrow { Left, Right, Up, Down }
 
 /// <summary>Fills the runtime's input once per frame.</summary>
 public interface IInputSource
@@ -79,14 +114,27 @@ public sealed class ScriptedInput : IInputSource
     public void Back() => Enqueue(s => s.BackDown = true);
     public void Return() => Enqueue(s => { s.ReturnDown = true; s.ReturnHeld = true; });
     public void Backspace() => Enqueue(s => { s.BackspaceDown = true; s.BackspacePressed = true; s.BackspaceHeld = true; });
+    /// <summary>Tab, or Shift+Tab, in the next frame.</summary>
+    public void Tab(bool shift = false) => Enqueue(s => { s.TabDown = true; s.ShiftHeld = shift; });
+    /// <summary>The space bar in the next frame: its press and its character, as a keyboard sends both.</summary>
+    public void Space() => Enqueue(s => { s.SpaceDown = true; s.Typed = " "; });
+    public void Press(Arrow arrow) => Enqueue(s =>
+    {
+        switch (arrow)
+        {
+            case Arrow.Left: s.LeftDown = true; break;
+            case Arrow.Right: s.RightDown = true; break;
+            case Arrow.Up: s.UpDown = true; break;
+            case Arrow.Down: s.DownDown = true; break;
+        }
+    });
 
     public int Pending => frames.Count;
 
     public void Poll(InputState state)
     {
         state.ClearFrame();
-        state.ReturnHeld = false;
-        state.BackspaceHeld = false;
+        state.ClearKeys();
         state.PointerHeld = false;
         if (frames.TryDequeue(out var frame)) frame(state);
     }

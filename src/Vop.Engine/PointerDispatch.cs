@@ -5,14 +5,12 @@ namespace Vop.Engine;
 /// <summary>
 /// Where the pointer's presses go and where typed keys go. A press goes to the topmost control under the pointer
 /// as it is drawn (turned, mirrored, inside any clipping parent) and above the last shown modal panel; its click
-/// comes on release, when the pointer is still on it. The text input pressed last has the focus and takes the
-/// characters typed and Backspace.
+/// comes on release, when the pointer is still on it. A press on a text input gives it the keyboard's focus (see
+/// <see cref="KeyFocus"/>, which then takes this frame's keys).
 /// </summary>
-internal sealed class PointerDispatch(Runtime runtime, ElementTree tree)
+internal sealed class PointerDispatch(Runtime runtime, ElementTree tree, KeyFocus keys)
 {
     private Element? pressed;
-
-    public TextInput? Focused { get; private set; }
 
     public Element? HitTest(Vector2 point)
     {
@@ -44,19 +42,12 @@ internal sealed class PointerDispatch(Runtime runtime, ElementTree tree)
         pressed = null;
     }
 
-    public void Focus(TextInput? input)
-    {
-        if (Focused is not null && Focused != input) Focused.Focused = false;
-        Focused = input;
-        if (input is not null) input.Focused = true;
-    }
-
-    /// <summary>This frame's presses, releases and clicks, then its typed keys.</summary>
+    /// <summary>This frame's presses, releases and clicks, then its keys.</summary>
     public void Dispatch()
     {
         var input = runtime.Input;
         if (input.PointerPressed || input.PointerReleased) DispatchPointer(input);
-        DispatchKeys(input);
+        keys.Dispatch();
     }
 
     private void DispatchPointer(InputState input)
@@ -64,7 +55,7 @@ internal sealed class PointerDispatch(Runtime runtime, ElementTree tree)
         if (input.PointerPressed)
         {
             pressed = HitTest(input.Pointer);
-            if (pressed is null || pressed.GetComponent<TextInput>() is null) Focus(null);
+            keys.PointerPressed(pressed);
             if (pressed is not null)
                 foreach (var t in pressed.Components.OfType<IPointerTarget>()) t.PointerDown();
         }
@@ -76,14 +67,5 @@ internal sealed class PointerDispatch(Runtime runtime, ElementTree tree)
         if (!target.IsLive || !target.Contains(input.Pointer)) return;
         foreach (var t in target.Components.OfType<IPointerTarget>().ToArray())
             if (((Component)t).Enabled && t.AcceptsPointer) runtime.Guard(t.Click, "Click handler");
-    }
-
-    private void DispatchKeys(InputState input)
-    {
-        var focused = Focused;
-        if (focused is null) return;
-        if (!focused.IsLive) { Focus(null); return; }
-        if (input.Typed.Length > 0) focused.TypeText(input.Typed);
-        if (input.BackspaceDown) focused.DeleteLast();
     }
 }

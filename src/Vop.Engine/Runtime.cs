@@ -7,7 +7,7 @@ namespace Vop.Engine;
 /// input, audio and the game clock. Headless and deterministic: one Step(dt) is one frame.
 /// Each concern has a type of its own: <see cref="SceneRegistry"/> (scenes by name, loading, changes),
 /// <see cref="ElementTree"/> (roots, copies, destroys, look-ups, behaviours' lifecycle as elements come and go),
-/// <see cref="PointerDispatch"/> (presses, focus, typed keys) and <see cref="FrameOrder"/> (one frame's steps in
+/// <see cref="PointerDispatch"/> (presses), <see cref="KeyFocus"/> (the keyboard's focus, the keys that work controls) and <see cref="FrameOrder"/> (one frame's steps in
 /// their order). This class holds what they share and is the one face game code sees.
 /// </summary>
 public sealed class Runtime
@@ -15,6 +15,7 @@ public sealed class Runtime
     private readonly SceneRegistry scenes;
     private readonly ElementTree tree;
     private readonly PointerDispatch pointer;
+    private readonly KeyFocus keys;
     private readonly FrameOrder frame;
 
     public Runtime(IAudioBackend? audio = null, IInputSource? input = null, IRandomSource? random = null)
@@ -25,8 +26,9 @@ public sealed class Runtime
         Scheduler = new Scheduler(this);
         tree = new ElementTree(this);
         scenes = new SceneRegistry(this, tree);
-        pointer = new PointerDispatch(this, tree);
-        frame = new FrameOrder(this, scenes, tree, pointer);
+        keys = new KeyFocus(this, tree);
+        pointer = new PointerDispatch(this, tree, keys);
+        frame = new FrameOrder(this, scenes, tree, pointer, keys);
         Modals = new ModalPanels(this);
         if (Audio is NullAudioBackend nab) nab.Clock ??= () => Clock.UnscaledTime;
         Display = new DisplayStyle(Changes);
@@ -63,6 +65,7 @@ public sealed class Runtime
     internal Scheduler Scheduler { get; }
     internal ElementTree Tree => tree;
     internal PointerDispatch Pointer => pointer;
+    internal KeyFocus Keys => keys;
     internal FrameOrder Frame => frame;
     internal ModalPanels Modals { get; }
 
@@ -162,7 +165,10 @@ public sealed class Runtime
     public void CancelPress() => pointer.CancelPress();
 
     /// <summary>The text input that has the keyboard focus, if any.</summary>
-    public TextInput? FocusedInput => pointer.Focused;
+    public TextInput? FocusedInput => keys.Field;
+
+    /// <summary>The control the keyboard's focus is on (Return, Space and the focus ring act on it), if any.</summary>
+    public Element? Focused => keys.Resolve();
 
     // ---------- what the parts share ----------
 

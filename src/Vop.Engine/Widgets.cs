@@ -125,9 +125,15 @@ public sealed class Image : Widget
 public sealed class Button : Widget, IPointerTarget
 {
     private List<Action> listeners = [];
-    private bool interactable = true, pressed;
+    private bool interactable = true, pressed, isDefault, isCancel, focusable = true;
 
     public bool Interactable { get => interactable; set => Set(ref interactable, value); }
+    /// <summary>Return presses it while its panel is the topmost (see <see cref="KeyFocus"/>); the keyboard's focus starts on it.</summary>
+    public bool IsDefault { get => isDefault; set => Set(ref isDefault, value); }
+    /// <summary>Escape presses it while its panel is the topmost: the panel's way back.</summary>
+    public bool IsCancel { get => isCancel; set => Set(ref isCancel, value); }
+    /// <summary>Tab and the arrows may stop on it (a key of the on-screen keyboard, which the real keys type, is left out).</summary>
+    public bool Focusable { get => focusable; set => Set(ref focusable, value); }
     /// <summary>True while a press that went down on it is held.</summary>
     public bool Pressed { get => pressed; private set => Set(ref pressed, value); }
 
@@ -177,10 +183,12 @@ public sealed class Toggle : Widget, IPointerTarget
     private ToggleGroup? group;
     private List<Action<bool>> listeners = [];
     private string toggleTag = "";
-    private bool interactable = true;
+    private bool interactable = true, focusable = true;
 
     public string ToggleTag { get => toggleTag; set => Set(ref toggleTag, value); }
     public bool Interactable { get => interactable; set => Set(ref interactable, value); }
+    /// <summary>Tab and the arrows may stop on it.</summary>
+    public bool Focusable { get => focusable; set => Set(ref focusable, value); }
 
     public ToggleGroup? Group
     {
@@ -282,7 +290,8 @@ public bool Multiline { get => multiline; set => Set(ref multiline, value); }
 
     public void AddListener(Action<string> onChanged) => listeners.Add(onChanged);
 
-    public void Focus() => Element?.Runtime?.Pointer.Focus(this);
+    /// <summary>The keyboard's focus comes to this field: it takes what is typed.</summary>
+    public void Focus() => Element?.Runtime?.Keys.Focus(Element, byPlayer: true);
 
     internal void TypeText(string typed)
     {

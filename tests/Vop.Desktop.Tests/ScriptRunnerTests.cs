@@ -125,7 +125,10 @@ public sealed class ScriptRunnerTests
     [InlineData("click Toaster\nexpect-toast Saved!", null, null)]
     [InlineData("click Say\nclick SayPhrase\nclick Field\ntype-spoken\nexpect Field CAVITY", null, null)]
     [InlineData("click Say\nexpect-spoken CAVITY\nclick SayPhrase\nexpect-spoken \"you have one last attempt\"", null, null)]
+    [InlineData("key tab\nexpect-focus Go\nkey space\nkey tab\nkey shift+tab\nkey enter\nexpect Out \"clicked 2\"", null, null)]
     // Scripts that fail, at the line named.
+    [InlineData("expect-focus Go", 1, "the keyboard's focus is on nothing")]
+    [InlineData("key tab\nkey tab\nexpect-focus Go", 3, "the keyboard's focus is on Root/Field")]
     [InlineData("click Go\n\n# a comment\nexpect Out \"clicked 3\"", 4, "Root/Out reads \"clicked 1\"")]
     [InlineData("click Twin", 1, "\"Twin\" is ambiguous: Root/A/Twin, Root/B/Twin")]
     [InlineData("click Secret", 1, "Root/Secret is hidden")]

@@ -26,6 +26,7 @@ public sealed class ScriptTests
     [InlineData("type-spoken", ScriptVerb.TypeSpoken, "", "", 0)]
     [InlineData("expect-spoken \"You have one last attempt\"", ScriptVerb.ExpectSpoken, "", "You have one last attempt", 0)]
     [InlineData("quit", ScriptVerb.Quit, "", "", 0)]
+    [InlineData("expect-focus btnNo", ScriptVerb.ExpectFocus, "btnNo", "", 0)]
     public void A_line_reads_as_its_command(string line, ScriptVerb verb, string name, string text, double number)
     {
         var c = Assert.Single(Script.Parse(line).Commands);
@@ -38,6 +39,13 @@ public sealed class ScriptTests
     [InlineData("key enter", ScriptKey.Enter)]
     [InlineData("key return", ScriptKey.Enter)]
     [InlineData("key backspace", ScriptKey.Backspace)]
+    [InlineData("key tab", ScriptKey.Tab)]
+    [InlineData("key Shift+Tab", ScriptKey.ShiftTab)]
+    [InlineData("key space", ScriptKey.Space)]
+    [InlineData("key left", ScriptKey.Left)]
+    [InlineData("key right", ScriptKey.Right)]
+    [InlineData("key up", ScriptKey.Up)]
+    [InlineData("key down", ScriptKey.Down)]
     public void Keys_have_their_names(string line, ScriptKey key) =>
         Assert.Equal(key, Assert.Single(Script.Parse(line).Commands).Key);
 
@@ -47,7 +55,8 @@ public sealed class ScriptTests
     [InlineData("click two names", "click takes one element name")]
     [InlineData("click \"unclosed", "a double quote is not closed")]
     [InlineData("type", "type needs the text to type")]
-    [InlineData("key space", "key needs back, enter or backspace")]
+    [InlineData("key f1", "key needs back, enter, backspace, tab, shift+tab, space, left, right, up or down")]
+    [InlineData("expect-focus", "expect-focus needs an element name")]
     [InlineData("wait", "wait needs a number of seconds")]
     [InlineData("wait -1", "wait needs a number of seconds")]
     [InlineData("wait NaN", "wait needs a number of seconds")]

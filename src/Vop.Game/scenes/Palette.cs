@@ -18,6 +18,8 @@ public static class Palette
     public static readonly Color Blue = Color.FromBytes(0x3D, 0x8B, 0xFD);
     public static readonly Color Green = Color.FromBytes(0x2F, 0x9E, 0x44);
     public static readonly Color Violet = Color.FromBytes(0x70, 0x48, 0xE8);
+    /// <summary>The ring around the control the keyboard's focus is on: dark, so it shows on white and on colour.</summary>
+    public static readonly Color Focus = Color.FromBytes(0x12, 0x22, 0x3A);
     /// <summary>The empty part of bars and rings.</summary>
     public static readonly Color Track = Color.FromBytes(0xE3, 0xEA, 0xF3);
 }

@@ -6,7 +6,7 @@ using Vop.Game.Scenes;
 namespace Vop.Game.Tests;
 
 /// <summary>The keys a player presses besides the letters.</summary>
-public enum Keys { Enter, Back, Backspace }
+public enum Keys { Enter, Back, Backspace, Tab, ShiftTab, Space, Left, Right, Up, Down }
 
 /// <summary>
 /// The game as a test plays it: a scope of its own (fresh process-wide state, the doubles of every outside service,
@@ -140,9 +140,19 @@ public sealed class GameHarness : IDisposable
             case Keys.Enter: input.Return(); break;
             case Keys.Back: input.Back(); break;
             case Keys.Backspace: input.Backspace(); break;
+            case Keys.Tab: input.Tab(); break;
+            case Keys.ShiftTab: input.Tab(shift: true); break;
+            case Keys.Space: input.Space(); break;
+            case Keys.Left: input.Press(Arrow.Left); break;
+            case Keys.Right: input.Press(Arrow.Right); break;
+            case Keys.Up: input.Press(Arrow.Up); break;
+            case Keys.Down: input.Press(Arrow.Down); break;
         }
         Frames(1);
     }
+
+    /// <summary>The name of the control the keyboard's focus is on (Return and Space act on it); null when none.</summary>
+    public string? Focused => Runtime.Focused?.Name;
 
     /// <summary>Holds a key down for this many seconds of frames (pressed in the first), then lets it go.</summary>
     public void Hold(Keys key, float seconds)

@@ -22,7 +22,10 @@ public static class GameWidgets
         var image = parent.Box(name, x, y, w, h, colour ?? Color.White, 10);
         image.Shadow = true;
         image.Element.AddText(caption, fontSize, TextOn(colour ?? Color.White), bold: true);
-        return image.Element.AddComponent<Button>();
+        var button = image.Element.AddComponent<Button>();
+        // The real keys type what these keys type: Tab and the arrows pass them by.
+        button.Focusable = false;
+        return button;
     }
 
     /// <summary>Ink on a light colour, white on a dark one, so a caption reads on whatever it sits on.</summary>

@@ -26,13 +26,37 @@ public static class SceneKit
 
     // ---------- placing ----------
 
-    /// <summary>The root of a scene: the whole canvas, so its children are placed from the screen's top-left.</summary>
+    /// <summary>
+    /// The root of a scene: the whole canvas, so its children are placed from the screen's top-left. Beside it the
+    /// scene gets its <see cref="FocusRing"/>, drawn over everything of the scene's own.
+    /// </summary>
     public static Element Canvas(this Scene scene, string name = "Canvas")
     {
         var canvas = scene.CreateRoot(name);
         canvas.Transform.LocalPosition = new Vector2(Width / 2, Height / 2);
         canvas.Rect.Size = new Vector2(Width, Height);
+        scene.FocusRing();
         return canvas;
+    }
+
+    /// <summary>Where the scene's focus ring is drawn: over every panel, under the advertisements' overlay.</summary>
+    public const int FocusRingLayer = 900;
+
+    /// <summary>
+    /// The outline "FocusRing" around the control the keyboard's focus is on: a root of its own, hidden until the
+    /// player steers with Tab or the arrows (the runtime places it).
+    /// </summary>
+    public static Element FocusRing(this Scene scene)
+    {
+        var ring = scene.CreateRoot("FocusRing");
+        ring.Layer = FocusRingLayer;
+        ring.AddComponent<FocusRing>();
+        var look = ring.AddComponent<Image>();
+        look.Color = Color.Clear;
+        look.Outline = 3;
+        look.OutlineColor = Palette.Focus;
+        ring.SetActive(false);
+        return ring;
     }
 
     /// <summary>A new child, its top-left corner at (x, y) inside the parent's rectangle, of size w × h.</summary>
@@ -158,6 +182,20 @@ public static class SceneKit
         image.Shadow = true;
         image.Element.AddText(caption, fontSize, captionColour ?? Color.White, bold: true);
         return image.Element.AddComponent<Button>();
+    }
+
+    /// <summary>The panel's default button: Return presses it, and the keyboard's focus starts on it.</summary>
+    public static Button Default(this Button button)
+    {
+        button.IsDefault = true;
+        return button;
+    }
+
+    /// <summary>The panel's way back: Escape presses it.</summary>
+    public static Button Cancel(this Button button)
+    {
+        button.IsCancel = true;
+        return button;
     }
 
     /// <summary>A button that is only a picture (an icon); without the picture, a round shape in the colour.</summary>
