@@ -37,6 +37,13 @@ internal sealed class KeyFocus(Runtime runtime, ElementTree tree)
     /// <summary>The control the keyboard acts on, if any.</summary>
     public Element? Current => current is { IsLive: true } ? current : null;
 
+    /// <summary>The topmost shown modal panel, null when none is shown.</summary>
+    public Element? TopPanel()
+    {
+        Gather();
+        return panel;
+    }
+
     /// <summary>The control the next key would act on, with the screen as it is now (a panel opened since the last key counts).</summary>
     public Element? Resolve()
     {
@@ -205,7 +212,10 @@ internal sealed class KeyFocus(Runtime runtime, ElementTree tree)
         Focus(controls[next], byPlayer: true);
     }
 
-    /// <summary>To the nearest control the arrow's way, the one most in line with it first; none that way, no move.</summary>
+    /// <summary>
+    /// To the nearest control the arrow's way among those in line with it (beside it for Left and Right, above or
+    /// below it for Up and Down, their edges overlapping); none that way, the focus stays.
+    /// </summary>
     private void Move(Arrow way)
     {
         ringShown = true;
@@ -215,24 +225,24 @@ internal sealed class KeyFocus(Runtime runtime, ElementTree tree)
             Focus(Default() ?? controls[0], byPlayer: true);
             return;
         }
-        var d = way switch
-        {
-            Engine.Arrow.Left => new Vector2(-1, 0),
-            Engine.Arrow.Right => new Vector2(1, 0),
-            Engine.Arrow.Up => new Vector2(0, -1),
-            _ => new Vector2(0, 1),
-        };
+        bool across = way is Engine.Arrow.Left or Engine.Arrow.Right;
+        float sign = way is Engine.Arrow.Right or Engine.Arrow.Down ? 1 : -1;
+        var (fromTopLeft, fromSize) = from.WorldRect();
         var c = from.WorldCenter;
         Element? best = null;
         float bestScore = float.MaxValue;
         foreach (var e in controls)
         {
             if (e == from) continue;
+            var (topLeft, size) = e.WorldRect();
+            bool inLine = across
+                ? topLeft.Y < fromTopLeft.Y + fromSize.Y && fromTopLeft.Y < topLeft.Y + size.Y
+                : topLeft.X < fromTopLeft.X + fromSize.X && fromTopLeft.X < topLeft.X + size.X;
+            if (!inLine) continue;
             var v = e.WorldCenter - c;
-            float along = Vector2.Dot(v, d);
+            float along = sign * (across ? v.X : v.Y), aside = MathF.Abs(across ? v.Y : v.X);
             if (along < 1) continue;
-            float across = MathF.Abs(v.X * d.Y - v.Y * d.X);
-            float score = along + 2 * across;
+            float score = along + aside / 2;
             if (score < bestScore) (best, bestScore) = (e, score);
         }
         if (best is not null) Focus(best, byPlayer: true);

@@ -170,6 +170,9 @@ public sealed class Runtime
     /// <summary>The control the keyboard's focus is on (Return, Space and the focus ring act on it), if any.</summary>
     public Element? Focused => keys.Resolve();
 
+    /// <summary>The topmost shown modal panel (the one the keys work in), null when none is shown.</summary>
+    public Element? TopPanel => keys.TopPanel();
+
     // ---------- what the parts share ----------
 
     /// <summary>Runs game code; a failure is rethrown in tests and logged in the program (<see cref="CatchExceptions"/>).</summary>

@@ -8,6 +8,9 @@ namespace Vop.Game.Classic;
 /// milestones and the game-over message in classic mode, the introduction and end messages in rush mode. At its
 /// end a dialogue goes on by itself: into the game, or away from it; three offer the choice "PLAY" or "QUIT". The
 /// same behaviour serves both scenes and tells them apart by its element's tag, "rush" in the rush scene.
+/// On the keys: while lines remain, the bubble is the panel's default and its way back, so Return, Space and Escape
+/// read on; at the last line of a dialogue with choices it waits for one, PLAY being the default and the leave
+/// choice the way back.
 /// </summary>
 public sealed class IntroScript : Behaviour
 {
@@ -24,6 +27,8 @@ public sealed class IntroScript : Behaviour
     public Button? btnYes;
     /// <summary>The leave choice; never hidden here.</summary>
     public Button? btnNo;
+    /// <summary>The speech bubble, which a press reads on.</summary>
+    public Button? bubble;
     /// <summary>The panel under the dialogue: the level map in the classic scene.</summary>
     public Element? GameLevel;
     /// <summary>Plays the bubble's "speak", whose start shows the first line.</summary>
@@ -63,6 +68,7 @@ public sealed class IntroScript : Behaviour
         movedOnFrame = -1;
 
         btnYes?.Element.SetActive(false);
+        Choosing(false);
         txtYes = btnYes?.Element.GetComponentInChildren<Label>(includeHidden: true);
         txtNo = btnNo?.Element.GetComponentInChildren<Label>(includeHidden: true);
 
@@ -91,11 +97,23 @@ public sealed class IntroScript : Behaviour
         movedOnFrame = frame;
         if (i >= WordList.Count)
         {
-            IntroSkip(Key == "rushintro");
+            // A dialogue with choices waits for one of them.
+            if (!OffersChoice) IntroSkip(Key == "rushintro");
             return;
         }
         CallOutText?.Text = WordList[i];
         i++;
+        if (i >= WordList.Count && OffersChoice) Choosing(true);
+    }
+
+    private bool OffersChoice => ChoiceKeys.Contains(Key) && btnYes is { Element.ActiveSelf: true };
+
+    /// <summary>The keys read on (false), or, at the last line, choose: Return and Space PLAY, Escape the leave choice.</summary>
+    private void Choosing(bool choosing)
+    {
+        if (bubble is not null) bubble.IsDefault = bubble.IsCancel = !choosing;
+        if (btnYes is not null) btnYes.IsDefault = choosing;
+        if (btnNo is not null) btnNo.IsCancel = choosing;
     }
 
     /// <summary>Hides the bubble and goes on: into the game (true) or away from it (false). Once per dialogue.</summary>

@@ -9,7 +9,9 @@ namespace Vop.Game.Classic;
 /// <summary>
 /// The level map: the 35 level buttons of the player's stage, the two item counts and the button that offers a
 /// rewarded video. Levels up to the current one can be played (those below it as replays), the ones above are
-/// locked. Everything is read again from the saved game each time the map is shown.
+/// locked: a press on one only says which level opens the way. The current level is the map's default button
+/// (Return plays it) and the arrow keys move over the levels that can be played. Everything is read again from the
+/// saved game each time the map is shown.
 /// </summary>
 public sealed class LevelScript : Behaviour
 {
@@ -28,6 +30,11 @@ public sealed class LevelScript : Behaviour
     public AdmobAds? GameAds;
     /// <summary>The stage the map shows, over its levels ("Beginner", "Stage 1").</summary>
     public Label? txtStage, txtStageNumber;
+    /// <summary>Enters a level that can be played.</summary>
+    public Action<int>? play;
+
+    /// <summary>What a press on a locked level says: the level to finish first.</summary>
+    public static string FinishFirst(int current) => $"Finish level {current.ToString(CultureInfo.InvariantCulture)} first";
 
     protected override void Start()
     {
@@ -75,12 +82,26 @@ public sealed class LevelScript : Behaviour
         {
             var button = levels[n - 1];
             bool open = n <= level;
-            button.Interactable = open;
+            // A locked level still takes a press, to say why it is locked; the keys pass it by.
+            button.Focusable = open;
+            button.IsDefault = n == level;
             SetPicture(button, open ? Completed : Locked, package);
+            if (button.Element.GetComponent<Image>() is { Picture: null } plain) plain.Color = open ? Scenes.Palette.Honey : Scenes.Palette.Track;
             // A locked level shows its lock, not its number.
             button.Element.FindChild("Number")?.SetActive(open);
         }
         if (level >= 1 && level <= levels.Length) SetPicture(levels[level - 1], Current, package);
+    }
+
+    /// <summary>A level button: a level that can be played is entered; a locked one says which to finish first.</summary>
+    public void Press(int number)
+    {
+        if (number > level)
+        {
+            Speech.TextToSpeech.Instance.SendToast(FinishFirst(level));
+            return;
+        }
+        play?.Invoke(number);
     }
 
     public void OnRewarded(string reward) => WriteCounts();

@@ -114,11 +114,9 @@ public sealed partial class Manager : Behaviour
     public Label? txtLevel;
     /// <summary>The results panel: the level passed, its score and how its words went.</summary>
     public Label? txtResultLevel, txtResultScore, txtResultFirst, txtResultHelp, txtResultMissed;
-    /// <summary>The get-items panel's behaviour, closed by Escape.</summary>
-    public GetItemsScript? GetitemScript;
-    /// <summary>The voice settings' behaviour, closed by Escape.</summary>
+    /// <summary>The voice settings' behaviour, which a house advertisement for the voices opens.</summary>
     public TTSConfig? VoiceSettings;
-    /// <summary>The settings panel of the level map (no difficulty here), closed by Escape.</summary>
+    /// <summary>The settings panel of the level map (no difficulty here).</summary>
     public scriptSetting? Settings;
 
     /// <summary>How the level's words went, for the results panel.</summary>
@@ -336,17 +334,15 @@ public sealed partial class Manager : Behaviour
 
 
     /// <summary>
-    /// The Back key (Escape): it first closes the topmost closable panel; then, on the level map, it leaves for the
-    /// menu, and in the play area it asks "Quit Game?".
+    /// The Back key (Escape), once the topmost panel's way back has not taken it (the voices, the settings, the
+    /// dictionary and the get-items panel close so): on the level map it leaves for the menu, unless a panel is open,
+    /// and in the play area it asks "Quit Game?".
     /// </summary>
     public void Back()
     {
-        if (VoiceSettings is { } voices && voices.Element.ActiveSelf) { voices.CloseConfig(); return; }
-        if (Settings is { } settings && settings.Element.ActiveSelf) { settings.HideSetting(); return; }
-        if (Dictionary is { } dictionary && dictionary.Element.ActiveSelf) { dictionary.Close(); return; }
-        if (GetitemScript is { } getItems && getItems.Element.ActiveSelf) { getItems.Close(); return; }
         if (LevelMenu is { ActiveSelf: true })
         {
+            if (Runtime.TopPanel is not null) return;
             GameAds?.ShowInterstitial();
             BackMenu();
         }

@@ -50,7 +50,6 @@ public sealed class PracticeManager : Behaviour
     public AudioManager? am;
     public dictionaryScript? Dictionary;
     public Element? GetitemPanel;
-    public GetItemsScript? GetitemScript;
     public MessageBox? msg;
     public Element? pnlSummary;
     public Label? txtSummaryTitle, txtSummaryFirst, txtSummaryHelp, txtSummaryMissed, txtLearnt, txtAgain;
@@ -518,13 +517,14 @@ public sealed class PracticeManager : Behaviour
         if (Runtime.Input.ReturnDown) checkWord();
     }
 
-    /// <summary>The Back key: closes the topmost panel; in a round asks to stop; on the chooser leaves for the menu.</summary>
+    /// <summary>
+    /// The Back key, once the topmost panel's way back has not taken it (the dictionary and the get-items panel
+    /// close so, the question answers no, the summary goes back to the choice): in a round it asks to stop; on the
+    /// chooser it leaves for the menu.
+    /// </summary>
     public void Back()
     {
-        if (Dictionary is { } dictionary && dictionary.Element.ActiveSelf) { dictionary.Close(); return; }
-        if (GetitemScript is { } getItems && getItems.Element.ActiveSelf) { getItems.Close(); return; }
-        if (msg is { } box && box.Element.ActiveSelf) { Quit(); return; }
-        if (pnlSummary is { ActiveSelf: true }) { Choose(); return; }
+        if (Runtime.TopPanel is not null) return;
         if (GamePlay is { ActiveSelf: true }) { Quit(); return; }
         BackMenu();
     }

@@ -40,9 +40,11 @@ public sealed partial class VopRushManager
         Services.Preferences.SetInt(Prefs.Read, 1);
         Services.Preferences.Save();
         string reason = WordText?.Text ?? "";
+        // The word on show when the run ended, unless it had been answered already (the clock ran out in its flight).
+        string word = wordAnswered || isCheckpoint || ShownWord == CheckPointMessage ? "" : ShownWord;
         int score = Score, best = GameState.LocalData.BestScore;
         HideLeaderBoard(score);
-        ShowResult(reason, score, newBest: score > best);
+        ShowResult(reason, word, score, newBest: score > best);
         AnalyticData["fail"] = count;
         LogActivity(RushEndEvent, AnalyticData);
     }
@@ -64,16 +66,20 @@ public sealed partial class VopRushManager
         _ = FirebaseAuthDataBase.Instance.UpdateLeader(correctwords);
     }
 
-    /// <summary>Over the end dialogue: why the run ended, its score and the best.</summary>
-    private void ShowResult(string reason, int score, bool newBest)
+    /// <summary>Over the end dialogue: why the run ended, the word it ended on spelled out, its score and the best.</summary>
+    private void ShowResult(string reason, string word, int score, bool newBest)
     {
         if (pnlResult is null) return;
         txtResultTitle?.Text = reason.Length > 0 ? reason : GameOver;
+        txtResultWord?.Text = word.Length > 0 ? EndedOn(word) : "";
         txtResultScore?.Text = score == 1 ? "1 word" : Number(score) + " words";
         txtResultBest?.Text = newBest ? "New best!" : "Best: " + Number(GameState.LocalData.BestScore);
         txtResultBest?.Color = newBest ? Scenes.Palette.Green : Scenes.Palette.Muted;
         pnlResult.SetActive(true);
     }
+
+    /// <summary>What the end card says of the word the run ended on.</summary>
+    public static string EndedOn(string word) => "The word was " + word;
 
     /// <summary>The entry after the access code is one command: A, B, C jump to a check point, D opens the next, G quits.</summary>
     public void RunCheat()

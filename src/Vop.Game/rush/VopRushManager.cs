@@ -98,14 +98,11 @@ public sealed partial class VopRushManager : Behaviour, IRushController
 
     // ---------- the scene's own additions ----------
 
-    /// <summary>The voice settings and the settings panel, closed by the Back key.</summary>
-    public TTSConfig? VoiceSettings;
-    public scriptSetting? Settings;
     /// <summary>The check-point overlay: the praise, and the seconds added.</summary>
     public Label? txtPraise, txtTopUp;
-    /// <summary>The result of an ended run over the end dialogue: why it ended, the score, the best.</summary>
+    /// <summary>The result of an ended run over the end dialogue: why it ended, the word it ended on, the score, the best.</summary>
     public Element? pnlResult;
-    public Label? txtResultTitle, txtResultScore, txtResultBest;
+    public Label? txtResultTitle, txtResultWord, txtResultScore, txtResultBest;
 
     private SequenceHandle? clockTask;
     private SequenceHandle? flightTask;
@@ -364,21 +361,11 @@ public sealed partial class VopRushManager : Behaviour, IRushController
     }
 
     /// <summary>
-    /// The Back key (Escape): it closes the voice settings or the settings if one is open; otherwise, in play, it
-    /// opens or closes the pause box.
+    /// The Back key (Escape), once the topmost panel's way back has not taken it (the voices and the settings close
+    /// so, the pause box answers no): in play it opens the pause box.
     /// </summary>
     public void Back()
     {
-        if (VoiceSettings is { } voices && voices.Element.ActiveSelf)
-        {
-            voices.CloseConfig();
-            return;
-        }
-        if (Settings is { } settings && settings.Element.ActiveSelf)
-        {
-            settings.HideSetting();
-            return;
-        }
         if (GameControls is { ActiveSelf: true }) MessageBox(QuitQuestion, QuitTag, PausedTitle);
     }
 

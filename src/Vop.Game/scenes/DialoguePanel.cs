@@ -8,31 +8,35 @@ namespace Vop.Game.Scenes;
 
 /// <summary>
 /// The dialogues' panel for any mode's scene: "Dialogue", a shade over the canvas with the mascot under its
-/// speech bubble ("bubble", the text "CallOutText") and the two choices "btnNo" and "btnYes" below. A tap on the
-/// bubble, Return or Space reads on; the bubble's "speak" pops it in and shows the first line at its start, then
-/// the mascot hovers. The panel carries the <see cref="IntroScript"/>; it starts hidden.
+/// speech bubble ("bubble", the text "CallOutText") and the two choices "btnNo" and "btnYes" below. A click on the
+/// bubble, Return, Space or Escape reads on; the bubble's "speak" pops it in and shows the first line at its start,
+/// then the mascot hovers. The panel carries the <see cref="IntroScript"/>; it starts hidden.
 /// </summary>
 public static class DialoguePanel
 {
     public const string Name = "Dialogue";
+    public const string Hint = "Click the bubble or press Return";
 
     /// <param name="gameLevel">The panel the dialogue hides while it shows (the level map), if any.</param>
     /// <param name="leaveCaption">The caption of btnNo until a dialogue with choices makes it "QUIT".</param>
-    public static IntroScript Dialogue(this Element canvas, IAssetPackage? package, Element? gameLevel, string leaveCaption = "Skip", string? tag = null)
+    /// <param name="y">Where the mascot's bubble begins.</param>
+    public static IntroScript Dialogue(this Element canvas, IAssetPackage? package, Element? gameLevel, string leaveCaption = "Skip", string? tag = null,
+        float y = 170)
     {
         var shade = canvas.Shade(Name);
         if (tag is not null) shade.Tag = tag;
         var intro = shade.AddComponent<IntroScript>();
         intro.GameLevel = gameLevel;
 
-        var widget = shade.Dialogue("DialogueMascot", 40, 170, 400, package);
+        var widget = shade.Dialogue("DialogueMascot", 40, y, 400, package);
         widget.Bubble.Name = "bubble";
         intro.CallOutText = widget.Text;
         widget.Text.FontSize = 24;
         var relay = widget.Bubble.AddComponent<dialogscript>();
         relay.intro = intro;
-        widget.Bubble.AddComponent<Button>().AddListener(relay.ReadDialog);
-        widget.Root.Text("DialogueHint", 150, 300, 240, 22, "Tap the bubble to read on", 15, Color.White.WithAlpha(0.9f), align: TextAlign.Right);
+        intro.bubble = widget.Bubble.AddComponent<Button>();
+        intro.bubble.AddListener(relay.ReadDialog);
+        widget.Root.Text("DialogueHint", 110, 300, 280, 22, Hint, 15, Color.White.WithAlpha(0.9f), align: TextAlign.Right);
 
         intro.btnNo = shade.Button("btnNo", 50, 610, 180, 60, leaveCaption, Blue, fontSize: 22);
         intro.btnYes = shade.Button("btnYes", 250, 610, 180, 60, IntroScript.Play, Green, fontSize: 22);

@@ -156,7 +156,7 @@ public static class GalleryScene
         var (shade, card) = canvas.Modal("InfoPanel", "InfoCard", 50, 270, 380, 240);
         card.Text("InfoHeading", 24, 20, 332, 34, "A modal panel", 24, Ink, bold: true);
         card.Text("InfoText", 24, 62, 332, 80, "Nothing under it takes a press while it is shown. Close it here or with the Back key.", 18, Muted, wrap: true);
-        card.Button("InfoClose", 115, 160, 150, 56, "Close", Orange).AddListener(controls.CloseInfo);
+        card.Button("InfoClose", 115, 160, 150, 56, "Close", Orange).Default().Cancel().AddListener(controls.CloseInfo);
         controls.pnlInfo = shade;
     }
 

@@ -94,9 +94,9 @@ public static class KitGalleryScene
     {
         var shade = canvas.Shade("pnlDialogue");
         var dialogue = shade.Dialogue("Dialogue", 60, 220, 360, Content.Package);
-        dialogue.Bubble.AddComponent<Button>().AddListener(controls.NextLine);
+        dialogue.Bubble.AddComponent<Button>().Default().AddListener(controls.NextLine);
         shade.IconButton("btnCloseDialogue", 412, 24, 48, 48, Content.Package?.Load<Picture>("icon_close"), Palette.Orange)
-            .AddListener(controls.CloseDialogue);
+            .Cancel().AddListener(controls.CloseDialogue);
         controls.pnlDialogue = shade;
         controls.CallOutText = dialogue.Text;
     }

@@ -49,7 +49,7 @@ public static class LeaderboardPanel
         loading.Text("LoadingText", 0, 108, CardW, 30, "Loading...", 18, Muted);
         loading.SetActive(false);
 
-        card.Button("btnCloseHS", CardW / 2 - 80, CardH - 70, 160, 52, "Close", Orange).AddListener(menu.closeHS);
+        card.Button("btnCloseHS", CardW / 2 - 80, CardH - 70, 160, 52, "Close", Orange).Default().Cancel().AddListener(menu.closeHS);
 
         menu.HSPanel = panel;
         menu.parent = rows;

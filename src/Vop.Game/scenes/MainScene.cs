@@ -44,7 +44,6 @@ public static class MainScene
         manager.Dialogue = canvas.Dialogue(Content.Package, manager.LevelMenu);
 
         var getItems = canvas.GetItemsPanel();
-        manager.GetitemScript = getItems;
         manager.GetitemPanel = getItems.Element;
         // On this scene's get-items panel the two counts carry the names the classic controller writes.
         if (getItems.txtHint is { } clues) (manager.txtpro = clues).Element.Name = "txtpro";
@@ -87,10 +86,11 @@ public static class MainScene
         {
             int number = i + 1;
             var button = grid.LevelButton("level" + number, gapX + i % 5 * (size + gapX), gapY + i / 5 * (size + gapY), size, number, Art(LevelScript.Locked));
-            button.AddListener(() => manager.loadLevel(number));
+            button.AddListener(() => script.Press(number));
             buttons[i] = button;
         }
         script.levels = buttons;
+        script.play = manager.loadLevel;
         return map;
     }
 
@@ -170,7 +170,7 @@ public static class MainScene
         }
         card.Text("ObjTitle", 24, 108, 352, 36, "Your goal", 28, Ink, bold: true);
         manager.txtObj = card.Text("txtObj", 30, 148, 340, 100, "", 21, Ink, bold: true, wrap: true);
-        card.Button("btnCloseInfo", 100, 262, 200, 58, "Start", Green, fontSize: 24).AddListener(manager.CloseInfo);
+        card.Button("btnCloseInfo", 100, 262, 200, 58, "Start", Green, fontSize: 24).Default().AddListener(manager.CloseInfo);
 
         var hide = panel.AddComponent<hideme>();
         hide.LevelManager = manager;
@@ -201,8 +201,8 @@ public static class MainScene
         manager.txtResultHelp = StatRow(stats, "Help", 1, Manager.Helped, "Right with help");
         manager.txtResultMissed = StatRow(stats, "Missed", 2, Color.White, "Missed");
 
-        card.Button("btnMap", 24, 428, 160, 62, "Map", Blue, fontSize: 22).AddListener(() => manager.GetResult(false));
-        card.Button("btnNext", 196, 428, 180, 62, "Next level", Green, fontSize: 22).AddListener(() => manager.GetResult(true));
+        card.Button("btnMap", 24, 428, 160, 62, "Map", Blue, fontSize: 22).Cancel().AddListener(() => manager.GetResult(false));
+        card.Button("btnNext", 196, 428, 180, 62, "Next level", Green, fontSize: 22).Default().AddListener(() => manager.GetResult(true));
 
         var anim = PanelAnimator(panel, "ResultCard");
         anim.AddState(new AnimationClip(Manager.FlipTrigger, 0.3f) { Next = "hidden" }

@@ -158,14 +158,14 @@ public static class MenuScene
         card.Button("btnDonate", 24, 352, 372, 58, "Support Vop", Honey, 19, Ink).AddListener(about.Donate);
         card.Text("AboutCredits", 24, 428, 372, 64,
             "Voices by eSpeak NG. Definitions from WordNet, Princeton University. Words from SCOWL.", 15, Muted, wrap: true);
-        card.Button("btnCloseAbout", 125, 514, 170, 58, "Close", Orange).AddListener(about.Close);
+        card.Button("btnCloseAbout", 125, 514, 170, 58, "Close", Orange).Default().Cancel().AddListener(about.Close);
 
         var (donate, donateCard) = panel.Modal("pnlDonate", "DonateCard", 50, 260, 380, 280);
         donateCard.Text("DonateTitle", 24, 24, 332, 38, "Support Vop", 28, Ink, bold: true);
         donateCard.Text("DonateText", 24, 70, 332, 96,
             "Vop is free and has nothing to buy. If you enjoy it, you can send its maker a small gift by phone payment.",
             18, Muted, wrap: true);
-        donateCard.Button("btnCloseDonate", 24, 192, 158, 60, "Close", Orange).AddListener(() => donate.SetActive(false));
+        donateCard.Button("btnCloseDonate", 24, 192, 158, 60, "Close", Orange).Default().Cancel().AddListener(() => donate.SetActive(false));
         donateCard.Button("btnDonatePhone", 198, 192, 158, 60, "Pay by phone", Green, 18).AddListener(about.OpenMomo);
         about.donate = donate;
         return about;
@@ -178,8 +178,8 @@ public static class MenuScene
         card.Text("NameTitle", 24, 24, 352, 38, "What's your name?", 28, Ink, bold: true);
         card.Text("NameLine", 24, 66, 352, 30, "It goes beside your best rush score on the board.", 17, Muted);
         menu.txtName = card.TextInput("txtName", 24, 114, 352, 60, "Your name", 24, MenuScript.NameMaxLength);
-        card.Button("btnNameLater", 24, 212, 168, 60, "Later", Blue).AddListener(menu.NameLater);
-        card.Button("btnConfirmName", 208, 212, 168, 60, "Save", Green).AddListener(menu.SetPlayerName);
+        card.Button("btnNameLater", 24, 212, 168, 60, "Later", Blue).Cancel().AddListener(menu.NameLater);
+        card.Button("btnConfirmName", 208, 212, 168, 60, "Save", Green).Default().AddListener(menu.SetPlayerName);
         menu.namePanel = panel;
     }
 
@@ -198,7 +198,7 @@ public static class MenuScene
         card.Text("VersionText", 24, 178, 352, 54, "Update Vop for the newest words and fixes.", 18, Muted, wrap: true);
         var checker = canvas.Child("versionChecker").AddComponent<versionChecker>();
         checker.ObjVersion = panel;
-        card.Button("btnIgnore", 24, 270, 168, 60, "Not now", Blue).AddListener(checker.IgnoreVersion);
+        card.Button("btnIgnore", 24, 270, 168, 60, "Not now", Blue).Default().Cancel().AddListener(checker.IgnoreVersion);
         card.Button("btnUpdate", 208, 270, 168, 60, "Update", Green).AddListener(checker.closeVersionChecker);
         menu.ObjVersion = panel;
     }
@@ -209,7 +209,8 @@ public static class MenuScene
         var (panel, card) = canvas.Modal("msg", "MsgCard", 50, 290, 380, 220);
         var box = panel.AddComponent<MessageBox>();
         box.msg = card.Text("txtMsg", 24, 26, 332, 84, "", 24, Ink, bold: true, wrap: true);
-        box.btnNo = card.Button("btnNo", 24, 132, 158, 60, "No", Blue);
+        // Return never answers yes by itself: leaving is a choice the player makes on purpose.
+        box.btnNo = card.Button("btnNo", 24, 132, 158, 60, "No", Blue).Default().Cancel();
         box.btnYes = card.Button("btnYes", 198, 132, 158, 60, "Yes", Orange);
         box.btnNo.AddListener(() => box.MsgResult(false));
         box.btnYes.AddListener(() => box.MsgResult(true));
@@ -233,7 +234,7 @@ public static class MenuScene
         }
         card.Text("ReviewTitle", 24, 96, 352, 38, "Enjoying Vop?", 28, Ink, bold: true);
         card.Text("ReviewText", 24, 140, 352, 72, "Would you rate it? A rating helps other players find the game.", 18, Muted, wrap: true);
-        card.Button("btnNotNow", 24, 252, 168, 60, "Not now", Blue).AddListener(rating.NotNow);
+        card.Button("btnNotNow", 24, 252, 168, 60, "Not now", Blue).Default().Cancel().AddListener(rating.NotNow);
         card.Button("btnRate", 208, 252, 168, 60, "Rate", Orange).AddListener(rating.Rate);
     }
 }

@@ -19,7 +19,8 @@ public static class MessageBoxPanel
         var box = shade.AddComponent<MessageBox>();
         box.Caption = card.Text("Caption", 24, 20, 332, 26, "", 18, Muted, bold: true);
         box.msg = card.Text("txtMsg", 24, 46, 332, 84, "", 30, Ink, bold: true, wrap: true);
-        box.btnNo = card.Button("btnNo", 24, 150, 158, 60, "No", Blue, fontSize: 22);
+        // Return never answers yes by itself: quitting is a choice the player makes on purpose.
+        box.btnNo = card.Button("btnNo", 24, 150, 158, 60, "No", Blue, fontSize: 22).Default().Cancel();
         box.btnYes = card.Button("btnYes", 198, 150, 158, 60, "Yes", Orange, fontSize: 22);
         box.btnNo.AddListener(() => box.MsgResult(false));
         box.btnYes.AddListener(() => box.MsgResult(true));

@@ -36,18 +36,18 @@ public static class MyWordsPanel
 
         card.Text("LoadHeading", 24, 442, 372, 24, "Load a list from a file", 17, Ink, bold: true, align: TextAlign.Left);
         script.txtWordsPath = card.TextInput("txtWordsPath", 24, 472, 262, 52, "Path of the file", 18, maxLength: 4096);
-        script.btnLoadWords = card.Button("btnLoadWords", 296, 472, 100, 52, "Load", Blue, fontSize: 20);
+        script.btnLoadWords = card.Button("btnLoadWords", 296, 472, 100, 52, "Load", Blue, fontSize: 20).Default();
         script.btnLoadWords.AddListener(script.LoadWords);
         card.Text("LoadHint", 24, 532, 372, 60, Hint, 15, Muted, align: TextAlign.Left, wrap: true);
 
         card.Button("btnPracticeWords", 24, 616, 180, 62, "Practise", Green, fontSize: 22).AddListener(practise);
-        card.Button("btnCloseMyWords", 216, 616, 180, 62, "Done", Orange, fontSize: 22).AddListener(script.Close);
+        card.Button("btnCloseMyWords", 216, 616, 180, 62, "Done", Orange, fontSize: 22).Cancel().AddListener(script.Close);
 
         var (replace, question) = panel.Modal("pnlReplace", "ReplaceCard", 50, 270, 380, 250);
         script.pnlReplace = replace;
         question.Text("ReplaceTitle", 24, 20, 332, 30, "Replace your list?", 24, Ink, bold: true);
         script.txtReplace = question.Text("txtReplace", 24, 56, 332, 92, "", 18, Ink, wrap: true);
-        question.Button("btnKeep", 24, 166, 158, 60, "Keep mine", Blue, fontSize: 19).AddListener(script.Keep);
+        question.Button("btnKeep", 24, 166, 158, 60, "Keep mine", Blue, fontSize: 19).Default().Cancel().AddListener(script.Keep);
         question.Button("btnReplace", 198, 166, 158, 60, "Replace", Orange, fontSize: 19).AddListener(script.Replace);
         return script;
     }

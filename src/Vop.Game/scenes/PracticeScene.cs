@@ -63,7 +63,6 @@ public static class PracticeScene
         canvas.FindChild("pnlChoose/btnSettings")!.GetComponent<Button>()!.AddListener(settings.ShowSetting);
 
         var getItems = canvas.GetItemsPanel();
-        practice.GetitemScript = getItems;
         practice.GetitemPanel = getItems.Element;
         practice.Dictionary = SpeechPanels.Dictionary(canvas);
         practice.msg = canvas.MessageBox();
@@ -139,8 +138,8 @@ public static class PracticeScene
         practice.txtAgain = card.Text("txtAgain", 24, 424, 368, 78, "", 18, Ink, align: TextAlign.Left, wrap: true);
         practice.txtAgain.AlignTop = true;
 
-        card.Button("btnDone", 24, 512, 170, 62, "Done", Blue, fontSize: 22).AddListener(practice.Choose);
-        practice.btnNextRound = card.Button("btnNextRound", 206, 512, 186, 62, "Next round", Green, fontSize: 22);
+        card.Button("btnDone", 24, 512, 170, 62, "Done", Blue, fontSize: 22).Cancel().AddListener(practice.Choose);
+        practice.btnNextRound = card.Button("btnNextRound", 206, 512, 186, 62, "Next round", Green, fontSize: 22).Default();
         practice.btnNextRound.AddListener(practice.NextRound);
     }
 

@@ -38,12 +38,12 @@ public static class RewardPanels
         panel.txtHint = CountChip(card, "ClueCount", 24, "Clues", GamePointsManager.PronouncerPicture, ItemKind.Clues, "txtHint");
         panel.txtDic = CountChip(card, "DicCount", 206, "Dictionaries", GamePointsManager.DictionaryPicture, ItemKind.Dictionaries, "txtDic");
 
-        panel.btnVideo = card.Button("btnVideo", 50, 210, 300, 64, "Watch a video", Green, fontSize: 22);
+        panel.btnVideo = card.Button("btnVideo", 50, 210, 300, 64, "Watch a video", Green, fontSize: 22).Default();
         panel.btnVideo.Element.Picture("VideoIcon", 14, 10, 44, 44, Content.Package?.Load<Picture>("icon_video"));
         panel.btnVideo.Interactable = false;
         panel.btnVideo.AddListener(panel.ShowVideoAd);
         panel.ItemInfo = card.Text("ItemInfo", 24, 282, 352, 24, "No video is ready yet. Try again in a moment.", 15, Muted);
-        CloseControl(card, "btnCloseItems", 346).AddListener(panel.Close);
+        CloseControl(card, "btnCloseItems", 346).Cancel().AddListener(panel.Close);
         return panel;
     }
 
@@ -69,7 +69,9 @@ public static class RewardPanels
         panel.txtPro = Offer(card, "btnPointsClue", 40, "Clues", GamePointsManager.PronouncerPicture, "txtPro", () => panel.UseItem(GamePointsManager.Pronouncer));
         panel.txtDic = Offer(card, "btnPointsDictionary", 210, "Dictionaries", GamePointsManager.DictionaryPicture, "txtDic", () => panel.UseItem(GamePointsManager.Dictionary));
         card.Text("PointsHint", 24, 316, 352, 24, "Clues reveal letters; dictionaries tell what a word means.", 14, Muted);
-        CloseControl(card, "btnClosePoints", 346).AddListener(panel.close);
+        CloseControl(card, "btnClosePoints", 346).Cancel().AddListener(panel.close);
+        // Return takes the first offer: a gift is not lost to a key pressed in haste.
+        card.FindChild("btnPointsClue")!.GetComponent<Button>()!.Default();
 
         panel.itemImage = RewardPopUp(shade);
         return panel;
@@ -93,10 +95,10 @@ public static class RewardPanels
         panel.gift.Element.Text("txtAmount", 0, 154, 150, 40, "", 32, Orange, bold: true);
         panel.rewardAnim = GiftAnimation(panel.gift.Element);
         panel.txtNote = card.Text("txtNote", 24, 278, 332, 26, "", 18, Muted);
-        var collect = card.Button("btnCollect", 90, 326, 200, 60, dailyrewardScript.CollectCaption, Green, fontSize: 22);
+        var collect = card.Button("btnCollect", 90, 326, 200, 60, dailyrewardScript.CollectCaption, Green, fontSize: 22).Default();
         collect.AddListener(panel.GetItem);
         panel.txtCollect = collect.Element.GetComponent<Label>();
-        CloseControl(card, "btnCloseReward", 326).AddListener(panel.CloseReward);
+        CloseControl(card, "btnCloseReward", 326).Cancel().AddListener(panel.CloseReward);
         // Shown while it is built, so its behaviour wakes as soon as the scene exists (or now, when built in play).
         shade.SetActive(true);
         return panel;

@@ -76,7 +76,7 @@ public static class SettingsPanel
         var voiceSettings = voices;
         card.Button("btnVoices", 24, y, 170, 56, "Voices", Blue).AddListener(voiceSettings.OpenTTS);
         card.Button("btnPrivacy", 206, y, 170, 56, "Privacy", Violet).AddListener(settings.PrivacyPolicy);
-        card.Button("btnCloseSetting", 115, y + 74, 170, 56, "Done", Orange).AddListener(settings.HideSetting);
+        card.Button("btnCloseSetting", 115, y + 74, 170, 56, "Done", Orange).Default().Cancel().AddListener(settings.HideSetting);
         return settings;
     }
 

@@ -40,7 +40,7 @@ public static class SpeechPanels
         config.info = card.Text("info", 24, 296, 352, 30, "", 16, Muted, wrap: true);
 
         card.Button("btnTest", 24, 334, 168, 58, "Try it", Green).AddListener(config.TestVoice);
-        card.Button("btnCloseConfig", 208, 334, 168, 58, "Done", Orange).AddListener(config.CloseConfig);
+        card.Button("btnCloseConfig", 208, 334, 168, 58, "Done", Orange).Default().Cancel().AddListener(config.CloseConfig);
 
         var us = config.US;
         var uk = config.UK;
@@ -92,7 +92,7 @@ public static class SpeechPanels
         spinner.rectComponent = ring.Element;
         dictionary.LoadSpin = ring.Element;
 
-        card.Button("btnCloseDictionary", 125, 518, 170, 58, "Close", Orange).AddListener(dictionary.Close);
+        card.Button("btnCloseDictionary", 125, 518, 170, 58, "Close", Orange).Default().Cancel().AddListener(dictionary.Close);
         return dictionary;
     }
 }

@@ -55,10 +55,10 @@ public static class VopRushScene
         manager.GameControls = BuildPlayArea(canvas, manager);
         manager.GameIntro = BuildIntro(canvas, manager);
         manager.msg = canvas.MessageBox();
-        manager.VoiceSettings = SpeechPanels.VoiceSettings(canvas);
-        manager.pnlTTS = manager.VoiceSettings.Element;
-        manager.Settings = SettingsPanel.Build(canvas, manager.am, difficulty: false, manager.VoiceSettings);
-        manager.GameControls.FindChild("btnSettings")!.GetComponent<Button>()!.AddListener(manager.Settings.ShowSetting);
+        var voices = SpeechPanels.VoiceSettings(canvas);
+        manager.pnlTTS = voices.Element;
+        var settings = SettingsPanel.Build(canvas, manager.am, difficulty: false, voices);
+        manager.GameControls.FindChild("btnSettings")!.GetComponent<Button>()!.AddListener(settings.ShowSetting);
     }
 
     /// <summary>The sky with its clouds over the whole canvas (a gradient without the package).</summary>
@@ -341,7 +341,7 @@ public static class VopRushScene
         manager.txtTopUp = topUp.Text("txtTopUp", 44, 0, 98, 40, "", 22, Green, bold: true);
         card.Text("CheckMessage", 24, 196, 352, 52, VopRushManager.CheckPointMessage, 17, Muted, wrap: true);
         card.Button("btnBreak", 24, 262, 168, 58, "Take a break", Blue, fontSize: 20).AddListener(manager.OpenMenu);
-        card.Button("btnContinue", 208, 262, 168, 58, "Continue", Green, fontSize: 22).AddListener(manager.ExitCheckPoint);
+        card.Button("btnContinue", 208, 262, 168, 58, "Continue", Green, fontSize: 22).Default().AddListener(manager.ExitCheckPoint);
 
         var anim = field.AddComponent<Animator>();
         anim.AddState(new AnimationClip(VopRushManager.HiddenState, 0).Add(AnimProperty.Active, "CheckPoint", new Key(0, 0)));
@@ -415,13 +415,15 @@ public static class VopRushScene
             }
         }
 
-        manager.Dialogue = intro.Dialogue(Content.Package, gameLevel: null, leaveCaption: "Menu", tag: Classic.IntroScript.RushTag);
+        // The dialogue sits lower than in classic mode, to leave room for the end card above it.
+        manager.Dialogue = intro.Dialogue(Content.Package, gameLevel: null, leaveCaption: "Menu", tag: Classic.IntroScript.RushTag, y: 206);
 
-        var result = intro.Place("pnlResult", 40, Top + 10, 400, 100);
-        var card = result.Panel("ResultCard", 0, 0, 400, 100, radius: 24);
+        var result = intro.Place("pnlResult", 40, Top + 10, 400, 132);
+        var card = result.Panel("ResultCard", 0, 0, 400, 132, radius: 24);
         manager.txtResultTitle = card.Text("txtResultTitle", 20, 10, 360, 30, "", 24, Orange, bold: true);
-        manager.txtResultScore = card.Text("txtResultScore", 20, 40, 220, 48, "", 32, Ink, bold: true, align: TextAlign.Left);
-        manager.txtResultBest = card.Text("txtResultBest", 240, 40, 140, 48, "", 19, Muted, bold: true, align: TextAlign.Right);
+        manager.txtResultWord = card.Text("txtResultWord", 20, 40, 360, 30, "", 21, Ink, bold: true);
+        manager.txtResultScore = card.Text("txtResultScore", 20, 74, 220, 48, "", 32, Ink, bold: true, align: TextAlign.Left);
+        manager.txtResultBest = card.Text("txtResultBest", 240, 74, 140, 48, "", 19, Muted, bold: true, align: TextAlign.Right);
         result.SetActive(false);
         manager.pnlResult = result;
         return intro;

@@ -37,7 +37,6 @@ public sealed class GalleryControls : Behaviour
         if (txtRadial is not null) txtRadial.Text = $"{(int)MathF.Round(radial * 100)}%";
         if (imgBar is not null) imgBar.FillAmount = 0.5f - 0.5f * MathF.Cos(time * 0.8f + 1f);
         if (imgColumn is not null) imgColumn.FillAmount = 0.5f - 0.5f * MathF.Cos(time * 1.4f + 2f);
-        if (Runtime.Input.BackDown && pnlInfo is { ActiveSelf: true }) CloseInfo();
     }
 
     /// <summary>The star fades out and back in, over and over.</summary>

@@ -23,11 +23,6 @@ public sealed class KitGalleryControls : Behaviour
     private int filed;
     private int line;
 
-    protected override void Update()
-    {
-        if (Runtime.Input.BackDown && pnlDialogue is { ActiveSelf: true }) CloseDialogue();
-    }
-
     public void KeyPress(string letter)
     {
         if (typed.Length < TileCount) Show(typed + letter);

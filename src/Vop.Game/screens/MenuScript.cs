@@ -13,7 +13,8 @@ namespace Vop.Game.Screens;
 /// keeps the screen awake, binds the speech bridge, checks that the records source answers, records the visit and,
 /// while the player has no name, asks for one. Arrival panels come one at a time: the new-version notice, then the
 /// name panel, then the daily reward of a new day. Its buttons open classic mode, rush mode, the leaderboard, the
-/// settings and the about panel; notification taps lead into a mode; the Back key asks whether to leave, and leaving
+/// settings and the about panel; notification taps lead into a mode; the Back key closes the topmost panel, and with
+/// none open asks whether to leave; leaving
 /// gives the review service its chance before the app closes. The leaderboard's operations are in
 /// leaderboard/MenuScript.Leaderboard.cs.
 /// </summary>
@@ -100,9 +101,8 @@ public sealed partial class MenuScript : Behaviour
 
     protected override void Update()
     {
-        var input = Runtime.Input;
-        if (input.BackDown && !exiting) MessageBox(ExitQuestion, ExitTag, "");
-        if (input.ReturnDown && namePanel is { IsLive: true }) SetPlayerName();
+        // A panel's way back has taken Escape already; with a panel open and none to take it, Escape does nothing.
+        if (Runtime.Input.BackDown && !exiting && Runtime.TopPanel is null) MessageBox(ExitQuestion, ExitTag, "");
     }
 
     // ---------- arrival panels ----------

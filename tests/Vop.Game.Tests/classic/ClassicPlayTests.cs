@@ -144,15 +144,23 @@ public sealed class ClassicPlayTests : ClassicTest
         Assert.Equal(2, lines.Count);
         Assert.Contains(lines[0], new[] { "Oh no", "So close" });
         Assert.Equal("Play again?", lines[1]);
+        // At its last line the dialogue waits for a choice: PLAY is the default, Escape the leave choice.
+        Assert.True(Game.Shown("Dialogue"));
+        Assert.Equal("btnYes", Game.Focused);
+        Game.Back();
+        Assert.False(Game.Shown("Dialogue"));
         Assert.True(Game.Shown("LevelMenu"));
     }
 
+    /// <summary>The dialogue's lines, a press on the bubble each, until a press reads no further line.</summary>
     private List<string> Lines()
     {
         var lines = new List<string>();
         for (int i = 0; i < 5 && Game.Shown("Dialogue"); i++)
         {
-            lines.Add(Game.Text("CallOutText"));
+            string line = Game.Text("CallOutText");
+            if (lines.Count > 0 && lines[^1] == line) break;
+            lines.Add(line);
             Game.Click("bubble");
         }
         return lines;

@@ -39,7 +39,7 @@ public sealed class DialogueTests : ClassicTest
     public void Space_reads_on_too_and_a_tap_after_the_last_line_goes_on_only_once()
     {
         Start(level: 1, stage: 1);
-        Game.Type(" ");
+        Game.Key(Keys.Space);
         Assert.Equal("Tap a level", Game.Text("CallOutText"));
         var intro = Manager.Dialogue!;
         Game.Click("bubble");

@@ -72,7 +72,8 @@ public sealed class LevelEndTests : ClassicTest
         Assert.Equal(8, GameState.Level);
         Assert.Equal(8, Game.Saved!.Level);
         Assert.Contains("rest", Game.Played);
-        Game.Click("btnMap");
+        // Escape on the results is the way back to the map.
+        Game.Back();
         Game.Wait(0.5f);
         Assert.True(Game.Shown("LevelMenu"));
         Assert.Contains("GAMEQUIT quit=7", Events);
@@ -137,12 +138,13 @@ public sealed class LevelEndTests : ClassicTest
     }
 
     [Fact]
-    public void The_results_panel_goes_on_once_however_often_it_is_pressed()
+    public void The_results_panel_goes_on_once_however_often_it_is_pressed_and_Return_is_Next_level()
     {
         Start(level: 2);
         Play(2);
         Cheat("L");
-        Game.Click("btnNext");
+        Assert.Equal("btnNext", Game.Focused);
+        Game.Key(Keys.Enter);
         Assert.Equal(3, Manager.level);
         Manager.GetResult(true);
         Manager.GetResult(false);

@@ -9,7 +9,8 @@ public sealed class LevelMapTests : ClassicTest
 {
     private string PictureOf(int level) => Game.Get<Image>("level" + level).Picture!.Name;
 
-    private bool Pressable(int level) => Game.Get<Button>("level" + level).Interactable;
+    /// <summary>The keys stop on the level: it can be played.</summary>
+    private bool Pressable(int level) => Game.Get<Button>("level" + level).Focusable;
 
     [Theory]
     [InlineData(1, 1)]
@@ -35,10 +36,37 @@ public sealed class LevelMapTests : ClassicTest
         {
             Game.Click("level" + (current + 1));
             Assert.True(Game.Shown("LevelMenu"));
+            Assert.Equal(LevelScript.FinishFirst(current), Toasts[^1]);
         }
         Game.Click("level" + current);
         Assert.True(Game.Shown("pnlObj"));
         Assert.False(Game.Shown("LevelMenu"));
+    }
+
+    [Fact]
+    public void The_arrows_move_over_the_levels_that_can_be_played_and_Return_plays_the_current_one()
+    {
+        Start(7);
+        Assert.Equal("level7", Game.Focused);
+        (Keys Key, string Then)[] steps =
+        [
+            (Keys.Right, "level7"), (Keys.Left, "level6"), (Keys.Up, "level1"), (Keys.Right, "level2"),
+            (Keys.Down, "level7"), (Keys.Down, "level7"),
+        ];
+        foreach (var (key, then) in steps)
+        {
+            Game.Key(key);
+            Assert.True(then == Game.Focused, $"{key} went to {Game.Focused}, not {then}");
+        }
+        Assert.True(Game.Shown("FocusRing"));
+        Game.Key(Keys.Left);
+        Game.Key(Keys.Enter);
+        Assert.True(Game.Shown("pnlObj"));
+        Assert.Equal(6, Manager.level);
+        Assert.Equal("btnCloseInfo", Game.Focused);
+        Game.Key(Keys.Enter);
+        Game.Wait(0.6f);
+        Assert.True(Manager.WordAsked);
     }
 
     [Fact]

@@ -30,13 +30,15 @@ public sealed class RushCheckPointTests : RushTest
         // The clock stands while the check point is up, and answers are not taken.
         Game.Wait(3);
         Assert.Equal(arrival, Game.Text("txtTime2"));
-        Submit(Manager.WordList[0].ToUpperInvariant());
+        Game.Type(Manager.WordList[0].ToUpperInvariant());
         Assert.Equal(30, Manager.count);
 
         Game.Click("btnListen");
         Assert.Equal(VopRushManager.CheckPointMessage, Game.Spoken[^1]);
 
-        Continue();
+        // Return is the check point's Continue.
+        Assert.Equal("btnContinue", Game.Focused);
+        Continue(byKey: true);
         Assert.Equal(1, CountOf("topup"));
         Assert.Equal(2, CountOf("rest"));
         Assert.Equal((0, 0), (Game.Saved!.CheckPoint, Game.Saved.RemainingTime));

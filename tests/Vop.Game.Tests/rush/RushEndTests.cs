@@ -40,6 +40,7 @@ public sealed class RushEndTests : RushTest
         Assert.True(Manager.isEnd);
         WaitForEndDialogue();
         Assert.Equal("GAME OVER", Game.Text("txtResultTitle"));
+        Assert.Equal(VopRushManager.EndedOn(word), Game.Text("txtResultWord"));
         Assert.Equal($"{score} words", Game.Text("txtResultScore"));
         Assert.Equal("Best: 1000", Game.Text("txtResultBest"));
         Assert.Equal("Over B", Game.Text("CallOutText"));
@@ -99,6 +100,8 @@ public sealed class RushEndTests : RushTest
         Game.StepUntil(() => Manager.isEnd, 1.2f);
         WaitForEndDialogue();
         Assert.Equal("TIME UP!", Game.Text("txtResultTitle"));
+        // The word in flight was answered: the run did not end on it.
+        Assert.Equal("", Game.Text("txtResultWord"));
         Assert.Equal("2 words", Game.Text("txtResultScore"));
         Assert.Equal(2, Game.Saved!.BestScore);
         Game.Frames(1);
@@ -111,7 +114,11 @@ public sealed class RushEndTests : RushTest
     {
         StartRun();
         EndWithWrongAnswers();
-        Game.Click("btnYes");
+        // It waits for a choice: Return (and a press on the bubble) is PLAY, never the way to the menu.
+        Game.Click("bubble");
+        Assert.True(Game.Shown("Dialogue"));
+        Assert.Equal("btnYes", Game.Focused);
+        Game.Key(Keys.Enter);
         Assert.True(Game.Shown("GameControls"));
         Assert.False(Game.Shown("pnlResult"));
         Assert.True(Manager.am!.audio_music!.IsPlaying);

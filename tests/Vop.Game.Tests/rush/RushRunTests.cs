@@ -53,6 +53,7 @@ public sealed class RushRunTests : RushTest
         WaitForEndDialogue();
         Assert.Equal("TIME UP!", Manager.WordText!.Text);
         Assert.Equal("TIME UP!", Game.Text("txtResultTitle"));
+        Assert.Equal(VopRushManager.EndedOn("BARK"), Game.Text("txtResultWord"));
         Assert.Equal("0 words", Game.Text("txtResultScore"));
         Assert.False(Game.Shown("GameControls"));
         Assert.Equal("Over B", Game.Text("CallOutText"));

@@ -103,11 +103,12 @@ public abstract class RushTest(string[]? level1 = null) : GameTest(MakeContent(l
     /// <summary>Waits until the word on show is masked (wrong answers count from then on).</summary>
     protected void WaitForMask() => Game.StepUntil(() => Manager.ishidden, 2, what: "the mask");
 
-    /// <summary>Continues from the check point on show and waits for the next word.</summary>
-    protected void Continue()
+    /// <summary>Continues from the check point on show (its control, or Return) and waits for the next word.</summary>
+    protected void Continue(bool byKey = false)
     {
         Game.StepUntil(() => Game.Shown("btnContinue"), 1, what: "the check point's continue control");
-        Game.Click("btnContinue");
+        if (byKey) Game.Key(Keys.Enter);
+        else Game.Click("btnContinue");
         Game.StepUntil(() => !Manager.isCheckpoint && Manager.ShownWord != VopRushManager.CheckPointMessage && !Manager.Flying, 2, what: "play after the check point");
         Game.StepUntil(() => Manager.ShownWord.Length > 0 && Manager.ShownWord != VopRushManager.CheckPointMessage, 2, what: "the next word");
     }

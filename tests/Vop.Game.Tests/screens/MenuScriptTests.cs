@@ -272,9 +272,6 @@ public sealed class MenuScriptTests : GameTest
         Assert.True(Game.Shown("pnlReview"));
         Assert.Equal(SleepTimeout.SystemSetting, Services.ScreenSleep);
         Assert.Equal(0, Game.Fakes.Quits);
-        // Once leaving is confirmed it cannot be called off.
-        Game.Back();
-        Assert.False(Game.Shown("msg"));
 
         Game.Click("btnRate");
         Game.StepUntil(() => Game.Fakes.Quits > 0, 5);
@@ -291,7 +288,7 @@ public sealed class MenuScriptTests : GameTest
     }
 
     [Fact]
-    public void Not_now_dismisses_the_card_and_the_app_closes()
+    public void Not_now_and_Escape_dismiss_the_card_and_the_app_closes()
     {
         SaveName("Cy");
         OpenMenu();
@@ -299,6 +296,23 @@ public sealed class MenuScriptTests : GameTest
         Game.Click("btnYes");
         Game.Frames(2);
         Game.Click("btnNotNow");
+        Game.StepUntil(() => Game.Fakes.Quits > 0, 5);
+        Assert.Empty(Game.Fakes.Links.Opened);
+        Assert.Contains("Review: Successful", LogLines);
+
+        // Escape on the card is its Not now; once leaving is confirmed it cannot be called off.
+        Preferences.DeleteKey(Prefs.ReviewShown);
+        OpenMenu();
+        Game.Key(Keys.Enter);
+        Assert.False(Game.Shown("msg"));
+        Game.Back();
+        Assert.Equal("btnNo", Game.Focused);
+        Game.Key(Keys.Tab);
+        Game.Key(Keys.Enter);
+        Game.Frames(2);
+        Assert.True(Game.Shown("pnlReview"));
+        Game.Back();
+        Assert.False(Game.Shown("msg"));
         Game.StepUntil(() => Game.Fakes.Quits > 0, 5);
         Assert.Empty(Game.Fakes.Links.Opened);
         Assert.Contains("Review: Successful", LogLines);
