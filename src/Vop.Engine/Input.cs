@@ -35,6 +35,7 @@ public sealed class InputState
 
     /// <summary>The player did something this frame: a key, a letter, a press held or let go, the wheel (not counting the pointer's moves).</summary>
     public bool AnyAction => BackDown || ReturnHeld || ReturnDown || BackspaceHeld || BackspaceDown || Typed.Length > 0
+        || TabDown || SpaceDown || LeftDown || RightDown || UpDown || DownDown
         || PointerPressed || PointerHeld || PointerReleased || Wheel != 0;
 
     public void ClearFrame()

@@ -37,13 +37,6 @@ internal sealed class KeyFocus(Runtime runtime, ElementTree tree)
     /// <summary>The control the keyboard acts on, if any.</summary>
     public Element? Current => current is { IsLive: true } ? current : null;
 
-    /// <summary>The topmost shown modal panel, null when none is shown.</summary>
-    public Element? TopPanel()
-    {
-        Gather();
-        return panel;
-    }
-
     /// <summary>The control the next key would act on, with the screen as it is now (a panel opened since the last key counts).</summary>
     public Element? Resolve()
     {

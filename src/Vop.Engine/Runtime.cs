@@ -171,7 +171,7 @@ public sealed class Runtime
     public Element? Focused => keys.Resolve();
 
     /// <summary>The topmost shown modal panel (the one the keys work in), null when none is shown.</summary>
-    public Element? TopPanel => keys.TopPanel();
+    public Element? TopPanel => Modals.Top;
 
     // ---------- what the parts share ----------
 

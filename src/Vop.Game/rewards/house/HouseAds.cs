@@ -220,10 +220,7 @@ public sealed class HouseAds : IAdService
             inner.Poll(state);
             if (ads.onScreen is not { } ad) return;
             if (state.BackDown) ad.Back();
-            state.BackDown = false;
-            state.ReturnDown = state.ReturnHeld = false;
-            state.BackspaceDown = state.BackspaceHeld = false;
-            state.Typed = "";
+            state.ClearKeys();
         }
     }
 
