@@ -78,17 +78,21 @@ public sealed partial class Manager
 
     /// <summary>
     /// Draws that many different words of the list into <see cref="arr"/>, in the random order drawn; none when
-    /// the list has fewer entries than asked. A list with fewer different words than asked gives all it has.
+    /// the list has fewer entries than asked. A list with fewer different words than asked gives all it has. The
+    /// list runs from the most to the least familiar word, and the draw takes only the level's window of it
+    /// (<see cref="WordWindow"/>) unless the setting Words:Graded is false.
     /// </summary>
     public void Generate_Word(float length)
     {
         int n = WordList.Length;
         if (length - 1 > n - 1 || length < 1) return;
         int wanted = (int)length;
-        int different = WordList.Distinct(StringComparer.Ordinal).Count();
+        var (start, width) = WordWindow.Graded ? WordWindow.Of(n, wanted, level) : (0, n);
+        var window = WordList.AsSpan(start, width);
+        int different = window.ToArray().Distinct(StringComparer.Ordinal).Count();
         while (arr.Count < wanted && arr.Count < different)
         {
-            string next = WordList[Runtime.Random.Range(0, n)];
+            string next = window[Runtime.Random.Range(0, width)];
             if (!arr.Contains(next)) arr.Add(next);
         }
     }

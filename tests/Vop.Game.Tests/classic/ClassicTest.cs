@@ -19,7 +19,10 @@ public abstract class ClassicTest : GameTest
     public static readonly string[] Eight = Words("AARDVARK ABSCISSA ACCOLADE ACTIVISM ADJUSTED AFFINITY AIRLINER ALLEYWAY AMBITION ANCESTOR ANTERIOR APPALLED ARBOREAL ARROGATE ASSIGNED ATTITUDE AVIONICS BACKLESS BALLROOM BARNYARD BEATNIKS BEHEMOTH BESMIRCH BILLFOLD BLASTING BLOOMING BOLDFACE BOTULISM BRAZENLY BROACHED BUCKSHOT BURBLING CALAMINE CANTICLE CARYATID CATERING CERAMICS CHANTING CHENILLE CHURLISH CLANNISH CLERICAL CLOTHIER COARSELY COHESIVE");
     public static readonly string[] Effects = ["s1", "s3", "s4", "warn", "word", "rest", "topup", "over", "alert", "keypress", "clear", "classic"];
 
-    protected ClassicTest() : base(Content()) { }
+    protected ClassicTest() : base(Content(Four)) { }
+
+    /// <summary>The same content with another list "1" (beginner), in the order given.</summary>
+    protected ClassicTest(string[] listOne) : base(Content(listOne)) { }
 
     /// <summary>The analytics events sent so far, as "NAME field=value ...".</summary>
     protected List<string> Events => Game.Fakes.Analytics.Events
@@ -69,7 +72,7 @@ public abstract class ClassicTest : GameTest
 
     private static string[] Words(string text) => text.Split(' ');
 
-    private static GameContent Content()
+    private static GameContent Content(string[] listOne)
     {
         var dialogues = new Dictionary<string, string>
         {
@@ -80,7 +83,7 @@ public abstract class ClassicTest : GameTest
         foreach (var key in Manager.Milestones) dialogues[key.ToString()] = $"Milestone {key}/Well done";
         string strings = JsonSerializer.Serialize(new
         {
-            words = new Dictionary<string, string> { ["1"] = string.Join(' ', Four).ToLowerInvariant(), ["2"] = string.Join(' ', Six), ["3"] = string.Join(' ', Eight) },
+            words = new Dictionary<string, string> { ["1"] = string.Join(' ', listOne).ToLowerInvariant(), ["2"] = string.Join(' ', Six), ["3"] = string.Join(' ', Eight) },
             dialog = dialogues,
         });
         var package = new FakePackage();
