@@ -8,7 +8,7 @@ namespace Vop.Desktop;
 
 /// <summary>
 /// The requests to the outside world (web, download cache, records, the player's words, the dictionaries' word
-/// checks) that have not finished yet. Headless frames run as fast as the machine allows, but while such work
+/// checks, a dictionary server's reach check and look-ups) that have not finished yet. Headless frames run as fast as the machine allows, but while such work
 /// is out they keep pace with the wall clock, so that time-outs and the stall rule measured in frame time still mean
 /// seconds of real waiting.
 /// </summary>
@@ -43,6 +43,14 @@ public sealed class OutsideWork
     public IWordBook Watch(IWordBook book) => new WatchedWordBook(book, this);
 
     public IWordStore Watch(IWordStore store) => new WatchedWordStore(store, this);
+
+    /// <summary>The check before a dictionary look-up: a DICT server's reach is outside work like any request.</summary>
+    public IDictionaryCheck Watch(IDictionaryCheck check) => new WatchedDictionaryCheck(check, this);
+
+    private sealed class WatchedDictionaryCheck(IDictionaryCheck inner, OutsideWork work) : IDictionaryCheck
+    {
+        public Task<DictionaryReach> CheckAsync(TimeSpan timeout) => work.TrackTask(inner.CheckAsync(timeout));
+    }
 
     private sealed class WatchedWordStore(IWordStore inner, OutsideWork work) : IWordStore
     {

@@ -152,7 +152,10 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             Services.Setting = key => settings[key];
             Services.Worker = work => Task.Run(work);
             var bridge = new JavaBridge();
-            var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write));
+            // The senses the game never shows, read from the content folder at the first look-up.
+            var senses = new SenseFilter(() => Services.ContentRoot is { } root ? Path.Combine(root, "app") : null, log.Write);
+            outside.Senses = senses;
+            var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write, senses, lookUp => work.TrackTask(lookUp)));
             SetUpServices(outside, settings, dataDir, work, log);
             // The letters as the player chose them, from the first frame on.
             ReadableLetters.Apply(runtime);
@@ -165,7 +168,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             Services.Links = new XdgOpener(settings[XdgOpener.ProgramSetting] is { Length: > 0 } opener ? opener : XdgOpener.DefaultProgram, log.Write);
             Services.Bridge = bridge;
             outside.Plugins = plugging.GetAwaiter().GetResult();
-            Services.DictionaryCheck = new DictionaryReachability(Services.Setting, log.Write);
+            Services.DictionaryCheck = work.Watch(new DictionaryReachability(Services.Setting, log.Write));
             // The sound device is the game's own, apart from the window's graphics: it opens here too.
             if (!options.Headless && !IsOff(settings["Audio:Enabled"])) runtime.Audio = RaylibAudio.Open(log.Write);
             runtime.OpenScene(StartupScene.Name);
@@ -260,6 +263,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         public EmbeddedRecords? Local;
         public IRecordsDatabase? Records;
         public WordBook? WordBook;
+        public SenseFilter? Senses;
         public JsonLinesAnalytics? Analytics;
         public Plugins? Plugins;
 
@@ -293,7 +297,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         Services.Records = work.Watch(records);
         Services.WordStore = work.Watch(new WordTables(local));
         var wordBook = outside.WordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
-            WordBook.DebianLists, log.Write);
+            WordBook.DebianLists, log.Write, outside.Senses);
         Services.WordBook = work.Watch(wordBook);
         Services.Analytics = outside.Analytics = new JsonLinesAnalytics(dataDir, log.Write);
     }

@@ -20,7 +20,7 @@ internal static partial class Definitions
     public const string More = "…";
 
     [GeneratedRegex(@"^\s+(?:(n|v|adj|adv)\s+)?(\d+)\s*:\s*(.*)$")]
-    private static partial Regex SenseLine();
+    internal static partial Regex SenseLine();
 
     [GeneratedRegex(@"\[(?:syn|ant|also|see|pertainym|attribute):[^\]]*\]?")]
     private static partial Regex CrossReferences();
@@ -185,7 +185,7 @@ internal static partial class Definitions
     }
 
     /// <summary>A WordNet sense without its examples and cross-references.</summary>
-    private static string Gloss(string sense)
+    internal static string Gloss(string sense)
     {
         string s = CrossReferences().Replace(sense, "");
         int example = s.IndexOf("; \"", StringComparison.Ordinal);

@@ -5,7 +5,8 @@ namespace Vop.Desktop.Dictionary;
 
 /// <summary>
 /// A DICT server (RFC 2229: dictd, or a public one). A look-up runs off the main thread from the moment it
-/// starts: one DEFINE, the definitions; asking for the answer waits at most what is left of the time-out. The
+/// starts: one DEFINE, the definitions; polling for the answer never waits, and a look-up still out at the
+/// time-out is given up. The
 /// connection is kept for the next look-up, since dictd starts a process for every connection, which costs more
 /// than the look-up itself; a kept connection the server has since closed is replaced once, at once.
 /// TCP_QUICKACK is set before every receive, since delayed acknowledgements otherwise cost every answer about
@@ -85,15 +86,39 @@ internal sealed class DictServer(string host, int port, string database, TimeSpa
             this.server = server;
             deadline = DateTime.UtcNow + server.timeout;
             work = Task.Run(() => Ask(word));
+            // A server that stalls is given up at the deadline even when nobody is waiting on the answer, so the
+            // look-up's end (Done) is never later than that.
+            _ = Task.Delay(server.timeout).ContinueWith(_ => { if (!work.IsCompleted) GiveUp(); }, TaskScheduler.Default);
         }
+
+        public Task Done => work;
 
         public DictionaryAnswer Answer()
         {
             var left = deadline - DateTime.UtcNow;
-            if (work.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero)) return work.Result;
-            Dispose();
-            return DictionaryAnswer.Failed($"the dictionary server {server.Address} did not answer within {server.timeout.TotalSeconds:0.#} s");
+            if (work.Wait(left > TimeSpan.Zero ? left : TimeSpan.Zero) && !timedOut) return work.Result;
+            GiveUp();
+            return TimedOut();
         }
+
+        public DictionaryAnswer? Poll()
+        {
+            if (work.IsCompleted) return timedOut ? TimedOut() : work.Result;
+            if (DateTime.UtcNow < deadline) return null;
+            GiveUp();
+            return TimedOut();
+        }
+
+        private volatile bool timedOut;
+
+        private void GiveUp()
+        {
+            timedOut = true;
+            Dispose();
+        }
+
+        private DictionaryAnswer TimedOut() =>
+            DictionaryAnswer.Failed($"the dictionary server {server.Address} did not answer within {server.timeout.TotalSeconds:0.#} s");
 
         private DictionaryAnswer Ask(string word)
         {

@@ -11,6 +11,12 @@ internal interface IDictionaryQuery : IDisposable
 {
     /// <summary>The answer, waiting for it at most until the query's own deadline.</summary>
     DictionaryAnswer Answer();
+
+    /// <summary>The answer if it has come or the deadline has passed; null while it is still on its way. Never waits.</summary>
+    DictionaryAnswer? Poll();
+
+    /// <summary>Ends once the look-up has its answer or has been given up (by its deadline at the latest).</summary>
+    Task Done { get; }
 }
 
 /// <summary>Where definitions come from: WordNet's files on this machine, or a DICT server.</summary>
@@ -24,6 +30,8 @@ internal interface IDictionarySource : IDisposable
 internal sealed class AnsweredQuery(DictionaryAnswer answer) : IDictionaryQuery
 {
     public DictionaryAnswer Answer() => answer;
+    public DictionaryAnswer? Poll() => answer;
+    public Task Done => Task.CompletedTask;
     public void Dispose() { }
 }
 

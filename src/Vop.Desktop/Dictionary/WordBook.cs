@@ -8,7 +8,8 @@ namespace Vop.Desktop.Dictionary;
 /// What this machine's dictionaries know of words: WordNet's files read in place (the dictionary panel's reader,
 /// with files of its own) and Debian's word lists, which hold the inflected forms WordNet's index leaves out
 /// ("cats", "went"). A word is known when a list has it, or WordNet has it or one of its base forms. Examples are
-/// the quoted phrases of WordNet's definitions of the word (or of its base form) that use one of its forms.
+/// the quoted phrases of WordNet's definitions of the word (or of its base form) that use the word itself, from
+/// the senses the game shows.
 /// The lists are read once, on the first check; every call runs on the thread pool, one at a time.
 /// </summary>
 internal sealed partial class WordBook : IWordBook, IDisposable
@@ -22,8 +23,11 @@ internal sealed partial class WordBook : IWordBook, IDisposable
     private HashSet<string>? listed;
     private bool told;
 
-    public WordBook(string wordNetFolder, IReadOnlyList<string> lists, Action<string> log)
+    private readonly SenseFilter senses;
+
+    public WordBook(string wordNetFolder, IReadOnlyList<string> lists, Action<string> log, SenseFilter? senses = null)
     {
+        this.senses = senses ?? SenseFilter.None;
         wordNet = new WordNetFiles(wordNetFolder);
         this.lists = lists;
         this.log = log;
@@ -67,24 +71,29 @@ internal sealed partial class WordBook : IWordBook, IDisposable
                 using var query = wordNet.Start(headword);
                 var answer = query.Answer();
                 if (answer.Error is not null) continue;
-                var examples = answer.Definitions.SelectMany(d => Examples(d.Text, w, headword)).ToList();
+                var examples = senses.Visible(answer.Definitions, fromServer: false).SelectMany(d => Examples(d.Text, w, headword)).ToList();
                 if (examples.Count > 0) return examples;
             }
             return [];
         }
     });
 
-    /// <summary>The quoted phrases of a definition's text that use the word or a form of its headword.</summary>
+    /// <summary>
+    /// The quoted phrases of a definition's text that use the word itself as a whole word ("eggs" is not heard in
+    /// "egg a schnitzel"), with every form of its headword in them to hide.
+    /// </summary>
     internal static IEnumerable<WordExample> Examples(string text, string word, string headword)
     {
         string flat = Spaces().Replace(text, " ");
         foreach (Match m in Quoted().Matches(flat))
         {
             string phrase = m.Groups[1].Value.Trim();
-            var forms = Letters().Matches(phrase).Select(t => t.Value)
+            var letters = Letters().Matches(phrase).Select(t => t.Value).ToList();
+            if (!letters.Any(t => t.Equals(word, StringComparison.OrdinalIgnoreCase))) continue;
+            var forms = letters
                 .Where(t => t.ToLowerInvariant() is var lower && (lower == word || WordForms.IsFormOf(lower, headword)))
                 .Distinct(StringComparer.OrdinalIgnoreCase).ToList();
-            if (forms.Count > 0) yield return new WordExample(phrase, forms);
+            yield return new WordExample(phrase, forms);
         }
     }
 

@@ -27,14 +27,17 @@ internal sealed class Plugins : IDisposable
 
     public SpeechPlugin Speech { get; }
 
-    public static Plugins Register(JavaBridge bridge, Runtime runtime, Func<string, string?> setting, Action<string> log)
+    /// <param name="senses">The senses the dictionary leaves out.</param>
+    /// <param name="track">Told of each dictionary look-up that goes to a server, outside work until it ends.</param>
+    public static Plugins Register(JavaBridge bridge, Runtime runtime, Func<string, string?> setting, Action<string> log,
+        SenseFilter? senses = null, Action<Task>? track = null)
     {
         string Or(string key, string otherwise) => setting(key) is { Length: > 0 } value ? value : otherwise;
         string library = Or("Speech:Library", EspeakLibrary.DefaultLibrary), program = Or("Speech:Program", EspeakProgram.DefaultProgram);
         string flite = Or("Speech:FliteLibrary", FliteLibrary.DefaultLibrary), fliteProgram = Or("Speech:FliteProgram", FliteProgram.DefaultProgram);
         var speech = new SpeechPlugin(runtime, () => SpeechEngines.Both(library, program, flite, fliteProgram), log);
         bridge.Register(SpeechPlugin.ClassName, new SpeechPluginClass(speech));
-        var dictionary = new DictionaryPluginClass(setting);
+        var dictionary = new DictionaryPluginClass(setting, senses ?? SenseFilter.None, track);
         bridge.Register(DictionaryPluginClass.ClassName, dictionary);
         _ = dictionary.WarmUp();
         bridge.Register(BuildVersion.ClassName, new BuildVersion(SdkLevel(setting, log)));

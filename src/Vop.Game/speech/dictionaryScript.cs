@@ -17,7 +17,15 @@ public sealed class dictionaryScript : Behaviour
 {
     public const string PluginClass = "com.qel.jsouplib.jsoupClass";
     public const string NotFound = "Word not found";
+    public const string NothingToShow = "No definition to show";
+    /// <summary>The start of the plug-in's answer for a word whose every sense is one the game does not show.</summary>
+    public const string HiddenResult = "error: hidden:";
     public const float SearchSeconds = 2f;
+    /// <summary>
+    /// How long the panel asks for an answer, in real time: the plug-in gives up on a server after its own 3 s
+    /// time-out, so this only ends a plug-in that never answers at all.
+    /// </summary>
+    public const float AnswerSeconds = 10f;
 
     /// <summary>A look-up is running; further requests are ignored.</summary>
     public bool isSEARCHING;
@@ -74,8 +82,22 @@ public sealed class dictionaryScript : Behaviour
             fetching = Services.Bridge.NewObject(PluginClass);
             fetching.Call<string>("Dictionary", word);
             yield return null;
+            // "Result" never waits: an empty text means the answer is still on its way, so it is asked again each frame.
             string result = fetching.Call<string>("Result") ?? throw new JavaException("the dictionary plug-in gave no result text");
-            if (result.StartsWith("error:", StringComparison.Ordinal))
+            float asked = 0;
+            while (result.Length == 0 && asked < AnswerSeconds)
+            {
+                yield return null;
+                asked += Runtime.Clock.UnscaledDeltaTime;
+                result = fetching.Call<string>("Result") ?? throw new JavaException("the dictionary plug-in gave no result text");
+            }
+            if (result.Length == 0) result = $"error: no answer in {AnswerSeconds:0} s";
+            if (result.StartsWith(HiddenResult, StringComparison.Ordinal))
+            {
+                Services.Log("Dictionary: " + result);
+                OpenDictionary(NothingToShow);
+            }
+            else if (result.StartsWith("error:", StringComparison.Ordinal))
             {
                 Services.Log("Dictionary: " + result);
                 OpenDictionary(NotFound);

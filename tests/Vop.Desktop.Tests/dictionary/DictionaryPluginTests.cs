@@ -3,6 +3,7 @@ using System.IO.Compression;
 using Vop.Desktop.Dictionary;
 using Vop.Engine;
 using Vop.Game.Platform;
+using Vop.Game.Speech;
 
 namespace Vop.Desktop.Tests.Dictionary;
 
@@ -26,17 +27,27 @@ public sealed class DictionaryPluginTests : IDisposable
 
     public DictionaryPluginTests()
     {
-        plugin = new DictionaryPluginClass(key => settings.GetValueOrDefault(key));
+        plugin = new DictionaryPluginClass(key => settings.GetValueOrDefault(key), SenseFilter.None);
         bridge.Register(DictionaryPluginClass.ClassName, plugin);
     }
 
     public void Dispose() => plugin.Dispose();
 
-    private string LookUp(string word)
+    /// <summary>As the dictionary panel asks: "Result" again until it is no longer the empty "not yet".</summary>
+    private string LookUp(string word) => LookUp(bridge, word);
+
+    private static string LookUp(JavaBridge bridge, string word)
     {
         using var lookup = bridge.NewObject(DictionaryPluginClass.ClassName);
         lookup.Call<string>("Dictionary", word);
-        return lookup.Call<string>("Result");
+        string result = lookup.Call<string>("Result");
+        var waited = Stopwatch.StartNew();
+        while (result.Length == 0 && waited.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(5);
+            result = lookup.Call<string>("Result");
+        }
+        return result;
     }
 
     [Fact]
@@ -135,6 +146,90 @@ public sealed class DictionaryPluginTests : IDisposable
         int port = Dictd.FreePort();
         settings[DictionarySources.SettingKey] = $"dict://127.0.0.1:{port}/wn";
         Assert.Equal($"error: the dictionary server 127.0.0.1:{port} refused the connection", LookUp("cavity"));
+    }
+
+    [Fact]
+    public async Task Result_never_waits_for_a_server_that_stalls_and_the_look_up_is_outside_work_until_its_time_out()
+    {
+        using var silent = new FakeDictServer(answer: null);
+        var work = new OutsideWork();
+        using var tracked = new DictionaryPluginClass(key => key == DictionarySources.SettingKey ? $"dict://127.0.0.1:{silent.Port}/wn" : null,
+            SenseFilter.None, lookUp => work.TrackTask(lookUp));
+        var trackedBridge = new JavaBridge();
+        trackedBridge.Register(DictionaryPluginClass.ClassName, tracked);
+
+        using (var lookup = trackedBridge.NewObject(DictionaryPluginClass.ClassName))
+        {
+            lookup.Call<string>("Dictionary", "cavity");
+            // Not yet: the server has said nothing, and the call came back without waiting for it.
+            Assert.Equal("", lookup.Call<string>("Result"));
+            Assert.Equal("", lookup.Call<string>("Result"));
+            Assert.True(work.Busy);
+        }
+        // Released before its answer: given up, its connection closed, no longer outside work.
+        Assert.True(SpinWait.SpinUntil(() => silent.ClosedByClient == 1, 5000), "the connection was not closed");
+        Assert.True(SpinWait.SpinUntil(() => !work.Busy, 5000));
+
+        // Left to run, it ends at the time-out with the reason, whether or not anyone asks.
+        var source = new DictServer("127.0.0.1", silent.Port, "wn", TimeSpan.FromSeconds(0.3));
+        using var query = source.Start("cavity");
+        Assert.Null(query.Poll());
+        await query.Done.WaitAsync(TimeSpan.FromSeconds(5));
+        Assert.Equal($"the dictionary server 127.0.0.1:{silent.Port} did not answer within 0.3 s", query.Poll()?.Error);
+    }
+
+    [Fact]
+    public async Task The_reach_check_of_a_server_is_outside_work_until_it_ends()
+    {
+        var work = new OutsideWork();
+        var answer = new TaskCompletionSource<DictionaryReach>();
+        var check = work.Watch(new PendingCheck(answer.Task));
+        var checking = check.CheckAsync(TimeSpan.FromSeconds(3));
+        Assert.True(work.Busy);
+        answer.SetResult(DictionaryReach.Answers);
+        Assert.Equal(DictionaryReach.Answers, await checking);
+        Assert.False(work.Busy);
+    }
+
+    private sealed class PendingCheck(Task<DictionaryReach> answer) : IDictionaryCheck
+    {
+        public Task<DictionaryReach> CheckAsync(TimeSpan timeout) => answer;
+    }
+
+    [Fact]
+    public void Hidden_senses_are_left_out_and_the_senses_left_are_numbered_afresh()
+    {
+        var filtered = new DictionaryPluginClass(_ => null, SenseFilter.Of(
+            ["(ethnic slur) offensive term for a person of Italian descent", "(ethnic slur) offensive term for a person of Mexican descent",
+             "a tortilla rolled cupped around a filling"], []));
+        var filteredBridge = new JavaBridge();
+        filteredBridge.Register(DictionaryPluginClass.ClassName, filtered);
+
+        string guinea = LookUp(filteredBridge, "guinea");
+        Assert.StartsWith("<b>guinea</b>\n<i>noun</i>\n1. a former British gold coin worth 21 shillings\n2. a republic in western Africa", guinea);
+        Assert.DoesNotContain("slur", guinea);
+        Assert.StartsWith(dictionaryScript.HiddenResult, LookUp(filteredBridge, "taco"));
+        Assert.Contains("slur", LookUp("guinea"));
+    }
+
+    [Fact]
+    public void From_a_server_a_sense_that_holds_an_offensive_word_is_left_out()
+    {
+        using var server = new FakeDictServer(
+            "150 1 definitions retrieved\n" +
+            "151 \"tart\" wn \"WordNet\"\n" +
+            "tart\n" +
+            "    n 1: a woman who engages in sexual intercourse for money [syn:\n" +
+            "         {prostitute}, {whore}]\n" +
+            "    2: a small open pie with a fruit filling\n" +
+            ".\n" +
+            "250 ok\n");
+        var filtered = new DictionaryPluginClass(key => key == DictionarySources.SettingKey ? $"dict://127.0.0.1:{server.Port}/wn" : null,
+            SenseFilter.Of([], ["whore"]));
+        var filteredBridge = new JavaBridge();
+        filteredBridge.Register(DictionaryPluginClass.ClassName, filtered);
+
+        Assert.Equal("<b>tart</b>\n<i>noun</i>\n1. a small open pie with a fruit filling", LookUp(filteredBridge, "tart"));
     }
 
     [Fact]

@@ -37,10 +37,24 @@ public sealed class WordBookTests : IDisposable
     }
 
     [Fact]
-    public async Task An_inflected_word_takes_the_examples_of_its_base_form()
+    public async Task An_inflected_word_takes_only_the_examples_of_its_base_form_that_say_the_word_itself()
     {
-        var examples = await book.ExamplesAsync("cats");
-        Assert.Contains(examples, e => e.Text == "British sailors feared the cat");
+        // "egg"'s verb sense has "egg a schnitzel": no sentence for "eggs", whose sentences must say "eggs".
+        Assert.DoesNotContain(await book.ExamplesAsync("eggs"), e => e.Text.Contains("schnitzel", StringComparison.Ordinal));
+        Assert.All(await book.ExamplesAsync("cats"), e => Assert.Contains("cats", e.Text.Split(' ', '.', ',', '!', '?', ';').Select(w => w.ToLowerInvariant())));
+        Assert.Contains(await book.ExamplesAsync("egg"), e => e.Text == "egg a schnitzel");
+    }
+
+    [Fact]
+    public async Task The_examples_of_a_hidden_sense_are_never_used()
+    {
+        // "egg"'s third sense shares its meaning with "bollock": its example is not one to read to a child.
+        using var filtered = new WordBook(DictionarySources.DefaultWordNetFolder, WordBook.DebianLists, log.Add,
+            SenseFilter.Of(["one of the two male reproductive glands that produce spermatozoa and secrete androgens"], []));
+        var examples = await filtered.ExamplesAsync("egg");
+        Assert.Contains(examples, e => e.Text == "egg a schnitzel");
+        Assert.DoesNotContain(examples, e => e.Text.Contains("kicked", StringComparison.Ordinal));
+        Assert.Contains(await book.ExamplesAsync("balls"), e => e.Text.Contains("kicked", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -61,8 +75,9 @@ public sealed class WordBookTests : IDisposable
                 2: flee; "He runs away"; "the river flows"
             """;
         var found = WordBook.Examples(text, "run", "run").ToList();
-        Assert.Equal(["Don't run--you'll slip", "He runs away"], found.Select(e => e.Text));
-        Assert.Equal(["runs"], found[1].Forms);
+        Assert.Equal(["Don't run--you'll slip"], found.Select(e => e.Text));
+        Assert.Equal(["He runs away"], WordBook.Examples(text, "runs", "run").Select(e => e.Text));
+        Assert.Equal(["runs"], WordBook.Examples(text, "runs", "run").Single().Forms);
     }
 
     [Fact]

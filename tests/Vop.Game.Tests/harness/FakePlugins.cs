@@ -78,6 +78,12 @@ public sealed class FakeDictionaryPlugin() : PluginClass("com.qel.jsouplib.jsoup
     /// <summary>Makes "Result" fail as a broken bridge would (an exception, no text).</summary>
     public bool BreakResult { get; set; }
 
+    /// <summary>How many times "Result" answers "not yet" (an empty text) before the answer, as a slow server does; -1 for ever.</summary>
+    public int NotYet { get; set; }
+
+    /// <summary>How many times "Result" was called.</summary>
+    public int Results { get; private set; }
+
     public override PluginObject New(object?[] args)
     {
         if (args.Length != 0) return base.New(args);
@@ -98,7 +104,9 @@ public sealed class FakeDictionaryPlugin() : PluginClass("com.qel.jsouplib.jsoup
                     owner.Asked.Add(w);
                     return w;
                 case "Result" when args.Length == 0:
+                    owner.Results++;
                     if (owner.BreakResult) throw new JavaException("java.lang.NullPointerException");
+                    if (owner.NotYet != 0 && owner.Results <= (owner.NotYet < 0 ? int.MaxValue : owner.NotYet)) return "";
                     if (word is null) return "error: no word";
                     return owner.Definitions.TryGetValue(word, out var d) ? d : $"error: no match for \"{word}\"";
                 default:

@@ -59,6 +59,45 @@ public sealed class DictionaryScriptTests : GameTest
         Assert.Equal((1, 1), (Game.Fakes.Dictionary.Made, Game.Fakes.Dictionary.Released));
     }
 
+    [Fact]
+    public void A_slow_answer_is_asked_for_again_each_frame_until_it_comes()
+    {
+        Game.Fakes.Dictionary.NotYet = 30;
+        Ask("CAVITY");
+        WaitForAnswer();
+        Assert.Equal("", Shown);
+        Assert.True(Game.Shown("Dictionary/LoadSpin"));
+        Assert.Equal(10, GameState.LocalData.DIC);
+        Game.Frames(30);
+        Assert.Equal(31, Game.Fakes.Dictionary.Results); // one call a frame, never a wait
+        Assert.Equal(CavityShown, Shown);
+        Assert.Equal(9, GameState.LocalData.DIC);
+        Assert.Equal((1, 1), (Game.Fakes.Dictionary.Made, Game.Fakes.Dictionary.Released));
+    }
+
+    [Fact]
+    public void An_answer_that_never_comes_ends_as_not_found_and_charges_nothing()
+    {
+        Game.Fakes.Dictionary.NotYet = -1;
+        Ask("CAVITY");
+        Game.Wait(dictionaryScript.SearchSeconds + dictionaryScript.AnswerSeconds + 0.5f);
+        Assert.Equal(dictionaryScript.NotFound, Shown);
+        Assert.Equal(10, GameState.LocalData.DIC);
+        Assert.False(dictionary.isSEARCHING);
+        Assert.Contains(Game.Log, l => l.StartsWith("Dictionary: error: no answer", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_word_whose_every_sense_is_hidden_has_no_definition_to_show_and_charges_nothing()
+    {
+        Game.Fakes.Dictionary.Definitions["TACO"] = dictionaryScript.HiddenResult + " every sense of \"taco\" is hidden";
+        Ask("TACO");
+        WaitForAnswer();
+        Assert.Equal("No definition to show", Shown);
+        Assert.Equal(10, GameState.LocalData.DIC);
+        Assert.Null(dictionary.WordCache);
+    }
+
     [Theory]
     [InlineData("CAT", "<b>cat</b>\n<i>noun</i>\n1. feline mammal; the Cat family, CATS and cat-like animals\n2. a category of its own",
         "<b>___</b>\n<i>noun</i>\n1. feline mammal; the ___ family, ____ and ___-like animals\n2. a category of its own")]
