@@ -19,7 +19,7 @@ public static class DictionaryBench
         var list = Words(words);
         var settings = new Dictionary<string, string>();
         var bridge = new JavaBridge();
-        using var plugin = new DictionaryPluginClass(key => settings.GetValueOrDefault(key));
+        using var plugin = new DictionaryPluginClass(key => settings.GetValueOrDefault(key), SenseFilter.None);
         bridge.Register(DictionaryPluginClass.ClassName, plugin);
 
         // As at the game's start: the plug-in warms up on a thread of its own while the menu is shown.
@@ -60,7 +60,14 @@ public static class DictionaryBench
     {
         using var lookup = bridge.NewObject(DictionaryPluginClass.ClassName);
         lookup.Call<string>("Dictionary", word.ToUpperInvariant());
-        return lookup.Call<string>("Result");
+        // "Result" never waits: empty until a server's answer is in, as the panel sees it frame by frame.
+        string result = lookup.Call<string>("Result");
+        while (result.Length == 0)
+        {
+            Thread.SpinWait(20);
+            result = lookup.Call<string>("Result");
+        }
+        return result;
     }
 
     private static (Process Process, int Port)? StartDictd()
