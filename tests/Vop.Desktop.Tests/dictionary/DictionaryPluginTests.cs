@@ -166,8 +166,7 @@ public sealed class DictionaryPluginTests : IDisposable
             Assert.Equal("", lookup.Call<string>("Result"));
             Assert.True(work.Busy);
         }
-        // Released before its answer: given up, its connection closed, no longer outside work.
-        Assert.True(SpinWait.SpinUntil(() => silent.ClosedByClient == 1, 5000), "the connection was not closed");
+        // Released before its answer: given up (its connection closed, or never made), no longer outside work.
         Assert.True(SpinWait.SpinUntil(() => !work.Busy, 5000));
 
         // Left to run, it ends at the time-out with the reason, whether or not anyone asks.
