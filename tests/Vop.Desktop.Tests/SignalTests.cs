@@ -13,6 +13,10 @@ public sealed partial class SignalTests
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);
 
+    // A test run started in the background or under nohup passes on SIGINT and SIGHUP ignored, and the game rightly
+    // keeps a signal ignored that it was started ignoring: the game under test starts with every signal's default.
+    private static readonly string[] DefaultSignals = ["env", "--default-signal=HUP,INT,TERM"];
+
     private static void Send(int pid, int signal) => Assert.True(Kill(pid, signal) == 0, $"kill({pid}, {signal}) failed: {Marshal.GetLastPInvokeError()}");
 
     // The sound switch is stored when the settings panel closes: the run is signalled with the panel open, so only
@@ -38,7 +42,7 @@ public sealed partial class SignalTests
         using var game = new GameProcess();
         string script = game.FileIn("mute.vop");
         File.WriteAllText(script, MuteThenWait);
-        using var running = game.Start(["--seed", "3", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot()]);
+        using var running = game.Start(["--seed", "3", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot()], launcher: DefaultSignals);
         Assert.True(Net.Eventually.Holds(() => File.Exists(game.FileIn("ready.png")), 90), "the script never reached its wait");
         File.Delete(game.FileIn("vop.dat"));
 
@@ -54,7 +58,7 @@ public sealed partial class SignalTests
     public void A_signal_to_the_headless_game_ends_it_as_closing_does()
     {
         using var game = new GameProcess();
-        using var running = game.Start(["--headless", "--frames", "100000000", "--set", "Content:Root=" + GameProcess.ContentRoot()]);
+        using var running = game.Start(["--headless", "--frames", "100000000", "--set", "Content:Root=" + GameProcess.ContentRoot()], launcher: DefaultSignals);
         // The start-up writes the save of a first start; once it has, only the game's closing writes it again.
         Assert.True(Net.Eventually.Holds(() => File.Exists(game.FileIn("vop.dat")), 60), "the start-up never wrote the save");
         File.Delete(game.FileIn("vop.dat"));
@@ -69,7 +73,7 @@ public sealed partial class SignalTests
     public void Two_signals_at_once_end_the_game_at_once_with_128_and_the_later_ones_number()
     {
         using var game = new GameProcess();
-        using var running = game.Start(["--headless", "--frames", "100000000", "--set", "Content:Root=" + GameProcess.ContentRoot()]);
+        using var running = game.Start(["--headless", "--frames", "100000000", "--set", "Content:Root=" + GameProcess.ContentRoot()], launcher: DefaultSignals);
         Assert.True(Net.Eventually.Holds(() => File.Exists(game.FileIn("vop.dat")), 60), "the start-up never wrote the save");
         // Stopped, the process takes both when it goes on, so the second comes while the first is being acted on.
         Send(running.Id, SIGSTOP);
@@ -89,14 +93,14 @@ public sealed partial class SignalTests
         var lines = new List<string>();
         using (var signals = new ShutdownSignals(() => Interlocked.Increment(ref asked), l => { lock (lines) lines.Add(l); }, s => { lock (statuses) statuses.Add(s); }))
         {
-            Send(Environment.ProcessId, SIGHUP);
+            Send(Environment.ProcessId, SIGTERM);
             Assert.True(Net.Eventually.Holds(() => Volatile.Read(ref asked) == 1), "the first signal did not ask the game to end");
-            Assert.Equal(SIGHUP, signals.First);
-            Send(Environment.ProcessId, SIGHUP);
+            Assert.Equal(SIGTERM, signals.First);
+            Send(Environment.ProcessId, SIGTERM);
             Assert.True(Net.Eventually.Holds(() => { lock (statuses) return statuses.Count == 1; }), "the second signal did not end the process");
         }
         Assert.Equal(1, asked);
-        Assert.Equal([128 + SIGHUP], statuses);
-        Assert.Contains(lines, l => l.StartsWith("Program: SIGHUP received; the game ends", StringComparison.Ordinal));
+        Assert.Equal([128 + SIGTERM], statuses);
+        Assert.Contains(lines, l => l.StartsWith("Program: SIGTERM received; the game ends", StringComparison.Ordinal));
     }
 }
