@@ -14,7 +14,9 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
 {
     public const string DefaultLibrary = "libflite.so.1";
 
-    private const string Stretch = "duration_stretch", MeanPitch = "int_f0_target_mean";
+    // flite keeps a feature's name by its address, never copying it: the names live in native memory for good.
+    private static readonly nint Stretch = Marshal.StringToCoTaskMemUTF8("duration_stretch");
+    private static readonly nint MeanPitch = Marshal.StringToCoTaskMemUTF8("int_f0_target_mean");
 
     private static readonly object Gate = new();
     private static nint handle;
@@ -24,8 +26,8 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
     private static delegate* unmanaged[Cdecl]<int> init;
     private static delegate* unmanaged[Cdecl]<byte*, nint, Wave*> textToWave;
     private static delegate* unmanaged[Cdecl]<Wave*, void> deleteWave;
-    private static delegate* unmanaged[Cdecl]<nint, byte*, float, void> setFloat;
-    private static delegate* unmanaged[Cdecl]<nint, byte*, float, float> getFloat;
+    private static delegate* unmanaged[Cdecl]<nint, nint, float, void> setFloat;
+    private static delegate* unmanaged[Cdecl]<nint, nint, float, float> getFloat;
 
     private string? startError = "flite was not started";
 
@@ -49,8 +51,8 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
             init = (delegate* unmanaged[Cdecl]<int>)NativeLibrary.GetExport(lib, "flite_init");
             textToWave = (delegate* unmanaged[Cdecl]<byte*, nint, Wave*>)NativeLibrary.GetExport(lib, "flite_text_to_wave");
             deleteWave = (delegate* unmanaged[Cdecl]<Wave*, void>)NativeLibrary.GetExport(lib, "delete_wave");
-            setFloat = (delegate* unmanaged[Cdecl]<nint, byte*, float, void>)NativeLibrary.GetExport(lib, "flite_feat_set_float");
-            getFloat = (delegate* unmanaged[Cdecl]<nint, byte*, float, float>)NativeLibrary.GetExport(lib, "flite_get_param_float");
+            setFloat = (delegate* unmanaged[Cdecl]<nint, nint, float, void>)NativeLibrary.GetExport(lib, "flite_feat_set_float");
+            getFloat = (delegate* unmanaged[Cdecl]<nint, nint, float, float>)NativeLibrary.GetExport(lib, "flite_get_param_float");
         }
         catch (EntryPointNotFoundException e)
         {
@@ -104,7 +106,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
         }
         // cst_voice begins with its name and then its features, where the synthesis reads its settings.
         nint features = ((nint*)made)[1];
-        var loaded = new Loaded(made, features, Get(features, Stretch, 1f), Get(features, MeanPitch, 100f));
+        var loaded = new Loaded(made, features, getFloat(features, Stretch, 1f), getFloat(features, MeanPitch, 100f));
         LoadedVoices[voice] = loaded;
         return loaded;
     }
@@ -114,8 +116,8 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
         lock (Gate)
         {
             if (Find(voice, out error) is not { } v) return null;
-            Set(v.Features, Stretch, v.Stretch * 100f / Math.Max(rate, 1));
-            Set(v.Features, MeanPitch, v.MeanPitch * pitch / 100f);
+            setFloat(v.Features, Stretch, v.Stretch * 100f / Math.Max(rate, 1));
+            setFloat(v.Features, MeanPitch, v.MeanPitch * pitch / 100f);
             Wave* wave;
             fixed (byte* p = Utf8(text)) wave = textToWave(p, v.Voice);
             if (wave == null)
@@ -144,16 +146,6 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
                 deleteWave(wave);
             }
         }
-    }
-
-    private static void Set(nint features, string name, float value)
-    {
-        fixed (byte* n = Utf8(name)) setFloat(features, n, value);
-    }
-
-    private static float Get(nint features, string name, float otherwise)
-    {
-        fixed (byte* n = Utf8(name)) return getFloat(features, n, otherwise);
     }
 
     private static byte[] Utf8(string s)

@@ -150,6 +150,23 @@ public sealed class SpeechPluginTests
         Assert.InRange(slow.MedianPitch(), 0.8 * sound.MedianPitch(), 1.25 * sound.MedianPitch());
     }
 
+    [Fact]
+    public void Flite_goes_on_speaking_while_the_games_memory_is_collected_and_moved()
+    {
+        // flite holds on to the names of the settings it is given: a name in memory that the collector frees or
+        // moves would be read later as garbage.
+        using var synth = new FliteLibrary(FliteLibrary.DefaultLibrary);
+        Assert.True(synth.Start(out var error), error);
+        for (int i = 0; i < 40; i++)
+        {
+            var wav = synth.Synthesize(i % 2 == 0 ? "meadow" : "lantern", i % 3 == 0 ? "slt" : "rms", 100, i % 2 == 0 ? 100 : 50, out error);
+            Assert.True(wav is not null, error);
+            var litter = new List<byte[]>();
+            for (int j = 0; j < 200; j++) litter.Add(Enumerable.Repeat((byte)0xA5, 512).ToArray());
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+    }
+
     [Theory]
     [InlineData("espeak-ng program", "--help")]
     [InlineData("flite program", "http://example.com/voice.flitevox")]
