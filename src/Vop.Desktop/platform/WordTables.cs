@@ -12,7 +12,8 @@ namespace Vop.Desktop.Platform;
 /// </summary>
 public sealed class WordTables : IWordStore
 {
-    private static readonly string[] Schema =
+    /// <summary>The tables; the records file checks that tables of these names in it have these columns.</summary>
+    internal static readonly string[] Schema =
     [
         """
         CREATE TABLE IF NOT EXISTS word_history (
