@@ -87,7 +87,7 @@ public sealed class OutsideWork
 
     private sealed class WatchedHttp(IHttpClient inner, OutsideWork work) : IHttpClient
     {
-        public IHttpRequest Get(string link, TimeSpan? timeout) => work.Track(inner.Get(link, timeout));
+        public IHttpRequest Get(string link, TimeSpan? timeout, long? maxBodyBytes = null) => work.Track(inner.Get(link, timeout, maxBodyBytes));
     }
 
     private sealed class WatchedCache(IDownloadCache inner, OutsideWork work) : IDownloadCache

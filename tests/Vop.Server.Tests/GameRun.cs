@@ -57,7 +57,7 @@ internal sealed class DateServer(string? date) : IHttpClient
 {
     public int Requests { get; private set; }
 
-    public IHttpRequest Get(string link, TimeSpan? timeout)
+    public IHttpRequest Get(string link, TimeSpan? timeout, long? maxBodyBytes = null)
     {
         Requests++;
         return new Answer(date);

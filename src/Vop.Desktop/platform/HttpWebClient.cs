@@ -42,8 +42,9 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         return made;
     }
 
-    public IHttpRequest Get(string link, TimeSpan? timeout)
+    public IHttpRequest Get(string link, TimeSpan? timeout, long? maxBodyBytes = null)
     {
+        long bound = Math.Min(maxBodyBytes ?? this.maxBodyBytes, this.maxBodyBytes);
         if (!Uri.TryCreate(link, UriKind.Absolute, out var uri))
             return HttpRequest.Failed($"Not a link: \"{link}\"");
         if (timeout is { } t && t <= TimeSpan.Zero)
@@ -54,10 +55,10 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         {
             case "http":
             case "https":
-                _ = Task.Run(() => FetchWeb(uri, request));
+                _ = Task.Run(() => FetchWeb(uri, request, bound));
                 break;
             case "file":
-                _ = Task.Run(() => FetchFile(uri, request));
+                _ = Task.Run(() => FetchFile(uri, request, bound));
                 break;
             default:
                 request.Fail($"Links of the kind \"{uri.Scheme}:\" are not fetched");
@@ -66,7 +67,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         return request;
     }
 
-    private async Task FetchWeb(Uri uri, HttpRequest request)
+    private async Task FetchWeb(Uri uri, HttpRequest request, long bound)
     {
         var ct = request.Cancellation;
         try
@@ -81,7 +82,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
             }
             long? length = response.Content.Headers.ContentLength;
             await using var stream = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
-            await ReadBody(stream, length, request, ct).ConfigureAwait(false);
+            await ReadBody(stream, length, request, bound, ct).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -89,7 +90,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         }
     }
 
-    private async Task FetchFile(Uri uri, HttpRequest request)
+    private static async Task FetchFile(Uri uri, HttpRequest request, long bound)
     {
         var ct = request.Cancellation;
         try
@@ -101,7 +102,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
                 return;
             }
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
-            await ReadBody(stream, stream.Length, request, ct).ConfigureAwait(false);
+            await ReadBody(stream, stream.Length, request, bound, ct).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -109,7 +110,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
         }
     }
 
-    private async Task ReadBody(Stream stream, long? length, HttpRequest request, CancellationToken ct)
+    private static async Task ReadBody(Stream stream, long? length, HttpRequest request, long maxBodyBytes, CancellationToken ct)
     {
         if (length > maxBodyBytes)
         {

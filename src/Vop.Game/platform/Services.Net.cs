@@ -56,7 +56,7 @@ public static partial class Services
 
     internal sealed class OfflineHttp : IHttpClient
     {
-        public IHttpRequest Get(string link, TimeSpan? timeout) => new FailedRequest("No network service in this program");
+        public IHttpRequest Get(string link, TimeSpan? timeout, long? maxBodyBytes = null) => new FailedRequest("No network service in this program");
     }
 
     internal sealed class OfflineDownloadCache : IDownloadCache

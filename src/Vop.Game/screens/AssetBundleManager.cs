@@ -28,6 +28,8 @@ public sealed class AssetBundleManager : Behaviour
     public const string CloseLabel = "Close";
 
     private const float ConfigTimeout = 3f;
+    /// <summary>The configuration is a few numbers; a larger answer is refused before it fills the memory.</summary>
+    public const long MaxConfigBytes = 1 << 20;
     private const float CheckTimeout = 5f;
     /// <summary>A request that has received nothing at all for this long is aborted.</summary>
     private const float StallLimit = 5f;
@@ -111,7 +113,7 @@ public sealed class AssetBundleManager : Behaviour
 
     public IEnumerator LoadConfig()
     {
-        using var request = Services.Http.Get(configUrl, TimeSpan.FromSeconds(ConfigTimeout));
+        using var request = Services.Http.Get(configUrl, TimeSpan.FromSeconds(ConfigTimeout), MaxConfigBytes);
         yield return request;
         if (request.Error is { } error)
         {

@@ -134,4 +134,18 @@ public sealed class HttpWebClientTests : IDisposable
         var request = Done(small.Get(server.Url("/big"), TimeSpan.FromSeconds(5)));
         Assert.Contains("too large", request.Error);
     }
+
+    [Fact]
+    public void A_request_may_bound_its_own_body_below_the_clients_bound_with_or_without_a_length()
+    {
+        server.Route("/sized", LoopbackServer.Ok(new byte[101]));
+        server.Route("/unsized", LoopbackServer.Unsized(new byte[101], Task.CompletedTask));
+        server.Route("/fits", LoopbackServer.Ok(new byte[100]));
+        Assert.Contains("too large", Done(http.Get(server.Url("/sized"), TimeSpan.FromSeconds(5), maxBodyBytes: 100)).Error);
+        var unsized = Done(http.Get(server.Url("/unsized"), TimeSpan.FromSeconds(5), maxBodyBytes: 100));
+        Assert.True(unsized.TooLarge, unsized.Error);
+        var fits = Done(http.Get(server.Url("/fits"), TimeSpan.FromSeconds(5), maxBodyBytes: 100));
+        Assert.Null(fits.Error);
+        Assert.Equal(100, fits.Body.Length);
+    }
 }

@@ -198,6 +198,20 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void A_configuration_over_a_megabyte_is_refused_and_the_start_goes_on_with_the_stored_version()
+    {
+        game.Preferences.SetInt("bundle", 1);
+        string padding = new(' ', (int)AssetBundleManager.MaxConfigBytes);
+        server.Route("/config.json", LoopbackServer.Ok("{\"bundleversion\":7," + padding + "\"appversion\":9}"));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.InMenu));
+
+        Assert.Equal(1, game.Preferences.GetInt("bundle"));
+        Assert.Contains(game.LogLines, l => l.Contains("configuration could not be read") && l.Contains("too large"));
+    }
+
+    [Fact]
     public void The_app_version_is_stored_even_when_the_bundle_version_is_unchanged()
     {
         game.Preferences.SetInt("bundle", 1);

@@ -155,10 +155,13 @@ public sealed class FakeHttp : IHttpClient
 {
     public Dictionary<string, Func<FakeRequest>> Routes { get; } = [];
     public List<(string Link, TimeSpan? Timeout)> Requested { get; } = [];
+    /// <summary>The bound on the body each request was made with, by link.</summary>
+    public Dictionary<string, long?> Bounds { get; } = [];
 
-    public IHttpRequest Get(string link, TimeSpan? timeout)
+    public IHttpRequest Get(string link, TimeSpan? timeout, long? maxBodyBytes = null)
     {
         Requested.Add((link, timeout));
+        Bounds[link] = maxBodyBytes;
         return Routes.TryGetValue(link, out var make) ? make() : new FakeRequest().Fail("unknown link");
     }
 }
