@@ -95,6 +95,8 @@ public sealed class OutsideWork
         public IPackageRequest RequestPackage(string link, uint version) => work.Track(inner.RequestPackage(link, version));
 
         public void OpenAhead(string link, uint version) => inner.OpenAhead(link, version);
+
+        public uint? OtherStoredVersion(string link, uint version) => inner.OtherStoredVersion(link, version);
     }
 
     private sealed class WatchedRecords(IRecordsDatabase inner, OutsideWork work) : IRecordsDatabase

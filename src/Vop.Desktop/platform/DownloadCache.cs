@@ -36,6 +36,18 @@ public sealed class DownloadCache : IDownloadCache
 
     public void OpenAhead(string link, uint version) => StartOpeningAhead(link, version);
 
+    public uint? OtherStoredVersion(string link, uint version)
+    {
+        string folder = FolderFor(link);
+        if (!Directory.Exists(folder)) return null;
+        uint? newest = null;
+        foreach (var file in Directory.EnumerateFiles(folder, "*.zip"))
+            if (uint.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out uint stored)
+                && stored != version && (newest is null || stored > newest))
+                newest = stored;
+        return newest;
+    }
+
     /// <summary>The opening begun, or null when the package is not stored.</summary>
     internal Task<ZipAssetPackage>? StartOpeningAhead(string link, uint version)
     {
@@ -200,6 +212,8 @@ public sealed class DownloadCache : IDownloadCache
 
         public bool Damaged { get; private set; }
 
+        public int? HttpStatus { get; private set; }
+
         public float DownloadProgress
         {
             get
@@ -264,6 +278,7 @@ public sealed class DownloadCache : IDownloadCache
                     {
                         // A body refused for its size is no package of ours, however often it is fetched.
                         Damaged = download.TooLarge;
+                        HttpStatus = download.StatusCode;
                         Finish(null, Damaged ? $"The resource package is damaged: {error}" : error);
                         return;
                     }

@@ -17,6 +17,7 @@ internal sealed class HttpRequest : IHttpRequest
     private volatile bool done;
     private volatile bool aborted;
     private volatile bool tooLarge;
+    private int? statusCode;
     private string? error;
     private byte[] body = [];
     private string? text;
@@ -65,6 +66,8 @@ internal sealed class HttpRequest : IHttpRequest
 
     public bool TooLarge => done && tooLarge;
 
+    public int? StatusCode => done ? statusCode : null;
+
     public void Abort()
     {
         if (done) return;
@@ -89,6 +92,13 @@ internal sealed class HttpRequest : IHttpRequest
     internal void Succeed(byte[] received) => Complete(received, null);
 
     internal void Fail(string reason) => Complete(null, reason);
+
+    /// <summary>The server answered with an error status.</summary>
+    internal void FailStatus(int status, string reason)
+    {
+        statusCode = status;
+        Complete(null, reason);
+    }
 
     internal void FailTooLarge(string reason)
     {

@@ -77,7 +77,7 @@ public sealed class HttpWebClient : IHttpClient, IDisposable
             request.SetHeaders(CollectHeaders(response));
             if (!response.IsSuccessStatusCode)
             {
-                request.Fail($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
+                request.FailStatus((int)response.StatusCode, $"HTTP {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
                 return;
             }
             long? length = response.Content.Headers.ContentLength;

@@ -15,6 +15,10 @@ public interface IDownloadCache
     /// finds it open. Changes nothing else; nothing is downloaded.
     /// </summary>
     void OpenAhead(string link, uint version) { }
+
+    /// <summary>The newest version of the link's package stored other than this one, or null: what a start can
+    /// fall back on when this version cannot be had.</summary>
+    uint? OtherStoredVersion(string link, uint version) => null;
 }
 
 /// <summary>A package download (or cache open) in flight, polled from the main thread.</summary>
@@ -36,6 +40,9 @@ public interface IPackageRequest : IPending, IDisposable
     /// too large, truncated); false for a failure of the network or the server, which another try may mend.
     /// </summary>
     bool Damaged => false;
+
+    /// <summary>The status of a package server that answered with an error (404, 500); null otherwise.</summary>
+    int? HttpStatus => null;
 
     /// <summary>Stops the request; it is done at once, with an error.</summary>
     void Abort();

@@ -29,6 +29,9 @@ public interface IHttpRequest : IPending, IDisposable
     /// <summary>True when the request failed because its body was larger than the client takes.</summary>
     bool TooLarge => false;
 
+    /// <summary>The status of a server that answered with an error (404, 500); null otherwise.</summary>
+    int? StatusCode => null;
+
     /// <summary>Stops the request; it is done at once, with an error.</summary>
     void Abort();
 }

@@ -24,6 +24,8 @@ public sealed class AssetBundleManager : Behaviour
 
     /// <summary>Shown once a damaged package has been fetched as often as it is tried; {0} is its link.</summary>
     public const string StatusResourcesDamaged = "The game's resources from {0} are damaged. Please try again later.";
+    /// <summary>Shown once the package server has answered with an error as often as it is tried; {0} is the link, {1} the status.</summary>
+    public const string StatusResourcesRefused = "The game's resources could not be fetched from {0} (HTTP {1}). Please try again later.";
 
     public const string CloseLabel = "Close";
 
@@ -37,7 +39,10 @@ public sealed class AssetBundleManager : Behaviour
     public const float ProgressLimit = 10f;
     /// <summary>A server that is up but keeps failing the package would otherwise be asked again and again at once.</summary>
     public const float RetryPause = 3f;
-    /// <summary>A damaged package is fetched again this many times, after a pause that grows with each try.</summary>
+    /// <summary>
+    /// A damaged package, or one the server answers with an error, is fetched again this many times, after a pause
+    /// that grows with each try (2 s, then 4 s).
+    /// </summary>
     public const int DamagedRetries = 2;
     public const float DamagedPause = 2f;
     /// <summary>A start-up that gave up closes by itself after this long, unless the player chose first.</summary>
@@ -76,7 +81,7 @@ public sealed class AssetBundleManager : Behaviour
 
     private SequenceHandle? progressSequence;
     private SequenceHandle? closeSequence;
-    private int damagedTries;
+    private int refusedTries;
 
     // A configuration with a repeated key is refused rather than letting one of the two silently win.
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
@@ -186,10 +191,13 @@ public sealed class AssetBundleManager : Behaviour
         return false;
     }
 
-    public IEnumerator LoadResourceBundle()
+    public IEnumerator LoadResourceBundle() => LoadPackage(BundleVersion);
+
+    /// <summary>The package step for one version: the one announced, or a stored one the start falls back on.</summary>
+    private IEnumerator LoadPackage(uint version)
     {
         SetStatus(StatusLoading);
-        var request = Services.DownloadCache.RequestPackage(urlResources, BundleVersion);
+        var request = Services.DownloadCache.RequestPackage(urlResources, version);
         webRequest = request;
         progressSequence = StartSequence(downloadprogress());
         yield return request;
@@ -210,22 +218,27 @@ public sealed class AssetBundleManager : Behaviour
 
         StopSequence(progressSequence);
         bool damaged = request.Damaged;
+        int? status = request.HttpStatus;
         Log($"the package could not be loaded from {urlResources}: {request.Error}");
         Release(request);
 
-        if (damaged)
+        if (damaged || status is not null)
         {
-            // Fetching the same damaged package again and again would not mend it; a few tries cover a bad copy
-            // on the way, and then the player is told.
-            if (++damagedTries > DamagedRetries)
+            // Fetching the same damaged package again and again would not mend it, nor asking a server that
+            // answers with an error (the network is fine, so the connectivity check would say go on for ever); a
+            // few tries cover a bad copy on the way or a server restarting, and then the player is told.
+            if (++refusedTries > DamagedRetries)
             {
-                Log($"the package from {urlResources} was damaged {damagedTries} times; giving up");
-                GiveUp(string.Format(CultureInfo.InvariantCulture, StatusResourcesDamaged, urlResources));
+                Log($"the package from {urlResources} was {(damaged ? "damaged" : $"refused (HTTP {status})")} {refusedTries} times; giving up");
+                if (FallBack(version, damaged ? "damaged" : $"HTTP {status}")) yield break;
+                GiveUp(damaged
+                    ? string.Format(CultureInfo.InvariantCulture, StatusResourcesDamaged, urlResources)
+                    : string.Format(CultureInfo.InvariantCulture, StatusResourcesRefused, urlResources, status), mayRetry: !damaged);
                 yield break;
             }
             SetStatus(StatusLoading);
-            yield return Wait.Realtime(DamagedPause * damagedTries);
-            StartSequence(LoadResourceBundle());
+            yield return Wait.Realtime(DamagedPause * refusedTries);
+            StartSequence(LoadPackage(version));
             yield break;
         }
 
@@ -235,13 +248,28 @@ public sealed class AssetBundleManager : Behaviour
         if (online)
         {
             yield return Wait.Realtime(RetryPause);
-            StartSequence(LoadResourceBundle());
+            StartSequence(LoadPackage(version));
         }
         else
         {
             Log("no connection");
+            if (FallBack(version, "no connection")) yield break;
             GiveUp(StatusNeedInternet, mayRetry: true);
         }
+    }
+
+    /// <summary>
+    /// When the announced package cannot be had but another version of it is stored, the start goes on with that
+    /// one (the announced version stays in force, so the next start asks for it again). False when there is none,
+    /// or when the stored one was what failed.
+    /// </summary>
+    private bool FallBack(uint failed, string why)
+    {
+        if (failed != BundleVersion || Services.DownloadCache.OtherStoredVersion(urlResources, BundleVersion) is not { } stored) return false;
+        Log($"the package version {BundleVersion} could not be had ({why}); starting with the stored version {stored}");
+        refusedTries = 0;
+        StartSequence(LoadPackage(stored));
+        return true;
     }
 
     /// <summary>
@@ -284,7 +312,7 @@ public sealed class AssetBundleManager : Behaviour
         if (!GaveUp) return;
         StopSequence(closeSequence);
         GaveUp = false;
-        damagedTries = 0;
+        refusedTries = 0;
         animFailure?.SetTrigger("retry");
         Log("trying the start-up again");
         StartSequence(StartUp());

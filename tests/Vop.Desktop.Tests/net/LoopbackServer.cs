@@ -140,6 +140,13 @@ internal sealed class LoopbackServer : IDisposable
         await s.WriteAsync(body.AsMemory(body.Length / 2), ct);
     };
 
+    /// <summary>Announces a length and hangs up halfway through the body: a failure of the network, not of the server.</summary>
+    public static Handler HangUp() => async (s, _, ct) =>
+    {
+        await s.WriteAsync(Head(200, "OK", 100), ct);
+        await s.WriteAsync(new byte[50], ct);
+    };
+
     /// <summary>Takes the request and answers nothing until the server stops.</summary>
     public static Handler Silent() => async (_, _, ct) => await Task.Delay(Timeout.Infinite, ct);
 

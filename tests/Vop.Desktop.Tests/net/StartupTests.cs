@@ -138,7 +138,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_failed_package_is_retried_while_the_connection_check_succeeds()
     {
-        server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.Status(500, "Internal Server Error"), LoopbackServer.Ok(Packages.Good())));
+        server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.HangUp(), LoopbackServer.Ok(Packages.Good())));
         game.StartGame();
 
         Assert.True(game.RunUntil(() => game.InMenu, skipPauses: true));
@@ -151,7 +151,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_failed_package_with_the_connection_check_failing_gives_up_and_closes_after_30_s()
     {
-        server.Route("/resources.zip", LoopbackServer.Status(500, "Internal Server Error"));
+        server.Route("/resources.zip", LoopbackServer.HangUp());
         server.Route("/", LoopbackServer.Status(503, "Service Unavailable"));
         game.StartGame();
 
@@ -162,6 +162,53 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(NeedInternet, game.Status);
         Assert.Equal(1, server.Hits("/resources.zip"));
         Assert.False(game.InMenu);
+    }
+
+    [Theory]
+    [InlineData(404, "Not Found")]
+    [InlineData(500, "Internal Server Error")]
+    public void A_package_server_answering_an_error_is_asked_twice_more_then_the_card_says_so_with_close_and_try_again(int status, string reason)
+    {
+        server.Route("/resources.zip", LoopbackServer.Status(status, reason));
+        game.StartGame();
+
+        Assert.True(game.RunUntil(() => game.Loader.GaveUp, skipPauses: true));
+        game.Frames(5);
+
+        Assert.Equal($"The game's resources could not be fetched from {server.Url("/resources.zip")} (HTTP {status}). Please try again later.", game.Status);
+        Assert.Equal(3, server.Hits("/resources.zip"));
+        Assert.Equal(0, server.Hits("/"));   // the network is fine: asking it would only go round again
+        Assert.True(game.Runtime.Find("btnClose")!.IsLive);
+        Assert.True(game.Runtime.Find("btnRetry")!.IsLive);
+
+        // "Try again" goes round once more, now against a server that answers.
+        server.Route("/resources.zip", LoopbackServer.Ok(Packages.Good()));
+        game.Loader.Retry();
+        Assert.True(game.RunUntil(() => game.InMenu, skipPauses: true));
+    }
+
+    [Fact]
+    public void A_new_version_the_server_refuses_or_the_network_drops_gives_way_to_the_stored_one()
+    {
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu));
+
+        // The configuration announces version 2, whose package the server does not have.
+        server.Route("/config.json", LoopbackServer.Ok("""{"bundleversion":2,"appversion":3}"""));
+        server.Route("/resources.zip", LoopbackServer.Status(404, "Not Found"));
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu, skipPauses: true));
+        Assert.Equal("one", AssetBundleManager.BundleResources!.Load<TextAsset>("notes")!.Text);
+        Assert.Equal(2, game.Preferences.GetInt("bundle"));   // the next start asks for it again
+        Assert.Contains(game.LogLines, l => l.Contains("the package version 2 could not be had (HTTP 404); starting with the stored version 1"));
+
+        // The network drops before the package arrives.
+        server.Route("/resources.zip", LoopbackServer.HangUp());
+        game.Settings["Network:CheckUrl"] = "http://127.0.0.1:1/";
+        game.StartGame();
+        Assert.True(game.RunUntil(() => game.InMenu, skipPauses: true));
+        Assert.Equal("one", AssetBundleManager.BundleResources!.Load<TextAsset>("notes")!.Text);
+        Assert.Contains(game.LogLines, l => l.Contains("could not be had (no connection); starting with the stored version 1"));
     }
 
     [Fact]

@@ -133,6 +133,16 @@ public sealed class FakeRequest : IHttpRequest, IPackageRequest
         return this;
     }
 
+    public int? HttpStatus { get; private set; }
+    public int? StatusCode => HttpStatus;
+
+    /// <summary>Done with the server's answer of an error status.</summary>
+    public FakeRequest FailHttp(int status)
+    {
+        HttpStatus = status;
+        return Fail($"HTTP {status}");
+    }
+
     /// <summary>Done with a package that arrived but cannot be used.</summary>
     public FakeRequest FailDamaged(string error = "not a zip")
     {
@@ -177,6 +187,12 @@ public sealed class FakeCache : IDownloadCache
     public List<FakeRequest> Made { get; } = [];
 
     public void OpenAhead(string link, uint version) => Ahead.Add((link, version));
+
+    /// <summary>The versions stored for every link, for a start that falls back on one.</summary>
+    public List<uint> Stored { get; } = [];
+
+    public uint? OtherStoredVersion(string link, uint version) =>
+        Stored.Where(v => v != version).Select(v => (uint?)v).DefaultIfEmpty(null).Max();
 
     public IPackageRequest RequestPackage(string link, uint version)
     {
