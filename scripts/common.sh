@@ -15,6 +15,8 @@ RUN_PACKAGES=(
   wamerican
   wbritish
   xdg-utils
+  # My words' "Choose…" opens its file chooser
+  zenity
 )
 CONTENT_PACKAGES=(
   espeak-ng
@@ -38,7 +40,7 @@ TEST_PACKAGES=(
   postgresql
   # the dictionary tests ask a DICT server on 127.0.0.1; the game itself reads WordNet's files
   dictd
-  # the package's test finds the game's window and reads its class and icon
+  # the package's test finds the game's window and reads its class and icon; the key tests tap keys for 5 ms
   xdotool
   x11-utils
 )

@@ -56,8 +56,9 @@ public static class CommandLine
         loads that fill; default 1), Ads:VideoSeconds (the rewarded video's length, default 5), Ads:BannerUnit,
         Ads:InterstitialUnit, Ads:RewardedUnit (the advertising units), Classic:AccessCode (the access code of
         classic mode's cheat commands), Links:Privacy, Links:SocialPage, Links:Store, Links:Email, Links:Phone,
-        Links:Game (the links the menu opens: http, https, mailto or tel), Links:Opener (the program that opens
-        them, default xdg-open).
+        Links:Game (the links the menu opens: http, https, mailto or tel; empty unless set, and a button whose
+        link is empty is not shown), Links:Opener (the program that opens them, default xdg-open),
+        Words:Chooser (the file chooser of My words' "Choose…", default zenity).
         Exit status: 0 done, 1 could not run (no window, the start-up gave up, screenshot not written),
         2 bad command line, settings, scene name, script file or data folder, 3 a script check failed.
         """;

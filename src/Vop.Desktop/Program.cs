@@ -166,6 +166,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             Services.Social = new DesktopSocial(options.Action, text => window?.CopyToClipboard(text) ?? false, text => runtime.Toasts.Show(text), log.Write);
             Services.Review = new RatingCardReview();
             Services.Links = new XdgOpener(settings[XdgOpener.ProgramSetting] is { Length: > 0 } opener ? opener : XdgOpener.DefaultProgram, log.Write);
+            Services.FileChooser = new ZenityChooser(settings[ZenityChooser.ProgramSetting] is { Length: > 0 } chooser ? chooser : ZenityChooser.DefaultProgram);
             Services.Bridge = bridge;
             outside.Plugins = plugging.GetAwaiter().GetResult();
             Services.DictionaryCheck = work.Watch(new DictionaryReachability(Services.Setting, log.Write));

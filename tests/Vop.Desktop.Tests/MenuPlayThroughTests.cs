@@ -33,6 +33,13 @@ public sealed class MenuPlayThroughTests
         expect-shown Beginner
         wait 0.3
         shot shots/menu-settings.png
+        # No privacy link is set: the game's own page says what it keeps.
+        click btnPrivacy
+        wait 0.3
+        expect-contains txtPrivacy "vop.dat"
+        shot shots/menu-privacy.png
+        key back
+        expect-hidden pnlPrivacy
         click btnCloseSetting
         click btnAbout
         wait 0.3
@@ -83,7 +90,7 @@ public sealed class MenuPlayThroughTests
         """;
 
     public static readonly string[] Shots =
-        ["menu-version", "menu-name", "menu", "menu-settings", "menu-about", "menu-leaderboard", "map-settings", "menu-review"];
+        ["menu-version", "menu-name", "menu", "menu-settings", "menu-privacy", "menu-about", "menu-leaderboard", "map-settings", "menu-review"];
 
     /// <summary>Shots the play-through takes to check, not kept in the docs (the rush scene's own are there).</summary>
     public static readonly string[] CheckedOnly = ["rush-intro"];
@@ -101,7 +108,7 @@ public sealed class MenuPlayThroughTests
         File.WriteAllText(script, Tour);
 
         var run = game.Run(["--seed", "3", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot(),
-            "--set", "Content:ConfigUrl=" + new Uri(config).AbsoluteUri], TimeSpan.FromSeconds(150));
+            "--set", "Content:ConfigUrl=" + new Uri(config).AbsoluteUri, "--set", "Links:Store=https://example.org/vop"], TimeSpan.FromSeconds(150));
         Assert.True(run.ExitCode == ExitCode.Ok, run.ToString());
         Assert.Contains("Review: Successful", run.Errors);
 

@@ -43,8 +43,8 @@ public sealed class DesktopSocial(string? action, Func<string, bool> copyToClipb
 
     public void SignIn(Action onSuccess, Action<string> onFailure) => onSuccess();
 
-    /// <summary>The text an invite carries: a line and the game's link.</summary>
-    public static string InviteText(string link) => $"Let's play Vop, the listen-and-spell game! {link}";
+    /// <summary>The text an invite carries: a line and the game's link, when one is set.</summary>
+    public static string InviteText(string link) => "Let's play Vop, the listen-and-spell game!" + (link.Length > 0 ? " " + link : "");
 
     public void ShowInviteView()
     {
@@ -55,7 +55,7 @@ public sealed class DesktopSocial(string? action, Func<string, bool> copyToClipb
             return;
         }
         log("Social: the invite could not be copied: there is no clipboard");
-        toast($"Invite: {Links.Game}");
+        toast($"Invite: {text}");
     }
 
     public void CloseView() { }

@@ -72,6 +72,10 @@ public static class Prefs
     public const string Contrast = "contrast";
     public const int ContrastDefault = 0;
 
+    /// <summary>Non-zero: practice serves the words of My words that no dictionary knows (off: it leaves them out).</summary>
+    public const string KeepUnknown = "keepunknown";
+    public const int KeepUnknownDefault = 0;
+
     private static IPreferences Store => Services.Preferences;
 
     public static int BundleVersion => Store.GetInt(Bundle, BundleDefault);
@@ -83,4 +87,5 @@ public static class Prefs
     public static bool MusicMuted => Store.GetInt(Bgm, BgmDefault) != 0;
     public static bool RushIntroSeen => Store.HasKey(Read);
     public static int DayOfCycle => Store.GetInt(DaysCount, DaysCountDefault);
+    public static bool KeepUnknownWords => Store.GetInt(KeepUnknown, KeepUnknownDefault) != 0;
 }

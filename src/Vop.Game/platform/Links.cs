@@ -3,28 +3,24 @@ using Vop.Game.Speech;
 namespace Vop.Game.Platform;
 
 /// <summary>
-/// The game's links, each a setting with a default, and the one rule for which links may leave the game: an
-/// absolute http or https link with a host, or a mailto or tel link, with no spaces or control characters. A
-/// link that fails to open is logged and the player sees a toast with the link, so it can be typed by hand.
+/// The game's links, each a setting, empty unless set (the game has no web site of its own: a control whose link is
+/// empty is not shown), and the one rule for which links may leave the game: an absolute http or https link with a
+/// host, or a mailto or tel link, with no spaces or control characters. A link that fails to open is logged and the
+/// player sees a toast with the link, so it can be typed by hand.
 /// </summary>
 public static class Links
 {
     public const string PrivacySetting = "Links:Privacy", SocialPageSetting = "Links:SocialPage", StoreSetting = "Links:Store",
         EmailSetting = "Links:Email", PhoneSetting = "Links:Phone", GameSetting = "Links:Game";
 
-    // Reserved example names and a fictional number: an install that publishes the game sets its own.
-    public const string PrivacyDefault = "https://vop.example.org/privacy", SocialPageDefault = "https://vop.example.org/community",
-        StoreDefault = "https://vop.example.org/download", EmailDefault = "mailto:hello@vop.example.org",
-        PhoneDefault = "tel:+15555550100", GameDefault = "https://vop.example.org/";
-
     public const int MaxLength = 2048;
 
-    public static string Privacy => Services.SettingOr(PrivacySetting, PrivacyDefault);
-    public static string SocialPage => Services.SettingOr(SocialPageSetting, SocialPageDefault);
-    public static string Store => Services.SettingOr(StoreSetting, StoreDefault);
-    public static string Email => Services.SettingOr(EmailSetting, EmailDefault);
-    public static string Phone => Services.SettingOr(PhoneSetting, PhoneDefault);
-    public static string Game => Services.SettingOr(GameSetting, GameDefault);
+    public static string Privacy => Services.SettingOr(PrivacySetting, "");
+    public static string SocialPage => Services.SettingOr(SocialPageSetting, "");
+    public static string Store => Services.SettingOr(StoreSetting, "");
+    public static string Email => Services.SettingOr(EmailSetting, "");
+    public static string Phone => Services.SettingOr(PhoneSetting, "");
+    public static string Game => Services.SettingOr(GameSetting, "");
 
     /// <summary>Why the link may not be opened; null when it may.</summary>
     public static string? Check(string? link)

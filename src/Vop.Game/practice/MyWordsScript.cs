@@ -8,9 +8,10 @@ namespace Vop.Game.Practice;
 
 /// <summary>
 /// The menu's panel "My words": the list kept now, the report of the last list read (what was left out, with its
-/// line, and the words no dictionary knows), and a path field <see cref="txtWordsPath"/> with
-/// <see cref="btnLoadWords"/> to read another; replacing a stored list asks first. A list that arrives from the
-/// command line or a drop opens the panel with its report once nothing else is open.
+/// line, and the words no dictionary knows, which practice leaves out unless <see cref="KeepUnknown"/> is on), and a
+/// path field <see cref="txtWordsPath"/> with <see cref="btnLoadWords"/> to read another, or
+/// <see cref="btnChooseWords"/> to pick it in the desktop's file chooser; replacing a stored list asks first. A list
+/// that arrives from the command line or a drop opens the panel with its report once nothing else is open.
 /// </summary>
 public sealed class MyWordsScript : Behaviour
 {
@@ -19,6 +20,8 @@ public sealed class MyWordsScript : Behaviour
     public const string NoPath = "Type where the word list file is, then press Load.";
     public const string Reading = "Reading the list…";
     public const string Kept = "Your list stays as it was.";
+    public const string ChooserTitle = "Choose a word list";
+    public const string Choosing = "Choose the file in the window that opened…";
     public const float RowFont = 16, LineHeight = RowFont * 1.2f;
     /// <summary>The report shows this many entries left out; the log has them all.</summary>
     public const int MostRows = 60;
@@ -29,12 +32,16 @@ public sealed class MyWordsScript : Behaviour
     public ScrollList? WordsReport;
     public TextInput? txtWordsPath;
     public Button? btnLoadWords;
+    public Button? btnChooseWords;
+    /// <summary>On: practice serves the words no dictionary knows too.</summary>
+    public Toggle? KeepUnknown;
     public Element? pnlReplace;
     public Label? txtReplace;
     /// <summary>True while nothing else of the scene is open, so an arriving report may open the panel.</summary>
     public Func<bool> mayOpen = () => true;
 
     private WordListReport? waiting;
+    private WordListReport? shown;
     private bool busy;
 
     protected override void Awake()
@@ -49,6 +56,7 @@ public sealed class MyWordsScript : Behaviour
     /// <summary>Opens the panel, with the report of a list not shown yet if there is one.</summary>
     public void Open()
     {
+        KeepUnknown?.SetIsOnWithoutNotify(Core.Prefs.KeepUnknownWords);
         pnlMyWords?.SetActive(true);
         ShowStatus();
         if (MyWords.TakeUnseen() is { } report) ShowReport(report);
@@ -92,6 +100,49 @@ public sealed class MyWordsScript : Behaviour
         });
     }
 
+    /// <summary>
+    /// "Choose…": the desktop's file chooser, waited for off the main thread; the file chosen is read as a typed path
+    /// would be. A chooser that cannot open says so, and typing the path still works.
+    /// </summary>
+    public void ChooseWords()
+    {
+        if (busy) return;
+        busy = true;
+        Status(Choosing);
+        Task<string?> choosing;
+        try { choosing = Services.FileChooser.Choose(ChooserTitle); }
+        catch (Exception e) when (e is not OutOfMemoryException) { choosing = Task.FromException<string?>(e); }
+        choosing.ContinueWithOnMainThread(t =>
+        {
+            busy = false;
+            if (Element.IsDestroyed) return;
+            if (!t.IsCompletedSuccessfully)
+            {
+                string why = t.Exception?.GetBaseException().Message ?? "it did not answer";
+                Services.Log($"Words: the file chooser could not be shown: {why}");
+                Status(ChooserFailed(why));
+                return;
+            }
+            if (t.Result is not { Length: > 0 } path)
+            {
+                ShowStatus();
+                return;
+            }
+            txtWordsPath?.Text = path;
+            LoadWords();
+        });
+    }
+
+    public static string ChooserFailed(string why) => $"The file chooser could not be opened ({why}). Type the path instead.";
+
+    /// <summary>The switch "Keep words not in the dictionary": kept for practice, and the report says what it means.</summary>
+    public void KeepUnknownToggler(Toggle keep)
+    {
+        Services.Preferences.SetInt(Core.Prefs.KeepUnknown, keep.IsOn ? 1 : 0);
+        Services.Preferences.Save();
+        if (shown is { } report) ShowReport(report);
+    }
+
     /// <summary>The player agreed: the list read becomes the list.</summary>
     public void Replace()
     {
@@ -119,6 +170,7 @@ public sealed class MyWordsScript : Behaviour
     /// <summary>The report, a row for each line: the summary, each entry left out, the words no dictionary knows.</summary>
     public void ShowReport(WordListReport report)
     {
+        shown = report;
         ShowStatus();
         if (WordsReport?.Content is not { } rows) return;
         foreach (var row in rows.Children.ToArray()) Runtime.Destroy(row);
@@ -140,9 +192,12 @@ public sealed class MyWordsScript : Behaviour
         if (report.Skipped.Count > MostRows)
             Row($"… and {(report.Skipped.Count - MostRows).ToString(CultureInfo.InvariantCulture)} more (the log has them all)", Palette.Muted);
         if (report.Unknown.Count > 0)
-            Row("Not in the dictionary, kept all the same: " + string.Join(", ", report.Unknown), Refused);
+            Row((Core.Prefs.KeepUnknownWords ? UnknownKept : UnknownLeftOut) + string.Join(", ", report.Unknown), Refused);
         WordsReport.ScrollTo(0);
     }
+
+    public const string UnknownKept = "Not in the dictionary, practised all the same: ";
+    public const string UnknownLeftOut = "Not in the dictionary, so practice leaves them out (switch on Keep words not in the dictionary to practise them): ";
 
     /// <summary>The dark orange of a word or a file that needs a look.</summary>
     private static readonly Color Refused = Color.FromBytes(0xB8, 0x4A, 0x00);

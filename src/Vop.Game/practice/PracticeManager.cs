@@ -70,6 +70,8 @@ public sealed class PracticeManager : Behaviour
     public bool isPaused;
     /// <summary>Where in the own list this round began (for the next round's place).</summary>
     public int listStart;
+    /// <summary>The places in the list of the round's words, when some were left out between them.</summary>
+    private List<int>? positions, roundPositions;
     /// <summary>How each word of the round went, in order.</summary>
     public List<WordResult> results = [];
     /// <summary>The words' histories before the round, to tell which were learnt in it.</summary>
@@ -206,7 +208,18 @@ public sealed class PracticeManager : Behaviour
                 yield break;
             }
             start = list.Next is var next && next >= 0 && next < list.Words.Count ? next : 0;
-            words = list.Words.Skip(start).Take(RoundSize).ToList();
+            var (picked, skipped) = Pick(list, start);
+            // The words left after the place are all unknown to the dictionary: the round begins the list again.
+            if (picked.Count == 0 && start > 0) (picked, skipped) = Pick(list, start = 0);
+            if (picked.Count == 0)
+            {
+                opening = false;
+                Say(OnlyUnknown);
+                yield break;
+            }
+            if (skipped > 0) Speech.Toast.Show(Skipped(skipped));
+            positions = picked;
+            words = picked.Select(i => list.Words[i]).ToList();
             var known = flushed.ContinueWith(_ => store.HistoriesAsync(player, words), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
             yield return Until(known);
             opening = false;
@@ -215,6 +228,27 @@ public sealed class PracticeManager : Behaviour
         }
         Begin(kind, words, histories, start);
     }
+
+    /// <summary>
+    /// The places in the list of the next round's words from the start: up to a round of them, leaving out the words no
+    /// dictionary knows unless the player keeps them; and how many were left out on the way.
+    /// </summary>
+    private static (List<int> Picked, int Skipped) Pick(OwnWordList list, int start)
+    {
+        var unknown = Prefs.KeepUnknownWords ? [] : new HashSet<string>(list.Unknown, StringComparer.Ordinal);
+        var picked = new List<int>();
+        int skipped = 0;
+        for (int i = start; i < list.Words.Count && picked.Count < RoundSize; i++)
+            if (unknown.Contains(list.Words[i])) skipped++;
+            else picked.Add(i);
+        return (picked, skipped);
+    }
+
+    public const string OnlyUnknown = "Every word of your list is one the dictionary does not know. Switch on Keep words not in the dictionary under My words to practise them.";
+
+    /// <summary>What practice says of the words it left out of a round.</summary>
+    public static string Skipped(int n) =>
+        $"{Words(n)} not in the dictionary left out; My words can keep them";
 
     /// <summary>Waits for the store, at most <see cref="StoreSeconds"/> of real time.</summary>
     private IEnumerator Until(Task task)
@@ -243,6 +277,8 @@ public sealed class PracticeManager : Behaviour
         arr = words.Select(w => w.ToLowerInvariant()).ToList();
         before = histories.ToDictionary();
         listStart = start;
+        roundPositions = positions;
+        positions = null;
         results = [];
         count = 0;
         Attmpts = 0;
@@ -499,7 +535,7 @@ public sealed class PracticeManager : Behaviour
     private void KeepPlace()
     {
         if (Kind != RoundKind.MyWords || results.Count == 0 || MyWords.List is not { } list) return;
-        int next = listStart + results.Count;
+        int next = roundPositions is { } at && results.Count <= at.Count ? at[results.Count - 1] + 1 : listStart + results.Count;
         if (next >= list.Words.Count) next = 0;
         // Asked again for the same answers (the round's end, then leaving) it keeps the same place.
         if (next != list.Next) MyWords.SavePlace(next);

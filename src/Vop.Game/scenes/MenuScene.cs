@@ -1,6 +1,7 @@
 using Vop.Engine;
 using Vop.Game.Core;
 using Vop.Game.Rewards;
+using Vop.Game.Platform;
 using Vop.Game.Screens;
 
 using static Vop.Game.Scenes.Palette;
@@ -151,13 +152,19 @@ public static class MenuScene
         card.Text("AboutText", 24, 112, 372, 76,
             "A listen-and-spell game: hear a word, type it, score it. For players of every age.", 18, Ink, wrap: true, align: TextAlign.Left);
 
-        card.Button("btnShare", 24, 204, 180, 58, "Invite a friend", Green, 18).AddListener(about.Share);
-        card.Button("btnSocialPage", 216, 204, 180, 58, "Our page", Blue, 18).AddListener(about.FacebookPage);
-        card.Button("btnEmail", 24, 276, 180, 58, "E-mail us", Violet, 18).AddListener(about.OpenEmail);
-        card.Button("btnPhone", 216, 276, 180, 58, "Call us", Blue, 18).AddListener(about.OpenMomo);
-        card.Button("btnDonate", 24, 352, 372, 58, "Support Vop", Honey, 19, Ink).AddListener(about.Donate);
-        card.Text("AboutCredits", 24, 428, 372, 64,
-            "Voices by eSpeak NG. Definitions from WordNet, Princeton University. Words from SCOWL.", 15, Muted, wrap: true);
+        var share = card.Button("btnShare", 24, 204, 180, 58, "Invite a friend", Green, 18);
+        share.AddListener(about.Share);
+        var page = card.Button("btnSocialPage", 216, 204, 180, 58, "Our page", Blue, 18);
+        page.AddListener(about.FacebookPage);
+        var email = card.Button("btnEmail", 24, 276, 180, 58, "E-mail us", Violet, 18);
+        email.AddListener(about.OpenEmail);
+        var phone = card.Button("btnPhone", 216, 276, 180, 58, "Call us", Blue, 18);
+        phone.AddListener(about.OpenMomo);
+        about.links.AddRange([(share, null), (page, () => Links.SocialPage), (email, () => Links.Email), (phone, () => Links.Phone)]);
+        about.btnDonate = card.Button("btnDonate", 24, 352, 372, 58, "Support Vop", Honey, 19, Ink);
+        about.btnDonate.AddListener(about.Donate);
+        about.credits = card.Text("AboutCredits", 24, 428, 372, 64,
+            "Voices by eSpeak NG. Definitions from WordNet, Princeton University. Words from SCOWL.", 15, Muted, wrap: true).Element;
         card.Button("btnCloseAbout", 125, 514, 170, 58, "Close", Orange).Default().Cancel().AddListener(about.Close);
 
         var (donate, donateCard) = panel.Modal("pnlDonate", "DonateCard", 50, 260, 380, 280);
@@ -166,7 +173,8 @@ public static class MenuScene
             "Vop is free and has nothing to buy. If you enjoy it, you can send its maker a small gift by phone payment.",
             18, Muted, wrap: true);
         donateCard.Button("btnCloseDonate", 24, 192, 158, 60, "Close", Orange).Default().Cancel().AddListener(() => donate.SetActive(false));
-        donateCard.Button("btnDonatePhone", 198, 192, 158, 60, "Pay by phone", Green, 18).AddListener(about.OpenMomo);
+        about.btnDonatePhone = donateCard.Button("btnDonatePhone", 198, 192, 158, 60, "Pay by phone", Green, 18);
+        about.btnDonatePhone.AddListener(about.OpenMomo);
         about.donate = donate;
         return about;
     }
@@ -199,7 +207,10 @@ public static class MenuScene
         var checker = canvas.Child("versionChecker").AddComponent<versionChecker>();
         checker.ObjVersion = panel;
         card.Button("btnIgnore", 24, 270, 168, 60, "Not now", Blue).Default().Cancel().AddListener(checker.IgnoreVersion);
-        card.Button("btnUpdate", 208, 270, 168, 60, "Update", Green).AddListener(checker.closeVersionChecker);
+        checker.btnUpdate = card.Button("btnUpdate", 208, 270, 168, 60, "Update", Green);
+        checker.btnUpdate.AddListener(checker.closeVersionChecker);
+        var row = panel.AddComponent<PairRow>();
+        (row.first, row.second, row.firstX, row.secondX, row.aloneX) = (card.FindChild("btnIgnore")!, checker.btnUpdate.Element, 24, 208, 116);
         menu.ObjVersion = panel;
     }
 

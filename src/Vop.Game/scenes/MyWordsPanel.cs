@@ -7,9 +7,11 @@ namespace Vop.Game.Scenes;
 
 /// <summary>
 /// The panel "pnlMyWords" for the menu to place: the list kept now (<c>txtMyWordsStatus</c>), the report of the
-/// last list read (<c>WordsReport</c>), the path field <c>txtWordsPath</c> with <c>btnLoadWords</c>,
-/// <c>btnPracticeWords</c> and <c>btnCloseMyWords</c>; over it the question <c>pnlReplace</c> (<c>btnReplace</c>,
-/// <c>btnKeep</c>) before a stored list is replaced. A modal shade with a card, hidden until shown:
+/// last list read (<c>WordsReport</c>) with the switch <c>KeepUnknown</c> ("Keep words not in the dictionary"),
+/// the path field <c>txtWordsPath</c> with <c>btnChooseWords</c> (the desktop's file chooser) and
+/// <c>btnLoadWords</c>, <c>btnPracticeWords</c> and <c>btnCloseMyWords</c>; over it the question
+/// <c>pnlReplace</c> (<c>btnReplace</c>, <c>btnKeep</c>) before a stored list is replaced. A modal shade with a
+/// card, hidden until shown:
 /// <code>
 /// var myWords = MyWordsPanel.Build(canvas, practise: menu.OpenPractice);
 /// canvas.Button("btnWordList", ...).AddListener(myWords.Open);
@@ -19,6 +21,7 @@ public static class MyWordsPanel
 {
     public const string Name = "pnlMyWords";
     public const string Hint = "Words one a line, or parted by spaces or commas; up to 5,000 words. You can also drop the file on the window.";
+    public const string KeepUnknownCaption = "Keep words not in the dictionary";
 
     public static MyWordsScript Build(Element canvas, Action practise)
     {
@@ -30,18 +33,24 @@ public static class MyWordsPanel
         script.txtMyWordsStatus = card.Text("txtMyWordsStatus", 24, 60, 372, 26, "", 18, Ink);
 
         card.Text("ReportHeading", 24, 98, 372, 24, "The last list read", 17, Ink, bold: true, align: TextAlign.Left);
-        var reportBox = card.Box("ReportBox", 24, 126, 372, 300, Palette.Track, 16).Element;
-        script.WordsReport = reportBox.ScrollList("WordsReport", 4, 4, 364, 292, ScrollLayout.Column, spacing: 4, padding: 8);
+        var reportBox = card.Box("ReportBox", 24, 126, 372, 236, Palette.Track, 16).Element;
+        script.WordsReport = reportBox.ScrollList("WordsReport", 4, 4, 364, 228, ScrollLayout.Column, spacing: 4, padding: 8);
         script.WordsReport.Content!.Name = "WordsReportContent";
+        card.Text("KeepUnknownCaption", 24, 372, 284, 32, KeepUnknownCaption, 17, Ink, align: TextAlign.Left);
+        script.KeepUnknown = card.Switch("KeepUnknown", 320, 372, 76, 32, Core.Prefs.KeepUnknown);
+        var keep = script.KeepUnknown;
+        keep.AddListener(_ => script.KeepUnknownToggler(keep));
 
-        card.Text("LoadHeading", 24, 442, 372, 24, "Load a list from a file", 17, Ink, bold: true, align: TextAlign.Left);
-        script.txtWordsPath = card.TextInput("txtWordsPath", 24, 472, 262, 52, "Path of the file", 18, maxLength: 4096);
-        script.btnLoadWords = card.Button("btnLoadWords", 296, 472, 100, 52, "Load", Blue, fontSize: 20).Default();
+        card.Text("LoadHeading", 24, 418, 372, 24, "Load a list from a file", 17, Ink, bold: true, align: TextAlign.Left);
+        script.txtWordsPath = card.TextInput("txtWordsPath", 24, 446, 372, 50, "Path of the file", 18, maxLength: 4096);
+        script.btnChooseWords = card.Button("btnChooseWords", 24, 504, 180, 50, "Choose…", Violet, fontSize: 20);
+        script.btnChooseWords.AddListener(script.ChooseWords);
+        script.btnLoadWords = card.Button("btnLoadWords", 216, 504, 180, 50, "Load", Blue, fontSize: 20).Default();
         script.btnLoadWords.AddListener(script.LoadWords);
-        card.Text("LoadHint", 24, 532, 372, 60, Hint, 15, Muted, align: TextAlign.Left, wrap: true);
+        card.Text("LoadHint", 24, 560, 372, 44, Hint, 14, Muted, align: TextAlign.Left, wrap: true);
 
-        card.Button("btnPracticeWords", 24, 616, 180, 62, "Practise", Green, fontSize: 22).AddListener(practise);
-        card.Button("btnCloseMyWords", 216, 616, 180, 62, "Done", Orange, fontSize: 22).Cancel().AddListener(script.Close);
+        card.Button("btnPracticeWords", 24, 620, 180, 62, "Practise", Green, fontSize: 22).AddListener(practise);
+        card.Button("btnCloseMyWords", 216, 620, 180, 62, "Done", Orange, fontSize: 22).Cancel().AddListener(script.Close);
 
         var (replace, question) = panel.Modal("pnlReplace", "ReplaceCard", 50, 270, 380, 250);
         script.pnlReplace = replace;

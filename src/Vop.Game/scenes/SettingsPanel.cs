@@ -13,7 +13,8 @@ namespace Vop.Game.Scenes;
 /// <c>Average</c> "avg" and <c>Genius</c> "gns" (the panel then carries the tag "menu"), the readable letters (the
 /// face toggles <c>fontDejaVu</c> and <c>fontDyslexic</c>, <c>btnTextSmaller</c> and <c>btnTextLarger</c> with
 /// <c>txtTextSize</c>, the switch <c>HighContrast</c>), and the buttons
-/// <c>btnVoices</c>, <c>btnPrivacy</c> and <c>btnCloseSetting</c>. A modal shade with a card, hidden until shown:
+/// <c>btnVoices</c>, <c>btnPrivacy</c> and <c>btnCloseSetting</c>; over it the game's own privacy page
+/// <c>pnlPrivacy</c> (<c>txtPrivacy</c>, <c>btnClosePrivacy</c>). A modal shade with a card, hidden until shown:
 /// <code>
 /// var settings = SettingsPanel.Build(canvas, audio, difficulty: false);   // a play scene
 /// canvas.Button("btnSettings", ...).AddListener(settings.ShowSetting);
@@ -77,7 +78,20 @@ public static class SettingsPanel
         card.Button("btnVoices", 24, y, 170, 56, "Voices", Blue).AddListener(voiceSettings.OpenTTS);
         card.Button("btnPrivacy", 206, y, 170, 56, "Privacy", Violet).AddListener(settings.PrivacyPolicy);
         card.Button("btnCloseSetting", 115, y + 74, 170, 56, "Done", Orange).Default().Cancel().AddListener(settings.HideSetting);
+        settings.pnlPrivacy = BuildPrivacyPage(panel);
         return settings;
+    }
+
+    /// <summary>The page "pnlPrivacy" over the settings: what the game keeps, where, and how to delete it.</summary>
+    private static PrivacyPage BuildPrivacyPage(Element settings)
+    {
+        var (shade, card) = settings.Modal("pnlPrivacy", "PrivacyCard", 24, 70, 432, 700);
+        var page = shade.AddComponent<PrivacyPage>();
+        card.Text("PrivacyTitle", 24, 20, 384, 38, "Privacy", 28, Ink, bold: true);
+        page.txtPrivacy = card.Text("txtPrivacy", 24, 66, 384, 540, "", 16, Ink, align: TextAlign.Left, wrap: true);
+        page.txtPrivacy.AlignTop = true;
+        card.Button("btnClosePrivacy", 131, 622, 170, 56, "Done", Orange).Default().Cancel().AddListener(page.Close);
+        return page;
     }
 
     private const float ReadableRowsHeight = 190;

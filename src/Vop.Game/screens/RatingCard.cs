@@ -43,8 +43,8 @@ public sealed class RatingCard : Behaviour
 /// <summary>
 /// The in-app review service of the desktop: its rating card is the game's own <see cref="RatingCard"/> in the scene
 /// in front, shown at most once per install (the preference "review"). A request always succeeds; a launch after the
-/// card was shown once, or where no scene has a card, completes at once without showing anything, as the store's
-/// service does once its quota is spent.
+/// card was shown once, where no scene has a card, or where the game has no store page to rate it on, completes at
+/// once without showing anything, as the store's service does once its quota is spent.
 /// </summary>
 public sealed class RatingCardReview : IReviewService
 {
@@ -53,7 +53,7 @@ public sealed class RatingCardReview : IReviewService
     public Task LaunchReviewFlow(ReviewInfo info)
     {
         var prefs = Services.Preferences;
-        if (prefs.GetInt(Prefs.ReviewShown, 0) != 0) return Task.CompletedTask;
+        if (prefs.GetInt(Prefs.ReviewShown, 0) != 0 || Links.Store.Length == 0) return Task.CompletedTask;
         if (Card() is not { } card) return Task.CompletedTask;
         prefs.SetInt(Prefs.ReviewShown, 1);
         prefs.Save();

@@ -22,6 +22,8 @@ public sealed class scriptSetting : Behaviour
     /// <summary>The difficulty, stages 1 to 3; tags "bgn", "avg", "gns". None in a play scene.</summary>
     public Toggle? Beginner, Average, Genius;
     public AudioManager? am;
+    /// <summary>The game's own privacy page, for when no privacy link is set.</summary>
+    public PrivacyPage? pnlPrivacy;
 
     private bool shownBefore;
 
@@ -65,7 +67,12 @@ public sealed class scriptSetting : Behaviour
         Services.Preferences.Save();
     }
 
-    public void PrivacyPolicy() => _ = Links.Open(Links.Privacy);
+    /// <summary>The privacy policy: its link when one is set, the game's own page otherwise.</summary>
+    public void PrivacyPolicy()
+    {
+        if (Links.Privacy.Length > 0) _ = Links.Open(Links.Privacy);
+        else pnlPrivacy?.Open();
+    }
 
     /// <summary>Either mute toggle changed: its channel follows, and the choice is stored (saved when the panel hides).</summary>
     public void SoundToggler(Toggle toggle)

@@ -7,7 +7,8 @@ namespace Vop.Game.Screens;
 /// <summary>
 /// The new-version notice: once per run of the app, the first checker made compares the app's own version with
 /// the one the remote configuration announced and, when the app is older, shows the notice, which offers the store
-/// page. Later checkers (the menu visited again) do nothing, even when the notice was dismissed.
+/// page (when the store's link is set; otherwise the notice only tells). Later checkers (the menu visited again) do
+/// nothing, even when the notice was dismissed.
 /// </summary>
 public sealed class versionChecker : Behaviour
 {
@@ -22,10 +23,13 @@ public sealed class versionChecker : Behaviour
     public int curVersion = CurrentVersion;
     /// <summary>The notice panel, hidden until the check shows it.</summary>
     public Element? ObjVersion;
+    /// <summary>The update button, not shown without a store page to go to.</summary>
+    public Button? btnUpdate;
 
     protected override void Awake()
     {
         if (Update_url.Length == 0) Update_url = Links.Store;
+        btnUpdate?.Element.SetActive(Update_url.Length > 0);
         if (!CheckedVersion) CheckNewVersion();
     }
 

@@ -51,10 +51,11 @@ public sealed class DesktopSocialTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_clipboard_the_toast_shows_the_link_itself()
+    public void Without_a_clipboard_the_toast_shows_the_invite_itself_and_no_link_without_one_set()
     {
         Social(clipboard: false).ShowInviteView();
-        Assert.Equal([$"Invite: {Links.GameDefault}"], toasts);
+        Assert.Equal([$"Invite: {DesktopSocial.InviteText("")}"], toasts);
+        Assert.DoesNotContain("http", toasts[0]);
         Assert.Single(log);
     }
 

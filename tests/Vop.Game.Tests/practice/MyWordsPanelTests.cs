@@ -87,6 +87,70 @@ public class MyWordsPanelTests : GameTest
         Assert.Equal("1 word from animals.txt", Game.Text("txtMyWordsStatus"));
     }
 
+    private sealed class FakeChooser(Func<Task<string?>> answer) : IFileChooser
+    {
+        public List<string> Titles { get; } = [];
+
+        public Task<string?> Choose(string title)
+        {
+            Titles.Add(title);
+            return answer();
+        }
+    }
+
+    [Fact]
+    public void Choose_reads_the_file_picked_in_the_desktops_chooser_off_the_main_thread_and_no_choice_changes_nothing()
+    {
+        string path = WriteFile("picked.txt", "kite wren");
+        var picked = new TaskCompletionSource<string?>();
+        var chooser = new FakeChooser(() => picked.Task);
+        Services.FileChooser = chooser;
+        OpenMenu();
+        Game.Click("btnWordList");
+        Game.Click("btnChooseWords");
+        Assert.Equal([MyWordsScript.ChooserTitle], chooser.Titles);
+        // The frames go on while the chooser is open.
+        Game.Frames(30);
+        Assert.Equal(MyWordsScript.Choosing, Game.Text("txtMyWordsStatus"));
+        picked.SetResult(path);
+        Game.StepUntil(() => Game.Text("txtMyWordsStatus") == "2 words from picked.txt", what: "the chosen list");
+        Assert.Equal(path, Game.Get<Vop.Engine.TextInput>("txtWordsPath").Text);
+
+        Services.FileChooser = new FakeChooser(() => Task.FromResult<string?>(null));
+        Game.Click("btnChooseWords");
+        Game.Frames(2);
+        Assert.Equal("2 words from picked.txt", Game.Text("txtMyWordsStatus"));
+        Assert.Equal(["kite", "wren"], Game.Fakes.Words.List!.Words);
+    }
+
+    [Fact]
+    public void A_chooser_that_cannot_open_says_so_and_a_typed_path_still_loads()
+    {
+        Services.FileChooser = new FakeChooser(() => Task.FromException<string?>(new InvalidOperationException("zenity could not be started")));
+        OpenMenu();
+        Game.Click("btnWordList");
+        Game.Click("btnChooseWords");
+        Game.Frames(2);
+        Assert.Equal(MyWordsScript.ChooserFailed("zenity could not be started"), Game.Text("txtMyWordsStatus"));
+        Assert.Contains(LogLines, l => l.StartsWith("Words: the file chooser could not be shown"));
+        Load(WriteFile("typed.txt", "moth"));
+        Assert.Equal("1 word from typed.txt", Game.Text("txtMyWordsStatus"));
+    }
+
+    [Fact]
+    public void The_report_says_practice_leaves_unknown_words_out_until_the_switch_keeps_them()
+    {
+        Game.Fakes.WordBook.Known = ["cat", "dog"];
+        OpenMenu();
+        Game.Click("btnWordList");
+        Assert.False(Game.Get<Vop.Engine.Toggle>("KeepUnknown").IsOn);
+        Load(WriteFile("typo.txt", "cat recieve dog"));
+        Assert.Equal(MyWordsScript.UnknownLeftOut + "recieve", Report.Last());
+        Game.Click("KeepUnknown");
+        Assert.Equal(1, Preferences.GetInt(Vop.Game.Core.Prefs.KeepUnknown));
+        Assert.Equal(MyWordsScript.UnknownKept + "recieve", Report.Last());
+    }
+
     [Fact]
     public void An_empty_path_asks_for_one()
     {

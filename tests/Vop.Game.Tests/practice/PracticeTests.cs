@@ -37,8 +37,9 @@ public class PracticeTests : GameTest
         Game.Wait(0.5f);
     }
 
-    private void OwnList(params string[] words) =>
-        Store.SaveListAsync("test-player", new OwnWordList(words, [], "list.txt")).Wait();
+    private void OwnList(params string[] words) => OwnList(new OwnWordList(words, [], "list.txt"));
+
+    private void OwnList(OwnWordList list) => Store.SaveListAsync("test-player", list).Wait();
 
     [Fact]
     public void The_missed_words_come_newest_miss_first_and_the_round_ends_with_its_summary()
@@ -139,6 +140,50 @@ public class PracticeTests : GameTest
         Game.StepUntil(() => Game.Shown("GamePlay") && !Game.Shown("pnlSummary"));
         Game.Wait(0.5f);
         Assert.Equal("OWL", Heard);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Words_no_dictionary_knows_are_left_out_and_counted_unless_the_player_keeps_them(bool keep)
+    {
+        if (keep) Preferences.SetInt(Prefs.KeepUnknown, 1);
+        OwnList(new OwnWordList(["owl", "recieve", "emu", "yak", "teh"], ["recieve", "teh"], "list.txt", Next: 1));
+        Open();
+        Pick("btnMyWords");
+        var served = new List<string>();
+        while (Game.Shown("GamePlay") && !Game.Shown("pnlSummary"))
+        {
+            served.Add(Heard);
+            Answer(Heard);
+        }
+        if (keep)
+        {
+            Assert.Equal(["RECIEVE", "EMU", "YAK", "TEH"], served);
+            Assert.DoesNotContain(Toasts, t => t.Contains("not in the dictionary"));
+        }
+        else
+        {
+            Assert.Equal(["EMU", "YAK"], served);
+            Assert.Contains(PracticeManager.Skipped(2), Toasts);
+        }
+        // The next round goes on after the last word served, however many were left out on the way; with only
+        // words left out after it, it begins the list again.
+        Assert.Equal(keep ? 0 : 4, Store.List!.Next);
+        Game.Click("btnNextRound");
+        Game.StepUntil(() => Game.Shown("GamePlay") && !Game.Shown("pnlSummary"));
+        Game.Wait(0.5f);
+        Assert.Equal("OWL", Heard);
+    }
+
+    [Fact]
+    public void A_list_of_only_words_no_dictionary_knows_says_how_to_practise_them()
+    {
+        OwnList(new OwnWordList(["recieve", "teh"], ["recieve", "teh"], "list.txt"));
+        Open();
+        Pick("btnMyWords");
+        Assert.True(Game.Shown("pnlEmpty"));
+        Assert.Equal(PracticeManager.OnlyUnknown, Game.Text("txtEmpty"));
     }
 
     [Theory]

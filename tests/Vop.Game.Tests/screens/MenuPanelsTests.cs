@@ -179,9 +179,14 @@ public sealed class MenuPanelsTests : GameTest
 
     // ---------- about ----------
 
+    private const string Page = "https://example.org/us", Mail = "mailto:hi@example.org", Phone = "tel:+441234567890";
+
     [Fact]
     public void The_about_panel_shares_and_opens_each_of_its_links()
     {
+        Game.Fakes.Settings[Links.SocialPageSetting] = Page;
+        Game.Fakes.Settings[Links.EmailSetting] = Mail;
+        Game.Fakes.Settings[Links.PhoneSetting] = Phone;
         OpenMenu();
         Game.Click("btnAbout");
         Game.Click("btnShare");
@@ -189,18 +194,66 @@ public sealed class MenuPanelsTests : GameTest
         Game.Click("btnEmail");
         Game.Click("btnPhone");
         Assert.Equal(1, Social.InvitesShown);
-        Assert.Equal([Links.SocialPageDefault, Links.EmailDefault, Links.PhoneDefault], Opened);
+        Assert.Equal([Page, Mail, Phone], Opened);
 
         Game.Click("btnDonate");
         Assert.True(Game.Shown("pnlDonate"));
         Game.Click("btnDonatePhone");
-        Assert.Equal(Links.PhoneDefault, Opened[^1]);
+        Assert.Equal(Phone, Opened[^1]);
         Game.Click("btnCloseDonate");
         Assert.True(Game.Shown("pnlAbout"));
         Game.Click("btnDonate");
         Game.Find("pnlAbout").GetComponent<AboutScript>()!.Close();
         Game.Frames(1);
         Assert.False(Game.Shown("pnlAbout") || Game.Shown("pnlDonate"));
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "btnShare")]
+    [InlineData(Page, null, null, "btnShare btnSocialPage")]
+    [InlineData(null, Mail, Phone, "btnShare btnEmail btnPhone btnDonate")]
+    public void A_button_whose_link_is_not_set_is_not_shown_and_the_rest_close_up(string? page, string? mail, string? phone, string shown)
+    {
+        if (page is not null) Game.Fakes.Settings[Links.SocialPageSetting] = page;
+        if (mail is not null) Game.Fakes.Settings[Links.EmailSetting] = mail;
+        if (phone is not null) Game.Fakes.Settings[Links.PhoneSetting] = phone;
+        OpenMenu();
+        Game.Click("btnAbout");
+        string[] all = ["btnShare", "btnSocialPage", "btnEmail", "btnPhone", "btnDonate"];
+        Assert.Equal(shown, string.Join(' ', all.Where(Game.Shown)));
+        // Nothing shown overlaps another, and what is alone in its row is in the middle of the card.
+        var boxes = all.Where(Game.Shown).Append("AboutCredits").Select(n => Game.Find(n).WorldRect()).ToList();
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.False(boxes[i].TopLeft.Y < boxes[j].TopLeft.Y + boxes[j].Size.Y && boxes[j].TopLeft.Y < boxes[i].TopLeft.Y + boxes[i].Size.Y
+                    && boxes[i].TopLeft.X < boxes[j].TopLeft.X + boxes[j].Size.X && boxes[j].TopLeft.X < boxes[i].TopLeft.X + boxes[i].Size.X,
+                    $"{all[i]} overlaps the next");
+        if (shown == "btnShare") Assert.Equal(Game.Find("AboutCard").WorldCenter.X, Game.Find("btnShare").WorldCenter.X, 0.5f);
+    }
+
+    [Fact]
+    public void Without_a_privacy_link_Privacy_opens_the_games_own_page_on_what_it_keeps()
+    {
+        OpenMenu();
+        Game.Click("btnSettings");
+        Game.Click("btnPrivacy");
+        Assert.True(Game.Shown("pnlPrivacy"));
+        Assert.Empty(Opened);
+        string page = Game.Text("txtPrivacy");
+        Assert.Contains(DataDirectory, page);
+        Assert.Contains(GSManager.FileName, page);
+        Assert.Contains("records.db", page);
+        Assert.Contains("Nothing is sent anywhere", page);
+        Game.Back();
+        Assert.False(Game.Shown("pnlPrivacy"));
+        Assert.True(Game.Shown("pnlSetting"));
+
+        Game.Fakes.Settings[PrivacyPage.RecordsUrlSetting] = "https://board.example.org/vop";
+        Game.Click("btnPrivacy");
+        Assert.Contains("records server board.example.org", Game.Text("txtPrivacy"));
+        Assert.DoesNotContain("Nothing is sent anywhere", Game.Text("txtPrivacy"));
+        Game.Click("btnClosePrivacy");
+        Assert.False(Game.Shown("pnlPrivacy"));
     }
 
     // ---------- sign-out and sign-in ----------
@@ -257,14 +310,29 @@ public sealed class MenuPanelsTests : GameTest
     }
 
     [Fact]
+    public void Without_a_store_page_the_notice_has_no_update_button_and_Not_now_stands_alone_in_the_middle()
+    {
+        GameState.AppVersion = 30;
+        OpenMenu();
+        Game.Frames(1);
+        Assert.False(Game.Shown("btnUpdate"));
+        Assert.Equal(Game.Find("VersionCard").WorldCenter.X, Game.Find("btnIgnore").WorldCenter.X, 0.5f);
+        Game.Key(Keys.Enter);
+        Assert.False(Game.Shown("ObjVersion"));
+        Assert.Empty(Opened);
+    }
+
+    [Fact]
     public void The_notice_shows_once_in_a_run_and_Update_opens_the_store_page()
     {
+        const string store = "https://example.org/vop";
+        Game.Fakes.Settings[Links.StoreSetting] = store;
         GameState.AppVersion = 30;
         OpenMenu();
         Game.Click("btnUpdate");
         Assert.False(Game.Shown("ObjVersion"));
         Game.Frames(1);
-        Assert.Equal([Links.StoreDefault], Opened);
+        Assert.Equal([store], Opened);
 
         Game.Open(MenuScene.Name);
         Assert.False(Game.Shown("ObjVersion"));

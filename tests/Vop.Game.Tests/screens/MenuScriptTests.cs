@@ -261,9 +261,12 @@ public sealed class MenuScriptTests : GameTest
         Assert.Equal(SleepTimeout.NeverSleep, Services.ScreenSleep);
     }
 
+    private const string Store = "https://example.org/vop";
+
     [Fact]
     public void Leaving_shows_the_rating_card_once_per_install_and_Rate_opens_the_store_page_before_the_app_closes()
     {
+        Game.Fakes.Settings[Links.StoreSetting] = Store;
         SaveName("Cy");
         OpenMenu();
         Game.Back();
@@ -275,7 +278,7 @@ public sealed class MenuScriptTests : GameTest
 
         Game.Click("btnRate");
         Game.StepUntil(() => Game.Fakes.Quits > 0, 5);
-        Assert.Equal([Links.StoreDefault], Game.Fakes.Links.Opened);
+        Assert.Equal([Store], Game.Fakes.Links.Opened);
         Assert.Contains("Review: Successful", LogLines);
         Assert.Equal(1, Preferences.GetInt(Prefs.ReviewShown));
 
@@ -290,6 +293,7 @@ public sealed class MenuScriptTests : GameTest
     [Fact]
     public void Not_now_and_Escape_dismiss_the_card_and_the_app_closes()
     {
+        Game.Fakes.Settings[Links.StoreSetting] = Store;
         SaveName("Cy");
         OpenMenu();
         Game.Back();
@@ -316,6 +320,18 @@ public sealed class MenuScriptTests : GameTest
         Game.StepUntil(() => Game.Fakes.Quits > 0, 5);
         Assert.Empty(Game.Fakes.Links.Opened);
         Assert.Contains("Review: Successful", LogLines);
+    }
+
+    [Fact]
+    public void Without_a_store_page_to_rate_on_leaving_closes_at_once_with_no_rating_card()
+    {
+        SaveName("Cy");
+        OpenMenu();
+        Game.Back();
+        Game.Click("btnYes");
+        Game.StepUntil(() => Game.Fakes.Quits > 0, 5);
+        Assert.False(Game.Shown("pnlReview"));
+        Assert.Equal(0, Preferences.GetInt(Prefs.ReviewShown, 0));
     }
 
     private sealed class FailingReview(ReviewErrorCode? request, ReviewErrorCode? launch) : IReviewService

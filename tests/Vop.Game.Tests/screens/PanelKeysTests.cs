@@ -47,6 +47,7 @@ public sealed class PanelKeysTests : GameTest
     [Fact]
     public void Escape_on_the_menu_closes_the_topmost_panel_first_and_only_then_asks_to_exit()
     {
+        Game.Fakes.Settings[Vop.Game.Platform.Links.PhoneSetting] = "tel:+441234567890";
         Game.Open(MenuScene.Name);
         Game.StepUntil(() => Game.Shown("namePanel"), 30, what: "the name panel");
         Assert.Equal("txtName", Game.Focused);
