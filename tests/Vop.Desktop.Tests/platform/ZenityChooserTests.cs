@@ -18,7 +18,7 @@ public sealed class ZenityChooserTests : IDisposable
     {
         string program = Path.Combine(folder, "chooser");
         File.WriteAllText(program, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{ArgsFile}'\n{then}\n");
-        File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return new ZenityChooser(program);
     }
 
