@@ -27,7 +27,7 @@ public sealed class RedrawTests : IDisposable
     private readonly Runtime rt = new();
     private readonly string folder = Path.Combine(Path.GetTempPath(), "vop-redraw-tests", Guid.NewGuid().ToString("N"));
     private readonly List<string> log = [];
-    private Element canvas = null!, card = null!, badge = null!, ring = null!, sparks = null!;
+    private Element canvas = null!, card = null!, badge = null!, ring = null!, sparks = null!, under = null!;
     private Label title = null!;
     private EImage picture = null!, bar = null!;
     private TextInput name = null!;
@@ -84,6 +84,8 @@ public sealed class RedrawTests : IDisposable
         canvas = scene.Canvas();
         canvas.Sky();
         title = canvas.Text("Title", 40, 30, 400, 60, "Still page", 36, Palette.Ink, bold: true);
+        // Drawn before the card and wholly under it: nothing of it is seen while the card is there.
+        under = canvas.Box("Under", 100, 400, 60, 40, Palette.Green, 12).Element;
         card = canvas.Panel("Card", 30, 120, 420, 420);
         card.Text("Body", 20, 20, 380, 80, "Nothing moves here until a test moves it.", 20, Palette.Ink, wrap: true);
         play = card.Button("btnPlay", 110, 120, 200, 56, "Play", Palette.Orange);
@@ -235,6 +237,35 @@ public sealed class RedrawTests : IDisposable
         Assert.True(FramesDrawn(20) == 20, "flying sparks were not drawn every frame");
         for (int i = 0; i < 20; i++) Frame();
         Assert.Equal(0, FramesDrawn(30));
+    }
+
+    [Fact]
+    public void What_lies_wholly_under_an_opaque_panel_draws_no_frame_and_shows_as_it_is_once_the_panel_goes()
+    {
+        Frame();
+        Settle();
+        var start = under.Transform.LocalPosition;
+        for (int i = 0; i < 60; i++)
+        {
+            under.Transform.LocalPosition = start + new Vector2(20 * MathF.Sin(i / 5f), 10 * MathF.Cos(i / 7f));
+            under.GetComponent<EImage>()!.Color = i % 2 == 0 ? Palette.Orange : Palette.Blue;
+            Assert.False(Frame(), $"frame {i}: a change under the card drew");
+        }
+        // Partly out from under it, it is seen.
+        under.Transform.LocalPosition = start + new Vector2(-120, 0);
+        Assert.True(Frame(), "a change that reaches out from under the card drew nothing");
+        under.Transform.LocalPosition = start;
+        Assert.True(Frame(), "the place it left was not drawn");
+        Assert.Equal(0, FramesDrawn(10));
+        under.Transform.LocalPosition = start + new Vector2(7, 3);
+        Frame();
+
+        card.SetActive(false);
+        Assert.True(Frame());
+        var pieces = Shot("uncovered.png");
+        window.RedrawAll();
+        Frame();
+        Assert.True(pieces.AsSpan().SequenceEqual(Shot("uncovered-whole.png")), "once the card went, what was under it is not as a whole redraw draws it");
     }
 
     private byte[] Shot(string name)

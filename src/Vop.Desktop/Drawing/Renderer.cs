@@ -104,7 +104,18 @@ public sealed class Renderer : IDisposable
         public bool ChildDimmed;
         public Box? ChildClip;
         public Box? Own, Tree;
+        /// <summary>The part of its own drawing that nothing shows through (a plain opaque card), when there is one.</summary>
+        public Box? Opaque;
+        /// <summary>In the renderer's list of covers.</summary>
+        public bool Listed;
     }
+
+    /// <summary>Elements whose own drawing is opaque somewhere (see <see cref="Placed.Opaque"/>): what lies wholly under them is not seen.</summary>
+    private readonly List<Element> covers = [];
+    /// <summary>Set by <see cref="DrawImage"/>: the opaque part of the shape it just drew, if any.</summary>
+    private Box? opaqueDrawn;
+    /// <summary>The changed elements being gathered, with where they were before and are now.</summary>
+    private readonly List<(Element E, Box? Was, Box? Now)> moves = [];
 
     public Renderer(Canvas canvas, Action<string> log)
     {
@@ -256,21 +267,27 @@ public sealed class Renderer : IDisposable
         marked.Clear();
         foreach (var e in rt.Changes.Marked) marked.Add(e);
         pass++;
+        moves.Clear();
         canvas.Measuring = true;
         try
         {
             foreach (var e in rt.Changes.Marked)
             {
                 if (MarkedAbove(e)) continue;
-                if (e.RendererData is Placed before && before.Tree is { } was) Add(was);
-                if (!e.IsLive) continue;
-                if (!Measure(e)) return false;
-                if (e.RendererData is Placed after && after.Tree is { } now)
+                Box? was = e.RendererData is Placed before ? before.Tree : null;
+                if (!e.IsLive)
                 {
-                    Add(now);
+                    moves.Add((e, was, null));
+                    continue;
+                }
+                if (!Measure(e)) return false;
+                Box? now = e.RendererData is Placed after ? after.Tree : null;
+                moves.Add((e, was, now));
+                if (now is { } n)
+                {
                     // The parents' boxes hold the child where it now is, so the drawing does not pass it by.
                     for (var p = e.Parent; p is not null; p = p.Parent)
-                        if (p.RendererData is Placed pp) pp.Tree = pp.Tree is { } pt ? pt.Union(now) : now;
+                        if (p.RendererData is Placed pp) pp.Tree = pp.Tree is { } pt ? pt.Union(n) : n;
                 }
             }
         }
@@ -279,6 +296,14 @@ public sealed class Renderer : IDisposable
             canvas.Measuring = false;
             marked.Clear();
         }
+        // Only now is every cover where it is this frame: a change wholly under one, before and after, is not seen.
+        foreach (var (e, was, now) in moves)
+        {
+            if (Hidden(e, was) && Hidden(e, now)) continue;
+            if (was is { } w) Add(w);
+            if (now is { } n) Add(n);
+        }
+        moves.Clear();
         foreach (var gone in rt.Changes.Vacated)
             if (gone is Placed { Tree: { } was }) Add(was);
         foreach (var b in toastBoxes) Add(b);
@@ -287,6 +312,31 @@ public sealed class Renderer : IDisposable
         foreach (var r in regions) area += r.Area;
         return area <= WholeCanvas.Area * WholeShare;
     }
+
+    /// <summary>
+    /// True when the box (nothing, when null) lies wholly under the opaque part of a shown element drawn after the
+    /// element and not inside it, so no pixel of the element there can be seen.
+    /// </summary>
+    private bool Hidden(Element e, Box? box)
+    {
+        if (box is not { } b) return true;
+        for (int i = 0; i < covers.Count; i++)
+        {
+            var c = covers[i];
+            if (c.RendererData is not Placed { Listed: true, Opaque: { } opaque } || c.IsDestroyed)
+            {
+                if (c.RendererData is Placed gone) gone.Listed = false;
+                covers.RemoveAt(i--);
+                continue;
+            }
+            if (c == e || !Within(b, opaque) || !c.IsLive) continue;
+            if (DrawOrder.Before(e, c) && !DrawOrder.Holds(e, c)) return true;
+        }
+        return false;
+    }
+
+    private static bool Within(in Box inner, in Box outer) =>
+        inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom;
 
     private bool MarkedAbove(Element e)
     {
@@ -367,7 +417,7 @@ public sealed class Renderer : IDisposable
         bool measuring = canvas.Measuring;
         // An element met for the first time is drawn whole; others only where they reach into the region.
         bool fresh = placed.Pass == 0;
-        if (cull && !fresh && (placed.Tree is not { } tree || !tree.Overlaps(region!.Value))) return;
+        if (cull && !fresh && (placed.Tree is not { } tree || !tree.Overlaps(region!.Value) || Hidden(e, tree))) return;
         placed.Pass = pass;
         placed.Pos = pos;
         placed.Rotation = rotation;
@@ -418,10 +468,11 @@ public sealed class Renderer : IDisposable
         placed.ChildDimmed = childrenDimmed;
         bool target = button is { Interactable: true } || toggle is { Interactable: true } || input is { Interactable: true };
 
-        bool drawOwn = !cull || fresh || placed.Own is { } own && own.Overlaps(region!.Value);
+        bool drawOwn = !cull || fresh || placed.Own is { } own && own.Overlaps(region!.Value) && !Hidden(e, own);
         if (drawOwn)
         {
             bool rotated = rotation != 0;
+            opaqueDrawn = null;
             canvas.BeginExtent(pos, rotation);
             if (rotated && !measuring)
             {
@@ -447,6 +498,15 @@ public sealed class Renderer : IDisposable
             // Inside a clipping parent only the clip can change.
             if (covered is { } cv && clip is { } cl) covered = Intersect(cv, cl);
             placed.Own = covered;
+            // What is drawn over the image (a caption, an icon) leaves it as opaque as it was; a turned one is not kept.
+            var opaque = rotated ? null : opaqueDrawn;
+            if (opaque is { } o && clip is { } oc) opaque = Intersect(o, oc);
+            placed.Opaque = opaque is { W: > 0, H: > 0 } ? opaque : null;
+            if (placed.Opaque is not null && !placed.Listed)
+            {
+                placed.Listed = true;
+                covers.Add(e);
+            }
         }
 
         var children = e.Children;
@@ -567,7 +627,9 @@ public sealed class Renderer : IDisposable
         {
             // The sky, a picture behind everything: one plain light colour, so no gradient lies behind any text.
             // A modal's see-through shade stays, so the screen under a panel still shows through it.
-            canvas.RoundedRect(box, 0, Canvas.ToRl(HighContrastLook.Background, alpha));
+            var plain = Canvas.ToRl(HighContrastLook.Background, alpha);
+            canvas.RoundedRect(box, 0, plain);
+            if (plain.A == 255) opaqueDrawn = box;
             return;
         }
         var colour = img.Color;
@@ -643,6 +705,10 @@ public sealed class Renderer : IDisposable
             }
         }
         Shape(shape, radius, top, bottom, img.Ellipse, clip);
+        // A rounded rectangle is opaque inside its corners' arcs: the box less 0.3 of the radius each side, and the
+        // antialiased edge's pixel.
+        if (!img.Ellipse && !filled && top.A == 255 && bottom.A == 255)
+            opaqueDrawn = shape.Inset(radius * 0.3f + 1.5f / Math.Max(canvas.PixelScale, 0.01f));
     }
 
     /// <summary>A box that covers (nearly) the whole canvas: the scene's background.</summary>

@@ -195,6 +195,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // Every change was out of sight (under an opaque panel, or of nothing drawn): the window keeps its picture.
+        if (renderer.Regions.Count == 0) return false;
         CanvasDraws++;
         if (renderer.Regions is [var only] && only == Renderer.WholeCanvas) WholeDraws++;
         drawn = box;
