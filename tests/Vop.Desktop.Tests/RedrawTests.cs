@@ -453,20 +453,71 @@ public sealed class RedrawTests : IDisposable
     }
 
     /// <summary>What the window shows: its back buffer, which Mesa's software renderer keeps after a swap.</summary>
-    private static byte[] WindowPixels()
-    {
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
+    /// <summary>The window's pixels as the screen shows them (read back from the X server, not from the back buffer).</summary>
+    private static byte[] WindowPixels() => Screen.WindowPixels(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 }
 
 /// <summary>The X screen the window is on, asked directly: raylib has no call that waits for it.</summary>
-internal static partial class Screen
+internal static unsafe partial class Screen
 {
+    /// <summary>The pixels of the current window as shown on the screen, width × height from its top left.</summary>
+    public static byte[] WindowPixels(int width, int height)
+    {
+        IntPtr display = GlxGetCurrentDisplay(), drawable = OwnWindow(display);
+        XSync(display, 0);
+        var image = XGetImage(display, drawable, 0, 0, (uint)width, (uint)height, ulong.MaxValue, 2 /* ZPixmap */);
+        if (image == null) throw new InvalidOperationException("the window's pixels could not be read");
+        try
+        {
+            // XImage: the data pointer at 16, the bytes of a line at 44, the function that frees it at 96.
+            var data = *(byte**)((byte*)image + 16);
+            int line = *(int*)((byte*)image + 44);
+            return new ReadOnlySpan<byte>(data, line * height).ToArray();
+        }
+        finally { ((delegate* unmanaged<void*, int>)*(IntPtr*)((byte*)image + 96))(image); }
+    }
+
+    /// <summary>
+    /// This process's shown top-level window, by its _NET_WM_PID (the context's drawable is a GLX window of its own,
+    /// which holds no pixels to read).
+    /// </summary>
+    private static IntPtr OwnWindow(IntPtr display)
+    {
+        IntPtr pidAtom = XInternAtom(display, "_NET_WM_PID", 1);
+        XQueryTree(display, XDefaultRootWindow(display), out _, out _, out IntPtr* children, out uint count);
+        try
+        {
+            for (int i = (int)count - 1; i >= 0; i--)
+            {
+                if (XGetWindowProperty(display, children[i], pidAtom, 0, 1, 0, 6, out _, out int format, out ulong items, out _, out byte* value) != 0 || value == null) continue;
+                bool ours = format == 32 && items == 1 && *(long*)value == Environment.ProcessId;
+                XFree(value);
+                if (ours) return children[i];
+            }
+        }
+        finally { if (children != null) XFree(children); }
+        throw new InvalidOperationException("this process has no window on the screen");
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XDefaultRootWindow")]
+    private static partial IntPtr XDefaultRootWindow(IntPtr display);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XInternAtom", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial IntPtr XInternAtom(IntPtr display, string name, int onlyIfExists);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XQueryTree")]
+    private static partial int XQueryTree(IntPtr display, IntPtr w, out IntPtr root, out IntPtr parent, out IntPtr* children, out uint count);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XGetWindowProperty")]
+    private static partial int XGetWindowProperty(IntPtr display, IntPtr w, IntPtr property, long offset, long length, int delete, IntPtr type,
+        out IntPtr actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out byte* value);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XFree")]
+    private static partial int XFree(void* data);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", EntryPoint = "XGetImage")]
+    private static partial void* XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
     /// <summary>Returns once the screen has handled every request sent so far; the events they caused are then queued.</summary>
     public static void Sync()
     {

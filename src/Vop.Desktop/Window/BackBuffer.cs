@@ -7,23 +7,36 @@ namespace Vop.Desktop.Window;
 /// it. OpenGL promises nothing there: a driver that tells the buffer's age (GLX_EXT_buffer_age) says how many
 /// frames old its picture is; Mesa's software renderers on X copy the back buffer to the window and keep it, so its
 /// picture is the last one (age 1); anywhere else the age is unknown (0) and every frame fills the whole window.
+/// A driver with GLX_MESA_copy_sub_buffer (Mesa's software renderers have it) can put only some rectangles of the
+/// back buffer in the window, without a swap: a frame that changed a little then sends the screen only that much.
 /// </summary>
-internal sealed partial class BackBuffer
+internal sealed unsafe partial class BackBuffer
 {
     private const int GlRenderer = 0x1F01, GlxBackBufferAge = 0x20F4;
 
     private readonly IntPtr display, drawable;
     private readonly bool tellsAge;
     private readonly int fixedAge;
+    private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copySubBuffer;
 
-    private BackBuffer(IntPtr display, IntPtr drawable, bool tellsAge, int fixedAge, string renderer)
+    private BackBuffer(IntPtr display, IntPtr drawable, bool tellsAge, int fixedAge, string renderer, IntPtr copySubBuffer = 0)
     {
         this.display = display;
         this.drawable = drawable;
         this.tellsAge = tellsAge;
         this.fixedAge = fixedAge;
+        this.copySubBuffer = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copySubBuffer;
         Renderer = renderer;
     }
+
+    /// <summary>True when parts of the back buffer can be put in the window without a swap (<see cref="CopyPart"/>).</summary>
+    public bool CopiesParts => copySubBuffer != null;
+
+    /// <summary>
+    /// Puts a rectangle of the back buffer (window pixels, from the top left of a window this many pixels high) in
+    /// the window; what was drawn is sent to the driver first. The back buffer keeps its picture.
+    /// </summary>
+    public void CopyPart(int x, int y, int w, int h, int windowHeight) => copySubBuffer(display, drawable, x, windowHeight - y - h, w, h);
 
     /// <summary>The OpenGL renderer's name, as the driver gives it.</summary>
     public string Renderer { get; }
@@ -40,7 +53,9 @@ internal sealed partial class BackBuffer
             string extensions = Marshal.PtrToStringAnsi(GlxQueryExtensionsString(display, 0)) ?? "";
             bool tellsAge = extensions.Split(' ').Contains("GLX_EXT_buffer_age");
             bool software = renderer.StartsWith("llvmpipe", StringComparison.Ordinal) || renderer.StartsWith("softpipe", StringComparison.Ordinal);
-            return new BackBuffer(display, drawable, tellsAge, software ? 1 : 0, renderer);
+            // Copies of parts keep the back buffer's picture, so they are used only where the picture is known to be the last.
+            IntPtr copy = software && extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer") ? GlxGetProcAddress("glXCopySubBufferMESA") : 0;
+            return new BackBuffer(display, drawable, tellsAge, software ? 1 : 0, renderer, copy);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -70,6 +85,9 @@ internal sealed partial class BackBuffer
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtensionsString")]
     private static partial IntPtr GlxQueryExtensionsString(IntPtr display, int screen);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr GlxGetProcAddress(string name);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXQueryDrawable")]
     private static partial void GlxQueryDrawable(IntPtr display, IntPtr drawable, int attribute, out uint value);

@@ -248,6 +248,15 @@ public sealed class DesktopWindow : IDisposable
                 Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
                 Raylib.EndScissorMode();
             }
+            if (age == 1 && backBuffer.CopiesParts)
+            {
+                // Only the parts go to the screen, not the whole window a swap would send; the back buffer keeps the picture.
+                Rlgl.DrawRenderBatchActive();
+                foreach (var (x, y, w, h) in now) backBuffer.CopyPart(x, y, w, h, drawn.WindowHeight);
+                shown.Insert(0, now);
+                if (shown.Count > 8) shown.RemoveAt(shown.Count - 1);
+                return;
+            }
         }
         else
         {
