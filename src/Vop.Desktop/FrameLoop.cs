@@ -11,12 +11,19 @@ namespace Vop.Desktop;
 /// the run repeatable); between frames the loop sleeps, so a frame that draws nothing costs next to nothing.
 /// Headless they step 1/60 s as fast as the machine allows, keeping pace with the wall clock only while outside
 /// work is out.
+/// <para>
+/// Once the player has left the game alone for <see cref="IdleBeforeGivingBack"/> seconds (a screen left open, a
+/// panel read), the memory the game holds but no longer uses goes back to the system, once until the next input or
+/// scene: the managed heap's free space and the C heap's (which a busy screen keeps from frame to frame).
+/// </para>
 /// </summary>
 public sealed class FrameLoop
 {
     public const float Step = 1f / DesktopWindow.TargetFps;
     /// <summary>A frame that took longer (a stall, a dragged window) counts as this long, so game time does not leap.</summary>
     public const float MaxStep = 0.1f;
+    /// <summary>Seconds without input before the memory not in use is given back.</summary>
+    public const double IdleBeforeGivingBack = 2;
 
     private readonly Runtime runtime;
     private readonly DesktopWindow? window;
@@ -56,6 +63,7 @@ public sealed class FrameLoop
             lastStep = now;
             runtime.Step(dt);
             Frames++;
+            if (runtime.Idle.Wakes != givenBackAt && runtime.Idle.SinceInput >= IdleBeforeGivingBack) GiveBack();
 
             if (window is not null)
             {
@@ -76,6 +84,15 @@ public sealed class FrameLoop
     }
 
     private bool firstFrameTold, firstSceneTold;
+    private long givenBackAt = -1;
+
+    /// <summary>The player is away: the free space of both heaps goes back to the system, once until they come back.</summary>
+    private void GiveBack()
+    {
+        givenBackAt = runtime.Idle.Wakes;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.GiveBack();
+    }
 
     /// <summary>How long after the process started the player first saw the window, then the first real scene.</summary>
     private void TellFirstFrames()
