@@ -77,13 +77,33 @@ public sealed class AppLog : IDisposable
         }
     }
 
-    /// <summary>"2025-03-01 14:02:03.045 message", the message's line breaks folded so each entry stays one line.</summary>
+    /// <summary>
+    /// "2025-03-01 14:02:03.045 message", the message's line breaks folded so each entry stays one line, and every
+    /// other control character and text-direction mark written as \u001B: text from servers and files reaches the
+    /// log, and raw it could move the cursor, ring, recolour or reorder the terminal showing it.
+    /// </summary>
     public static string Format(DateTime time, string message)
     {
         var text = message.Replace("\r\n", "\n", StringComparison.Ordinal).TrimEnd('\n').Replace('\r', '\n');
         if (text.Contains('\n')) text = text.Replace("\n", " | ", StringComparison.Ordinal);
-        return time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + text;
+        return time.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + Escaped(text);
     }
+
+    private static string Escaped(string text)
+    {
+        if (!text.Any(NeedsEscape)) return text;
+        var escaped = new StringBuilder(text.Length + 16);
+        foreach (char c in text)
+        {
+            if (NeedsEscape(c)) escaped.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else escaped.Append(c);
+        }
+        return escaped.ToString();
+    }
+
+    /// <summary>C0 and C1 controls (DEL among them) and the marks that change the direction of text.</summary>
+    private static bool NeedsEscape(char c) =>
+        char.IsControl(c) || c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 
     public void Dispose()
     {
