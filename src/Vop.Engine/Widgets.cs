@@ -24,7 +24,7 @@ public abstract class Widget : Component
 public sealed class Label : Widget
 {
     private string text = "";
-    private bool richText, bold, wrap, alignTop, fixedSize;
+    private bool richText, bold, wrap, alignTop, fixedSize, ellipsize;
     private Color color = Color.Black;
     private float fontSize = 24;
     private TextAlign align = TextAlign.Center;
@@ -45,6 +45,11 @@ public sealed class Label : Widget
     /// past its box.
     /// </summary>
     public bool FixedSize { get => fixedSize; set => Set(ref fixedSize, value); }
+    /// <summary>
+    /// Plain text on one line that is wider than its box ends in "…" after the whole text elements that fit (a
+    /// player's name in a column of the board), rather than running over what stands beside it.
+    /// </summary>
+    public bool Ellipsize { get => ellipsize; set => Set(ref ellipsize, value); }
     /// <summary>The text as the player reads it, without markup.</summary>
     public string PlainText => RichText ? Engine.RichText.Strip(Text) : Text;
 }
@@ -262,7 +267,7 @@ public sealed class TextInput : Widget, IPointerTarget
         set
         {
             value ??= "";
-            if (MaxLength > 0 && value.Length > MaxLength) value = value[..MaxLength];
+            if (MaxLength > 0) value = TextElements.Cut(value, MaxLength);
             if (text == value) return;
             text = value;
             Changed();
@@ -272,10 +277,10 @@ public sealed class TextInput : Widget, IPointerTarget
 
     public string Placeholder { get => placeholder; set => Set(ref placeholder, value ?? ""); }
     public bool Focused { get => focused; internal set => Set(ref focused, value); }
-    /// <summary>0 for no limit.</summary>
+    /// <summary>In code points, 0 for no limit; the text is cut between text elements, never inside one.</summary>
     public int MaxLength { get => maxLength; set => Set(ref maxLength, value); }
     /// <summary>The text is as long as it may be: more typing is cut off, so the input shows it.</summary>
-    public bool AtLimit => MaxLength > 0 && text.Length >= MaxLength;
+    public bool AtLimit => MaxLength > 0 && TextElements.CodePoints(text) >= MaxLength;
     public bool ReadOnly { get => readOnly; set => Set(ref readOnly, value); }
     public bool Interactable { get => interactable; set => Set(ref interactable, value); }
     public Color TextColor { get => textColor; set => Set(ref textColor, value); }
@@ -302,7 +307,7 @@ public bool Multiline { get => multiline; set => Set(ref multiline, value); }
 
     internal void DeleteLast()
     {
-        if (!ReadOnly && text.Length > 0) Text = text[..^1];
+        if (!ReadOnly && text.Length > 0) Text = TextElements.WithoutLast(text);
     }
 
     bool IPointerTarget.AcceptsPointer => Interactable;

@@ -83,6 +83,29 @@ public sealed class Renderer : IDisposable
     /// <summary>The size each label's text is drawn at under a larger text size: as large as asked, short of its box.</summary>
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, FittedSize> fitted = new();
 
+    /// <summary>What a label that ends in "…" shows, worked out once per text, size and width.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, ShortenedText> shortened = new();
+
+    private sealed class ShortenedText
+    {
+        public string Text = "", Shown = "";
+        public float Size, Width;
+        public bool Bold;
+        public int Version = -2;
+    }
+
+    private TextBlock Shortened(Label label, float size, float width)
+    {
+        var s = shortened.GetValue(label, _ => new ShortenedText());
+        if (s.Version != displayVersion || s.Size != size || s.Width != width || s.Bold != label.Bold || s.Text != label.Text)
+        {
+            s.Shown = TextElements.Ellipsized(label.Text, t =>
+                TextLayout.Layout(TextLayout.Runs(t, false, size, label.Bold), 0, canvas.PixelScale, canvas.Fonts).Width <= width + 0.5f);
+            (s.Version, s.Size, s.Width, s.Bold, s.Text) = (displayVersion, size, width, label.Bold, label.Text);
+        }
+        return layouts.Get(s, s.Shown, false, size, label.Bold, 0, canvas.PixelScale);
+    }
+
     private sealed class FittedSize
     {
         public string Text = "";
@@ -776,6 +799,7 @@ public sealed class Renderer : IDisposable
         if ((textScale > 1 || dyslexic) && !label.FixedSize)
             size = Fitted(label, label.FontSize, new Box(0, 0, label.Element.Rect.Size.X, label.Element.Rect.Size.Y)) * fontScale;
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
+        if (label.Ellipsize && !label.Wrap && !label.RichText && block.Width > box.W + 0.5f) block = Shortened(label, size, box.W);
         if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
         canvas.Text(block, box, label.Align, color, alpha, snap, plain: highContrast);
         if (gatherText)

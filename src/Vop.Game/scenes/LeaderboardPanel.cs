@@ -35,7 +35,8 @@ public static class LeaderboardPanel
         // The template stays hidden outside the list; each opening copies it once a player.
         var template = card.Box("scoredetail", ListX + ListPadding, ListY + ListPadding, RowW, RowHeight, Palette.Track, 14).Element;
         template.Text("rank", 14, 0, 70, RowHeight, "", 20, Ink, bold: true, align: TextAlign.Left);
-        template.Text("name", 86, 0, RowW - 200, RowHeight, "", 20, Ink, align: TextAlign.Left);
+        // A name of 24 wide letters is far wider than its column: it ends in "…" rather than run under the score.
+        template.Text("name", 86, 0, RowW - 200, RowHeight, "", 20, Ink, align: TextAlign.Left).Ellipsize = true;
         template.Text("score", RowW - 114, 0, 100, RowHeight, "", 20, Ink, bold: true, align: TextAlign.Right);
         template.SetActive(false);
 

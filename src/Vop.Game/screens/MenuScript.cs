@@ -26,7 +26,7 @@ public sealed partial class MenuScript : Behaviour
     public const string ClassicScene = "main", RushScene = "VopRush", PracticeScene = "practice";
     public const string StartedClassic = "STARTED_CLASSIC", StartedRush = "STARTED_RUSH", StartedPractice = "STARTED_PRACTICE";
     /// <summary>The longest name the records take.</summary>
-    public const int NameMaxLength = 24;
+    public const int NameMaxLength = Vop.Records.RecordRules.MaxNameLength;
     public const string NameRefused = "A name cannot hold control characters";
     public const string NoSuchMode = "This mode is not in this build of the game";
 
