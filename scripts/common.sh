@@ -40,9 +40,11 @@ TEST_PACKAGES=(
   postgresql
   # the dictionary tests ask a DICT server on 127.0.0.1; the game itself reads WordNet's files
   dictd
-  # the package's test finds the game's window and reads its class and icon; the key tests tap keys for 5 ms
+  # the window tests find the game's window, read its class and icon, key and click it, and photograph it;
+  # the key tests tap keys for 5 ms
   xdotool
   x11-utils
+  x11-apps
 )
 
 say() { printf 'vop: %s\n' "$*" >&2; }

@@ -47,7 +47,8 @@ public static class CommandLine
           --help, -h              this text
           --version, -V           the program's version and the game's own version number
 
-        Settings of the desktop program: Window:Width, Window:Height (pixels), Audio:Enabled (false for silence),
+        Settings of the desktop program: Window:Width, Window:Height (pixels), Window:Fullscreen (true: start
+        filling the screen; F11 switches), Audio:Enabled (false for silence),
         Content:Root (the generated content folder), Content:ConfigUrl (the remote configuration's link),
         Content:ResourcesUrl (the resource package's link), Content:NextScene (what --scene sets),
         Network:CheckUrl (the page the start-up asks to tell whether the network is there, and whose date the

@@ -137,6 +137,9 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         // From here on a logout or a kill ends the game as its close button does, the save and preferences written.
         using var signals = new ShutdownSignals(runtime.Quit, log.Write);
 
+        // Read before the window opens, which takes its place from them.
+        var preferences = new JsonPreferences(dataDir, log.Write);
+
         var work = new OutsideWork();
         // The window's graphics driver takes a while to open: the files and services, the plug-ins and the start-up
         // scene are set up on other threads meanwhile, and nothing on this one touches them until that is done.
@@ -156,7 +159,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             var senses = new SenseFilter(() => Services.ContentRoot is { } root ? Path.Combine(root, "app") : null, log.Write);
             outside.Senses = senses;
             var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write, senses, lookUp => work.TrackTask(lookUp)));
-            SetUpServices(outside, settings, dataDir, work, log);
+            SetUpServices(outside, settings, dataDir, preferences, work, log);
             // The letters as the player chose them, from the first frame on.
             ReadableLetters.Apply(runtime);
             // The house advertisements draw their own random numbers, so they never shift the game's own draws.
@@ -181,7 +184,9 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         {
             if (!options.Headless)
             {
-                window = DesktopWindow.Open(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log), log.Write, out var error);
+                var start = new WindowStart(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log),
+                    ReadSwitch(settings, "Window:Fullscreen", log), WindowPlacement.Remembered(preferences));
+                window = DesktopWindow.Open(start, log.Write, out var error);
                 if (window is null)
                 {
                     log.Write($"Window: {error}");
@@ -212,6 +217,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             };
             loop.Run();
             bool gaveUp = runtime.FindObjectOfType<AssetBundleManager>() is { GaveUp: true };
+            // The next start opens where this one ended; the preferences are written as the game closes.
+            window?.Placement.Remember(Services.Preferences);
             // The window's close button ends the game as a confirmed exit does, without the rating card.
             DesktopDevice.Close(runtime);
 
@@ -282,10 +289,10 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
     }
 
     /// <summary>The data folder's files and the services over them: preferences, downloads, content, the player, records, words, analytics.</summary>
-    private static void SetUpServices(Outside outside, Settings settings, string dataDir, OutsideWork work, AppLog log)
+    private static void SetUpServices(Outside outside, Settings settings, string dataDir, JsonPreferences preferences, OutsideWork work, AppLog log)
     {
         TemporaryFiles.Sweep(dataDir, [GSManager.FileName, JsonPreferences.FileName, PlayerIdentity.FileName], DateTime.UtcNow, log.Write);
-        Services.Preferences = new JsonPreferences(dataDir, log.Write);
+        Services.Preferences = preferences;
         var http = outside.Http = new HttpWebClient();
         Services.Http = work.Watch(http);
         Services.DownloadCache = work.Watch(new DownloadCache(http, Path.Combine(dataDir, "packages"), log.Write));
@@ -385,6 +392,16 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         if (settings[key] is not { Length: > 0 } text) return null;
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 100 and <= 16384) return n;
         log.Write($"Settings: {key} must be a number of pixels from 100 to 16384, not \"{text}\"; the default is used");
+        return null;
+    }
+
+    /// <summary>A setting that is on or off ("true"/"false", "1"/"0", "on"/"off"); null when not set or not one of those (logged).</summary>
+    private static bool? ReadSwitch(Settings settings, string key, AppLog log)
+    {
+        if (settings[key] is not { Length: > 0 } text) return null;
+        if (IsOff(text)) return false;
+        if (text.Equals("true", StringComparison.OrdinalIgnoreCase) || text == "1" || text.Equals("on", StringComparison.OrdinalIgnoreCase)) return true;
+        log.Write($"Settings: {key} must be true or false, not \"{text}\"; it is left unset");
         return null;
     }
 

@@ -47,5 +47,5 @@ public sealed class Toasts
 /// <summary>The main camera: the canvas shape it shows.</summary>
 public sealed class Camera
 {
-    public float Aspect { get; set; } = 480f / 800f;
+    public float Aspect { get; set; } = CanvasSize.Width / CanvasSize.Height;
 }

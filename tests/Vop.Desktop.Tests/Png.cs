@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace Vop.Desktop.Tests;
 
 /// <summary>A PNG read with raylib's image loader (no window needed).</summary>
-internal sealed class Png : IDisposable
+internal sealed class Png : IPicture
 {
     private Image image;
 

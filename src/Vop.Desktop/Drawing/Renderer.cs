@@ -25,7 +25,7 @@ namespace Vop.Desktop.Drawing;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    public const float CanvasWidth = 480, CanvasHeight = 800;
+    public const float CanvasWidth = CanvasSize.Width, CanvasHeight = CanvasSize.Height;
     /// <summary>
     /// Past this many changed elements, or this share of the canvas, the whole canvas is drawn: each box is a pass
     /// over the tree and a flush of its own, so many boxes cost more than one whole picture.

@@ -6,8 +6,11 @@ using RlColor = Raylib_cs.Color;
 
 namespace Vop.Desktop.Window;
 
+/// <summary>How the window starts: the size the settings give (pixels), the setting Window:Fullscreen, the last run's place.</summary>
+public readonly record struct WindowStart(int? Width = null, int? Height = null, bool? Fullscreen = null, WindowPlacement? Remembered = null);
+
 /// <summary>
-/// The native window: "Vop", resizable, 60 frames a second. The live element tree is drawn onto the 480×800
+/// The native window: "Vop", resizable, 60 frames a second, F11 for full screen. The live element tree is drawn onto the 480×800
 /// canvas, at the window's own pixel size, into a texture; the texture is then put in the middle of the window
 /// with bars on the spare sides. A frame in which nothing changed draws nothing and shows nothing new; a frame in
 /// which little changed draws only that part of the canvas and, where the back buffer keeps its picture, puts only
@@ -42,6 +45,8 @@ public sealed class DesktopWindow : IDisposable
     private Vector2 lastPointer = new(float.NaN);
     private Runtime? lastRuntime;
     private bool lastShowPointer;
+    /// <summary>The window's own size and place, kept while it fills the screen.</summary>
+    private WindowPlacement windowed;
 
     private DesktopWindow(Action<string> log)
     {
@@ -50,8 +55,12 @@ public sealed class DesktopWindow : IDisposable
         renderer = new Renderer(canvas, log);
     }
 
-    /// <summary>Opens the window; null, with the reason, when there is no screen to open it on.</summary>
-    public static DesktopWindow? Open(int? width, int? height, Action<string> log, out string? error)
+    /// <summary>Opens the window at the given size (pixels), or the first size of the screen's density; null, with the reason, when there is no screen.</summary>
+    public static DesktopWindow? Open(int? width, int? height, Action<string> log, out string? error) =>
+        Open(new WindowStart(width, height), log, out error);
+
+    /// <summary>Opens the window as the start asks; null, with the reason, when there is no screen to open it on.</summary>
+    public static DesktopWindow? Open(WindowStart start, Action<string> log, out string? error)
     {
         error = null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -61,36 +70,104 @@ public sealed class DesktopWindow : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        int w = width ?? (int)Letterbox.CanvasWidth, h = height ?? (int)Letterbox.CanvasHeight;
-        Raylib.InitWindow(w, h, Title);
+        // On a high-density screen the first window is as many pixels per canvas point as the desktop's scale says.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(start.Width ?? (int)Letterbox.CanvasWidth, start.Height ?? (int)Letterbox.CanvasHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             error = "the window could not be opened (no OpenGL display?)";
             return null;
         }
-        if (width is null && height is null) FitToMonitor();
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape is the game's Back key, not a way out of the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The frame loop keeps the pace itself; raylib's own wait spins.
         Raylib.SetTargetFPS(0);
         var window = new DesktopWindow(log) { backBuffer = BackBuffer.Probe() };
+        window.Place(start, log);
         window.wasFocused = Raylib.IsWindowFocused();
         window.Layout();
         return window;
     }
 
-    /// <summary>A screen smaller than the canvas gets a window of the canvas's shape that fits on it.</summary>
-    private static void FitToMonitor()
+    /// <summary>
+    /// Sizes and places the new window: the size the settings give, else the place remembered from the last run
+    /// fitted onto its monitor, else the canvas at the screen's scale, at most 90 % of the monitor and centred on it.
+    /// Sizes are the screen's own pixels. Then full screen, when the setting or the last run asks for it.
+    /// </summary>
+    private void Place(WindowStart start, Action<string> log)
     {
-        int monitor = Raylib.GetCurrentMonitor();
-        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
-        if (mh <= 0 || mw <= 0) return;
-        float fit = MathF.Min(1f, MathF.Min(mh * 0.9f / Letterbox.CanvasHeight, mw * 0.9f / Letterbox.CanvasWidth));
-        if (fit >= 1f) return;
-        Raylib.SetWindowSize((int)(Letterbox.CanvasWidth * fit), (int)(Letterbox.CanvasHeight * fit));
+        float scale = Raylib.GetWindowScaleDPI().X is var s && s > 0 && float.IsFinite(s) ? s : 1f;
+        var monitor = MonitorFor(start.Remembered);
+        int width, height;
+        (int X, int Y)? at = null;
+        if (start.Width is not null || start.Height is not null)
+        {
+            width = start.Width ?? (int)MathF.Round(Letterbox.CanvasWidth * scale);
+            height = start.Height ?? (int)MathF.Round(Letterbox.CanvasHeight * scale);
+        }
+        else if (start.Remembered is { } remembered && monitor.Width > 0 && monitor.Height > 0)
+        {
+            var fitted = remembered.FittedTo(monitor, MinWidth, MinHeight);
+            (width, height, at) = (fitted.Width, fitted.Height, (fitted.X, fitted.Y));
+        }
+        else
+        {
+            float fit = scale;
+            if (monitor.Width > 0 && monitor.Height > 0)
+                fit = MathF.Min(fit, MathF.Min(monitor.Height * 0.9f / Letterbox.CanvasHeight, monitor.Width * 0.9f / Letterbox.CanvasWidth));
+            width = Math.Max(MinWidth, (int)(Letterbox.CanvasWidth * fit));
+            height = Math.Max(MinHeight, (int)(Letterbox.CanvasHeight * fit));
+            if (monitor.Width > 0 && monitor.Height > 0) at = (monitor.X + (monitor.Width - width) / 2, monitor.Y + (monitor.Height - height) / 2);
+        }
+        if (width != Raylib.GetRenderWidth() || height != Raylib.GetRenderHeight()) Raylib.SetWindowSize(width, height);
+        if (at is var (x, y)) Raylib.SetWindowPosition(x, y);
+        // raylib scales the mouse by the first window's density and keeps that through resizes and full screen: the
+        // game reads it in the window's pixels, as it draws.
+        Raylib.SetMouseScale(1, 1);
+        windowed = new WindowPlacement(at?.X ?? (int)Raylib.GetWindowPosition().X, at?.Y ?? (int)Raylib.GetWindowPosition().Y, width, height, false);
+        bool full = start.Fullscreen ?? start.Remembered?.Fullscreen ?? false;
+        log($"Window: {width}×{height} pixels at scale {scale:0.##} on a {monitor.Width}×{monitor.Height} monitor{(full ? ", full screen" : "")}");
+        if (full) ToggleFullscreen();
     }
+
+    private static MonitorArea MonitorAt(int index)
+    {
+        var p = Raylib.GetMonitorPosition(index);
+        return new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(index), Raylib.GetMonitorHeight(index));
+    }
+
+    /// <summary>The monitor a remembered window was in the middle of, else the one the window opened on.</summary>
+    private static MonitorArea MonitorFor(WindowPlacement? remembered)
+    {
+        if (remembered is { } r)
+            for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+                if (MonitorAt(i) is var m && r.CentredOn(m)) return m;
+        return MonitorAt(Raylib.GetCurrentMonitor());
+    }
+
+    /// <summary>Whether the window fills its screen (borderless), F11's doing or the setting Window:Fullscreen's.</summary>
+    public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// F11: the window fills the screen without borders, or, when it does, goes back to the pixels and the place it
+    /// had (raylib alone would give back a size in the screen's points, half as many pixels at scale 2).
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        bool leaving = Fullscreen;
+        Raylib.ToggleBorderlessWindowed();
+        if (leaving)
+        {
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+        Raylib.SetMouseScale(1, 1);
+        wholeNext = true;
+    }
+
+    /// <summary>What the next start gives back: the window's own size and place (the one it had before filling the screen), and whether it fills it.</summary>
+    public WindowPlacement Placement => windowed with { Fullscreen = Fullscreen };
 
     public bool CloseRequested => Raylib.WindowShouldClose();
 
@@ -110,7 +187,13 @@ public sealed class DesktopWindow : IDisposable
     public void PollEvents()
     {
         Raylib.PollInputEvents();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
+        if (!minimized && !Fullscreen)
+        {
+            var at = Raylib.GetWindowPosition();
+            windowed = new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), false);
+        }
         if (Raylib.IsWindowResized() || focused && !wasFocused || !minimized && wasMinimized) wholeNext = true;
         wasFocused = focused;
         wasMinimized = minimized;
@@ -123,15 +206,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The pictures uploaded now.</summary>
     internal int Pictures => renderer.Pictures;
 
-    /// <summary>The mouse on the canvas, in canvas units.</summary>
-    public Vector2 PointerOnCanvas()
-    {
-        var mouse = Raylib.GetMousePosition();
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
-        // On a high-density screen the window's points and its pixels differ.
-        if (sw > 0 && sh > 0) mouse *= new Vector2(box.WindowWidth / (float)sw, box.WindowHeight / (float)sh);
-        return box.ToCanvas(mouse);
-    }
+    /// <summary>The mouse on the canvas, in canvas units (the mouse comes in the window's pixels, as the letterbox is laid out).</summary>
+    public Vector2 PointerOnCanvas() => box.ToCanvas(Raylib.GetMousePosition());
 
     private void Layout()
     {
@@ -226,6 +302,10 @@ public sealed class DesktopWindow : IDisposable
     /// </summary>
     private void Present(bool whole)
     {
+        // The window is drawn in its own pixels: raylib leaves its high-density scale (points to pixels) in the
+        // matrix when a texture's drawing ends.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
         var now = new List<(int X, int Y, int W, int H)>();
         float k = drawn.Scale;
         foreach (var r in renderer.Regions)
@@ -244,9 +324,13 @@ public sealed class DesktopWindow : IDisposable
             for (int i = 0; i < age - 1; i++) parts.AddRange(shown[i]);
             foreach (var (x, y, w, h) in parts)
             {
-                Raylib.BeginScissorMode(x, y, w, h);
+                // rlgl's own scissor: raylib's would count a high-density window in points, the window is drawn in pixels.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(x, drawn.WindowHeight - (y + h), w, h);
                 Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
-                Raylib.EndScissorMode();
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableScissorTest();
             }
             if (age == 1 && backBuffer.CopiesParts)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vop.Engine;
 
 namespace Vop.Desktop.Window;
 
@@ -9,7 +10,7 @@ namespace Vop.Desktop.Window;
 /// </summary>
 public readonly record struct Letterbox(int WindowWidth, int WindowHeight, float Scale, int X, int Y, int Width, int Height)
 {
-    public const float CanvasWidth = 480, CanvasHeight = 800;
+    public const float CanvasWidth = CanvasSize.Width, CanvasHeight = CanvasSize.Height;
 
     /// <summary>Nothing to draw into (a minimised window).</summary>
     public bool Empty => Width <= 0 || Height <= 0;

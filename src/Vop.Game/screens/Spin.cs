@@ -13,8 +13,8 @@ public sealed class Spin : Behaviour
 /// <summary>Keeps the camera at the game's portrait shape whatever the screen's own shape.</summary>
 public sealed class ScreenAdjustCamera : Behaviour
 {
-    public float Width = 480f;
-    public float Height = 800f;
+    public float Width = CanvasSize.Width;
+    public float Height = CanvasSize.Height;
 
     protected override void Start() => Runtime.Camera.Aspect = Width / Height;
 }

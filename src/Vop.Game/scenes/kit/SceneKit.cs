@@ -22,7 +22,7 @@ namespace Vop.Game.Scenes;
 /// </summary>
 public static class SceneKit
 {
-    public const float Width = 480f, Height = 800f;
+    public const float Width = CanvasSize.Width, Height = CanvasSize.Height;
 
     // ---------- placing ----------
 
