@@ -213,13 +213,8 @@ internal sealed partial class PrivateScreen : IDisposable
         return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A key held long enough for a frame to see it.</summary>
-    public void Key(string window, string key)
-    {
-        Run("xdotool", "keydown", "--window", window, key);
-        Thread.Sleep(300);
-        Run("xdotool", "keyup", "--window", window, key);
-    }
+    /// <summary>A key tapped as quickly as a player can (the press reaches the game even between two frames).</summary>
+    public void Key(string window, string key) => Run("xdotool", "key", "--window", window, key);
 
     /// <summary>The left button pressed and let go at a point of the window, held long enough for frames to see both.</summary>
     public void Click(string window, int x, int y)

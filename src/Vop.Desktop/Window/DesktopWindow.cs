@@ -187,7 +187,6 @@ public sealed class DesktopWindow : IDisposable
     public void PollEvents()
     {
         Raylib.PollInputEvents();
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
         if (!minimized && !Fullscreen)
         {

@@ -33,6 +33,8 @@ public sealed class WindowInput(DesktopWindow window) : IInputSource
         state.ClearFrame();
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            // F11 is the window's own: full screen and back.
+            if (key == KeyboardKey.F11) window.ToggleFullscreen();
             int at = Array.IndexOf(Keys, key == KeyboardKey.KpEnter ? KeyboardKey.Enter : key);
             if (at >= 0) pending[at]++;
         }
