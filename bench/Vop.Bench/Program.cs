@@ -6,10 +6,12 @@ using Vop.Bench;
 //   process [--app build/app/Vop.dll] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]
 //   bare-window [--texture] [--size WxH]   (the yardstick the process figures start)
 //   game [the game's options]              (the game with the benchmark screens beside its scenes)
+//   intelligibility [--voices TEXT,TEXT] [--normal-only] [--jobs N] [--report FILE] | --draw SEED   (the voices heard by a listener)
 const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]\n" +
     "       Vop.Bench bare-window [--texture] [--size WxH] | game [the game's options]";
 
 if (args.Length > 0 && args[0] == "game") return GameHost.Run(args[1..]);
+if (args.Length > 0 && args[0] == "intelligibility") return IntelligibilityBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "bare-window")
 {
     bool texture = args.Contains("--texture");

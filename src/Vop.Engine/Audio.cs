@@ -104,14 +104,20 @@ public static class WavInfo
 }
 
 /// <summary>
-/// The game's mix of its three kinds of sound: music, effects and speech. While a word is spoken the music is
-/// lowered by about 12 dB, quickly, and comes back smoothly over 0.3 s once the word ends; effects are left as
-/// they are. When the word ends is known from its clip's length (the sound device can report a short sound as
-/// playing for seconds after it ended). Run once a frame, on the game clock's unscaled time.
+/// The game's mix of its three kinds of sound: music, effects and speech. The music sits under the words (its
+/// clips are mastered about as loud as the effects, a good deal louder than a spoken word); while a word is spoken
+/// it is lowered by about 12 dB more, quickly, and comes back smoothly over 0.3 s once the word ends; effects are
+/// left as they are. When the word ends is known from its clip's length (the sound device can report a short sound
+/// as playing for seconds after it ended). Run once a frame, on the game clock's unscaled time.
 /// </summary>
 public sealed class Mixer(Runtime runtime)
 {
-    /// <summary>The music's level under speech: −12 dB.</summary>
+    /// <summary>
+    /// The music's level in the mix: −15 dB. Its clips are at about −13.5 dBFS RMS and a spoken word at −20 dBFS,
+    /// so this puts a word at about twice the music's loudness.
+    /// </summary>
+    public const float MusicLevel = 0.18f;
+    /// <summary>The music's level under speech, beside its level in the mix: −12 dB.</summary>
     public const float Lowered = 0.25f;
     /// <summary>Seconds to go down and to come back up.</summary>
     public const double Down = 0.06, Up = 0.3;
@@ -120,11 +126,11 @@ public sealed class Mixer(Runtime runtime)
 
     private readonly List<MusicVoice> music = [];
     private double speechEnds = double.NegativeInfinity;
-    /// <summary>The music's gain now, as the log of its factor (0 at full level, Range lowered): ramps in dB.</summary>
+    /// <summary>How far the music is lowered now, as the log of its factor (0 not at all, Range fully): ramps in dB.</summary>
     private double level;
 
-    /// <summary>The factor the music is played at now (1 at full level).</summary>
-    public float MusicGain => (float)Math.Exp(level);
+    /// <summary>The factor the music is played at now: its level in the mix, lowered while a word is spoken.</summary>
+    public float MusicGain => MusicLevel * (float)Math.Exp(level);
 
     /// <summary>Whether a spoken clip is sounding now, by its length.</summary>
     public bool Speaking => Now < speechEnds;

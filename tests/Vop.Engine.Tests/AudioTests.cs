@@ -23,9 +23,9 @@ public sealed class AudioTests
 }
 
 /// <summary>
-/// The game's mix: a spoken word lowers the music by about 12 dB while it lasts (by its clip's length) and the
-/// music comes back over about 0.3 s; effects are never lowered; the player's mute and the music's own volume hold
-/// throughout.
+/// The game's mix: the music sits under the words, a spoken word lowers it by about 12 dB more while it lasts (by
+/// its clip's length) and the music comes back over about 0.3 s; effects are never lowered; the player's mute and
+/// the music's own volume hold throughout.
 /// </summary>
 public sealed class MixerTests
 {
@@ -62,12 +62,12 @@ public sealed class MixerTests
     public void A_word_lowers_the_music_for_its_length_and_the_music_comes_back_smoothly()
     {
         Run(0.5);
-        Assert.Equal(0.8f, Music, 3);
+        Assert.Equal(0.8f * Mixer.MusicLevel, Music, 3);
         var word = Clip("word", 0.9);
         runtime.Mixer.PlaySpeech(word, audio.Load(word)!);
         effects.PlayOneShot(Clip("keypress", 0.2));
         Run(0.1);
-        Assert.Equal(0.8f * Mixer.Lowered, Music, 3);
+        Assert.Equal(0.8f * Mixer.Lowered * Mixer.MusicLevel, Music, 3);
         Assert.Equal(1f, audio.Voices.Single(v => v.Name == "keypress").Level);
         Assert.Equal(1f, audio.Voices.Single(v => v.Name == "word").Level);
 
@@ -76,14 +76,14 @@ public sealed class MixerTests
         Assert.Equal(0f, Music);
         music.Mute = false;
         music.Volume = 0.4f;
-        Assert.Equal(0.4f * Mixer.Lowered, Music, 3);
+        Assert.Equal(0.4f * Mixer.Lowered * Mixer.MusicLevel, Music, 3);
 
         Run(0.75);   // 0.85 s into the word: still lowered
-        Assert.Equal(0.4f * Mixer.Lowered, Music, 3);
+        Assert.Equal(0.4f * Mixer.Lowered * Mixer.MusicLevel, Music, 3);
         Run(0.2);    // on its way back, by a smooth rise
-        Assert.InRange(Music, 0.4f * Mixer.Lowered + 0.01f, 0.39f);
+        Assert.InRange(Music, (0.4f * Mixer.Lowered + 0.01f) * Mixer.MusicLevel, 0.39f * Mixer.MusicLevel);
         Run(0.25);
-        Assert.Equal(0.4f, Music, 3);
+        Assert.Equal(0.4f * Mixer.MusicLevel, Music, 3);
     }
 
     [Fact]
@@ -92,19 +92,19 @@ public sealed class MixerTests
         var word = Clip("word", 2);
         var voice = runtime.Mixer.PlaySpeech(word, audio.Load(word)!);
         Run(0.3);
-        Assert.Equal(0.8f * Mixer.Lowered, Music, 3);
+        Assert.Equal(0.8f * Mixer.Lowered * Mixer.MusicLevel, Music, 3);
         voice.Stop();
         Assert.False(voice.IsPlaying);
         Run(0.35);
-        Assert.Equal(0.8f, Music, 3);
+        Assert.Equal(0.8f * Mixer.MusicLevel, Music, 3);
 
         var next = Clip("next", 0.5);
         runtime.Mixer.PlaySpeech(next, audio.Load(next)!);
         Run(0.1);
-        Assert.Equal(0.8f * Mixer.Lowered, Music, 3);
+        Assert.Equal(0.8f * Mixer.Lowered * Mixer.MusicLevel, Music, 3);
         // Music started while a word plays starts lowered.
         music.Play();
-        Assert.Equal(0.8f * Mixer.Lowered, audio.Voices[^1].Level, 3);
+        Assert.Equal(0.8f * Mixer.Lowered * Mixer.MusicLevel, audio.Voices[^1].Level, 3);
     }
 
     /// <summary>A silent 8 kHz mono WAV of the given length, so the mix can read how long it lasts.</summary>

@@ -17,6 +17,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
     // flite keeps a feature's name by its address, never copying it: the names live in native memory for good.
     private static readonly nint Stretch = Marshal.StringToCoTaskMemUTF8("duration_stretch");
     private static readonly nint MeanPitch = Marshal.StringToCoTaskMemUTF8("int_f0_target_mean");
+    private static readonly nint PitchShift = Marshal.StringToCoTaskMemUTF8("f0_shift");
 
     private static readonly object Gate = new();
     private static nint handle;
@@ -106,7 +107,9 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
         }
         // cst_voice begins with its name and then its features, where the synthesis reads its settings.
         nint features = ((nint*)made)[1];
-        var loaded = new Loaded(made, features, getFloat(features, Stretch, 1f), getFloat(features, MeanPitch, 100f));
+        // A diphone voice (kal) states its mean pitch; a clustergen voice (rms, slt, awb) keeps it in its model and
+        // takes a factor on it instead.
+        var loaded = new Loaded(made, features, getFloat(features, Stretch, 1f), getFloat(features, MeanPitch, -1f));
         LoadedVoices[voice] = loaded;
         return loaded;
     }
@@ -117,7 +120,8 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
         {
             if (Find(voice, out error) is not { } v) return null;
             setFloat(v.Features, Stretch, v.Stretch * 100f / Math.Max(rate, 1));
-            setFloat(v.Features, MeanPitch, v.MeanPitch * pitch / 100f);
+            if (v.MeanPitch > 0) setFloat(v.Features, MeanPitch, v.MeanPitch * pitch / 100f);
+            else setFloat(v.Features, PitchShift, pitch / 100f);
             Wave* wave;
             fixed (byte* p = Utf8(text)) wave = textToWave(p, v.Voice);
             if (wave == null)
@@ -155,7 +159,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
         return bytes;
     }
 
-    /// <summary>A registered voice, its features, and its own duration stretch and mean pitch (what "normal" is).</summary>
+    /// <summary>A registered voice, its features, and its own duration stretch and mean pitch (what "normal" is; −1 when its model holds it).</summary>
     private sealed record Loaded(nint Voice, nint Features, float Stretch, float MeanPitch);
 
     /// <summary>flite's cst_wave.</summary>

@@ -339,7 +339,7 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     }
 
     /// <summary>The clip in the voice that speaks for the key's, at the game's one loudness.</summary>
-    private static byte[]? Make(ISpeechSynth synth, string speaker, SpeechKey key, out string? error)
+    internal static byte[]? Make(ISpeechSynth synth, string speaker, SpeechKey key, out string? error)
     {
         var wav = synth.Synthesize(key.Text, speaker, key.Pitch, key.Rate, out error);
         if (wav is not null) Loudness.Normalise(wav, BitConverter.ToInt32(wav, 24));

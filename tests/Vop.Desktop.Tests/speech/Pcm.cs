@@ -10,6 +10,16 @@ internal sealed class Pcm(short[] samples, int rate)
 
     public int Peak => Samples.Length == 0 ? 0 : Samples.Max(s => Math.Abs((int)s));
 
+    /// <summary>The RMS of a stretch, as a share of full scale.</summary>
+    public double Rms(int start, int length)
+    {
+        start = Math.Clamp(start, 0, Samples.Length);
+        int end = Math.Clamp(start + length, start, Samples.Length);
+        double sum = 0;
+        for (int i = start; i < end; i++) sum += (double)Samples[i] * Samples[i];
+        return end == start ? 0 : Math.Sqrt(sum / (end - start)) / 32768;
+    }
+
     /// <summary>A WAV as the speech plug-in hands it to the audio (44-byte header, mono 16-bit).</summary>
     public static Pcm FromWav(byte[] wav)
     {

@@ -68,14 +68,15 @@ public class AudioManagerTests : GameTest
         manager.play_Jingle("rest");
         Assert.False(music.IsPlaying);
         Assert.False(music.Loop);
-        Assert.Equal(new NullAudioBackend.PlayedClip("rest", 1f, false), audio.Played[^1]);
+        // On the music channel, at the music's level in the game's mix.
+        Assert.Equal(new NullAudioBackend.PlayedClip("rest", Mixer.MusicLevel, false), audio.Played[^1]);
 
         Game.Frames(1);
         Game.Frames(1);
         Assert.Equal(["classic", "rest"], PlayedNames);
 
         manager.PlayMusic(); // after a jingle the music plays once
-        Assert.Equal(new NullAudioBackend.PlayedClip("classic", 1f, false), audio.Played[^1]);
+        Assert.Equal(new NullAudioBackend.PlayedClip("classic", Mixer.MusicLevel, false), audio.Played[^1]);
     }
 
     [Theory]
