@@ -8,6 +8,8 @@ RUN_PACKAGES=(
   libglx-mesa0
   fonts-dejavu-core
   fonts-opendyslexic
+  # emoji and symbols in players' names that DejaVu Sans lacks
+  fonts-symbola
   espeak-ng
   libflite1
   flite

@@ -526,15 +526,16 @@ public sealed unsafe class Canvas : IDisposable
                 if (span.Width <= 0 && span.Text.Trim().Length == 0) continue;
                 var tint = span.Color is { } c && !plain ? ToRl(c, alpha) : color;
                 if (tint.A == 0) continue;
-                var pos = new Vector2(x0 + span.X, y + line.Baseline - span.Size * Fonts.Ascent);
+                float ascent = Fonts.AscentOf(span.Source);
+                var pos = new Vector2(x0 + span.X, y + line.Baseline - span.Size * ascent);
                 if (snap) pos = new Vector2(MathF.Round(pos.X * PixelScale) / PixelScale, MathF.Round(pos.Y * PixelScale) / PixelScale);
-                bool slant = Fonts.Slanted(span.Style);
+                bool slant = Fonts.Slanted(span.Style, span.Source);
                 // Glyphs reach past their advances (overhangs, descenders, a leant face), so the box is generous.
                 float reach = span.Size * (slant ? 0.5f : 0.3f);
                 Grow(new Box(pos.X - reach, pos.Y - span.Size * 0.3f, span.Width + 2 * reach, span.Size * 1.8f));
                 if (Measuring) continue;
-                var font = Fonts.Font(span.Style, span.Bucket);
-                if (slant) BeginSlant(pos.Y + span.Size * Fonts.Ascent);
+                var font = Fonts.Font(span.Style, span.Bucket, span.Source);
+                if (slant) BeginSlant(pos.Y + span.Size * ascent);
                 fixed (byte* p = span.Utf8) Raylib.DrawTextEx(font, (sbyte*)p, pos, span.Size, 0, tint);
                 if (slant) Rlgl.PopMatrix();
             }

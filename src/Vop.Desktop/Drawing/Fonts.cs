@@ -10,12 +10,20 @@ public interface IGlyphMetrics
 {
     /// <summary>The bucket drawn for text of this size in device pixels.</summary>
     int Bucket(float devicePixels);
-    /// <summary>How far the pen moves after the codepoint, as a fraction of the font size.</summary>
-    float Advance(FontStyle style, int bucket, int codepoint);
+    /// <summary>
+    /// What draws the codepoint: the codepoint and the face (<see cref="FontLibrary"/>'s source) that has it, the
+    /// replacement box and its face where no face on the machine has it, or a codepoint of -1 for a mark that is
+    /// never seen (a joiner, a variation selector, a direction mark).
+    /// </summary>
+    (int Codepoint, int Source) Glyph(FontStyle style, int codepoint);
+    /// <summary>How far the pen moves after the codepoint drawn from the source, as a fraction of the font size.</summary>
+    float Advance(FontStyle style, int bucket, int codepoint, int source);
     /// <summary>Told the text of a run before its letters are measured, so a face may load with just those letters.</summary>
     void Expect(FontStyle style, int bucket, string text);
     /// <summary>The face's ascent as a fraction of the size raylib rasterises it at (ascent + descent).</summary>
     float Ascent { get; }
+    /// <summary>The same for a face that stands in for letters the face in use lacks.</summary>
+    float AscentOf(int source);
     /// <summary>What sizes are multiplied by so the face's capitals stand as tall as DejaVu Sans's at the same size.</summary>
     float SizeFactor { get; }
 }
@@ -30,13 +38,23 @@ public interface IGlyphMetrics
 /// all) when another text needs more: rasterising a face of 96 px takes longer than the rest of the first frame. The
 /// glyphs' own pictures are let go once the atlas is made: drawing needs only the atlas. A missing font file
 /// falls back to raylib's built-in font, with one log line.
+/// Letters beyond that set (a name in Cyrillic, Greek, Arabic or Hebrew, an emoji) are drawn from the faces on the
+/// machine that have them, as each face's own table of characters says: the face in use, then DejaVu Sans, then
+/// Symbola (fonts-symbola, a face of symbols and emoji without colour). A face asked for such letters loads again
+/// with them added. A character no face has is drawn as one box, never as a question mark.
 /// </summary>
 public sealed class FontLibrary : IGlyphMetrics, IDisposable
 {
     public const string FontFolder = "/usr/share/fonts/truetype/dejavu";
     /// <summary>Where Debian's fonts-opendyslexic puts its faces (OpenType with PostScript outlines, which raylib draws).</summary>
     public const string DyslexicFolder = "/usr/share/fonts/opentype/opendyslexic";
+    /// <summary>Where Debian's fonts-symbola puts its face.</summary>
+    public const string SymbolFolder = "/usr/share/fonts/truetype/ancient-scripts";
+    /// <summary>Drawn for a character that no face on the machine has: a white square.</summary>
+    public const int Replacement = 0x25A1;
     private const int Families = 2;
+    /// <summary>Faces the letters come from: the two families (0 DejaVu Sans, 1 OpenDyslexic), then Symbola.</summary>
+    private const int Sources = 3, Symbols = 2;
 
     private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 160];
     /// <summary>Faces from this size up load first with only the letters the text asking for them holds.</summary>
@@ -46,15 +64,19 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
     private static readonly HashSet<int> Shown = [.. Codepoints];
 
-    private readonly string?[,] files = new string?[Families, 4];
-    private readonly bool[,] slanted = new bool[Families, 4];
-    private readonly Face?[,,] faces = new Face?[Families, 4, Sizes.Length];
-    private readonly bool[,,] used = new bool[Families, 4, Sizes.Length];
+    private readonly string?[,] files = new string?[Sources, 4];
+    private readonly bool[,] slanted = new bool[Sources, 4];
+    private readonly Face?[,,] faces = new Face?[Sources, 4, Sizes.Length];
+    private readonly bool[,,] used = new bool[Sources, 4, Sizes.Length];
     /// <summary>A face let go while it held every letter loads again with every letter: text laid out with them may be drawn again.</summary>
-    private readonly bool[,,] hadAll = new bool[Families, 4, Sizes.Length];
+    private readonly bool[,,] hadAll = new bool[Sources, 4, Sizes.Length];
     /// <summary>Faces loaded before: only a face's first load may hold just a few letters (text laid out since may need more).</summary>
-    private readonly bool[,,] loadedBefore = new bool[Families, 4, Sizes.Length];
-    private readonly float[] ascent = new float[Families];
+    private readonly bool[,,] loadedBefore = new bool[Sources, 4, Sizes.Length];
+    /// <summary>Letters beyond the usual set that texts have asked each source for; its faces load with them.</summary>
+    private readonly SortedSet<int>[] extra = [[], [], []];
+    /// <summary>The characters each font file has, read from its table of characters when first asked.</summary>
+    private readonly Dictionary<string, HashSet<int>> coverage = [];
+    private readonly float[] ascent = new float[Sources];
     private readonly float[] sizeFactor = new float[Families];
     /// <summary>DejaVu Sans's capital height as a fraction of the size raylib rasterises it at.</summary>
     public const float DejaVuCapitalHeight = 0.626f;
@@ -64,12 +86,17 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private int family;
     private bool dyslexicMissingTold;
 
-    public FontLibrary(Action<string> log, string folder = FontFolder, string dyslexicFolder = DyslexicFolder)
+    public FontLibrary(Action<string> log, string folder = FontFolder, string dyslexicFolder = DyslexicFolder, string symbolFolder = SymbolFolder)
     {
         this.log = log;
         Family(0, folder, "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf");
         Family(1, dyslexicFolder, "OpenDyslexic-Regular.otf", "OpenDyslexic-Bold.otf", "OpenDyslexic-Italic.otf", "OpenDyslexic-BoldItalic.otf");
+        // One upright face of symbols: bold text takes it as it is, italic text leant over.
+        string? symbols = new[] { "Symbola_hint.ttf", "Symbola.ttf" }.Select(name => Path.Combine(symbolFolder, name)).FirstOrDefault(File.Exists);
+        for (int style = 0; style < 4; style++) files[Symbols, style] = symbols;
+        slanted[Symbols, (int)FontStyle.Italic] = slanted[Symbols, (int)FontStyle.BoldItalic] = true;
         if (files[0, 0] is null) log($"Fonts: {Path.Combine(folder, "DejaVuSans.ttf")} not found (install fonts-dejavu-core); using raylib's built-in font");
+        if (files[Symbols, 0] is null) log($"Fonts: no Symbola in {symbolFolder} (install fonts-symbola); emoji and symbols DejaVu Sans lacks are drawn as boxes");
     }
 
     private void Family(int f, string folder, string regularName, string boldName, string obliqueName, string boldObliqueName)
@@ -115,6 +142,9 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     /// <summary>True when the style is italic but drawn from an upright face, which the canvas then leans.</summary>
     public bool Slanted(FontStyle style) => slanted[family, (int)style];
 
+    /// <summary>The same for the face of a source.</summary>
+    public bool Slanted(FontStyle style, int source) => slanted[source, (int)style];
+
     /// <summary>
     /// OpenDyslexic's letters are small for their size (its lines are tall): sizes are scaled so that capitals match
     /// DejaVu Sans's, measured on the family's capital H; 1 for DejaVu Sans.
@@ -125,7 +155,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         {
             if (sizeFactor[family] > 0) return sizeFactor[family];
             if (family == 0) return sizeFactor[0] = 1;
-            float height = Capital().Height;
+            float height = Capital(family).Height;
             return sizeFactor[family] = height > 0.2f && height < 1 ? Math.Clamp(DejaVuCapitalHeight / height, 0.8f, 1.6f) : 1;
         }
     }
@@ -134,14 +164,13 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     /// Where the baseline lies below the top of a line as raylib draws it, as a fraction of the size: measured on
     /// the family's capital H (its foot sits on the baseline), 0.797 for DejaVu Sans.
     /// </summary>
-    public float Ascent
+    public float Ascent => AscentOf(family);
+
+    public float AscentOf(int source)
     {
-        get
-        {
-            if (ascent[family] > 0) return ascent[family];
-            float measured = Capital().Foot;
-            return ascent[family] = measured > 0.3f && measured < 1.2f ? measured : TextLayout.DefaultAscent;
-        }
+        if (ascent[source] > 0) return ascent[source];
+        float measured = Capital(source).Foot;
+        return ascent[source] = measured > 0.3f && measured < 1.2f ? measured : TextLayout.DefaultAscent;
     }
 
     /// <summary>
@@ -149,10 +178,10 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     /// its height, as fractions of the size. Rasterised alone from the file (no atlas, no face kept) where the file
     /// loads; else measured on the face drawn.
     /// </summary>
-    private unsafe (float Foot, float Height) Capital()
+    private unsafe (float Foot, float Height) Capital(int source)
     {
         const int size = 48;
-        if (files[family, (int)FontStyle.Regular] is { } file)
+        if (files[source, (int)FontStyle.Regular] is { } file)
         {
             byte[] data;
             try { data = File.ReadAllBytes(file); }
@@ -169,7 +198,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
                 if (measured.Item2 > 0) return measured;
             }
         }
-        var face = Get(FontStyle.Regular, Bucket(size));
+        var face = Get(source, FontStyle.Regular, Bucket(size));
         return (face.CapitalFoot, face.CapitalHeight);
     }
 
@@ -180,34 +209,91 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         return Sizes.Length - 1;
     }
 
-    public float Advance(FontStyle style, int bucket, int codepoint)
+    public (int Codepoint, int Source) Glyph(FontStyle style, int codepoint)
     {
-        var face = Get(style, bucket);
+        if (Invisible(codepoint)) return (-1, family);
+        if (SourceOf(style, codepoint) is { } source) return (codepoint, source);
+        return (Replacement, SourceOf(style, Replacement) ?? family);
+    }
+
+    /// <summary>The first face, in the order they stand in for each other, that has the character.</summary>
+    private int? SourceOf(FontStyle style, int codepoint)
+    {
+        if (Covers(family, style, codepoint)) return family;
+        if (family != 0 && Covers(0, style, codepoint)) return 0;
+        if (Covers(Symbols, style, codepoint)) return Symbols;
+        return null;
+    }
+
+    /// <summary>
+    /// Marks that join, select a variant or set the direction of the letters around them: they have no picture
+    /// of their own, and a face without them must not draw a box for them.
+    /// </summary>
+    private static bool Invisible(int codepoint) => codepoint is (>= 0x200B and <= 0x200F) or 0x061C or (>= 0x202A and <= 0x202E)
+        or (>= 0x2060 and <= 0x2069) or 0xFEFF or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0000 and <= 0xE0FFF);
+
+    /// <summary>True when the source's faces hold the letter only once a text has asked for it.</summary>
+    private static bool Beyond(int source, int codepoint) => source == Symbols || !Shown.Contains(codepoint);
+
+    private bool Covers(int source, FontStyle style, int codepoint)
+    {
+        if (files[source, (int)style] is not { } file)
+            // raylib's built-in font, drawn when the family has no file, holds the printable ASCII letters.
+            return source == family && codepoint is >= 32 and <= 126;
+        if (!coverage.TryGetValue(file, out var set))
+        {
+            set = FontCoverage.Read(file, out string? problem);
+            if (problem is not null) log($"Fonts: could not read the characters of {file}: {problem}");
+            coverage[file] = set;
+        }
+        return set.Contains(codepoint);
+    }
+
+    /// <summary>The advance in the face in use.</summary>
+    public float Advance(FontStyle style, int bucket, int codepoint) => Advance(style, bucket, codepoint, family);
+
+    public float Advance(FontStyle style, int bucket, int codepoint, int source)
+    {
+        var face = Get(source, style, bucket);
         bool ascii = codepoint is >= 32 and <= 126;
-        if (face.Few && ascii && !face.Has(codepoint)) face = Load(style, bucket, full: face.BeyondAscii);
-        if (!face.Full && !ascii && Shown.Contains(codepoint) && !face.Has(codepoint)) face = Load(style, bucket, full: true);
+        if (face.Few && ascii && !face.Has(codepoint)) face = Load(source, style, bucket, full: face.BeyondAscii);
+        if (!face.Full && !ascii && Shown.Contains(codepoint) && !face.Has(codepoint)) face = Load(source, style, bucket, full: true);
+        if (!face.Has(codepoint) && Beyond(source, codepoint) && Covers(source, style, codepoint))
+        {
+            extra[source].Add(codepoint);
+            face = Load(source, style, bucket, full: true);
+        }
         return face.Advance(codepoint);
     }
 
     public void Expect(FontStyle style, int bucket, string text)
     {
+        // Letters of other scripts, asked for all at once, so a face loads again once for a name, not once a letter.
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var (cp, source) = Glyph(style, rune.Value);
+            if (cp >= 0 && Beyond(source, cp)) extra[source].Add(cp);
+        }
         if (Sizes[bucket] < FewLettersFrom || loadedBefore[family, (int)style, bucket]) return;
         // A space and the question mark, which stands in for any letter the face cannot show.
         var letters = new SortedSet<int> { ' ', '?' };
         foreach (var rune in text.EnumerateRunes())
-            if (rune.Value is >= 32 and <= 126 || Shown.Contains(rune.Value)) letters.Add(rune.Value);
-        Load(style, bucket, full: false, few: [.. letters]);
+            if (rune.Value is >= 32 and <= 126 || Shown.Contains(rune.Value) || extra[family].Contains(rune.Value)) letters.Add(rune.Value);
+        Load(family, style, bucket, full: false, few: [.. letters]);
     }
 
     /// <summary>The raylib font of a style at a bucket (loading it on first use).</summary>
-    public Font Font(FontStyle style, int bucket) => Get(style, bucket).Font;
+    public Font Font(FontStyle style, int bucket) => Get(family, style, bucket).Font;
+
+    /// <summary>The raylib font of a source's face.</summary>
+    public Font Font(FontStyle style, int bucket, int source) => Get(source, style, bucket).Font;
 
     private Font FallbackFont => fallback ??= Raylib.GetFontDefault();
 
-    private Face Get(FontStyle style, int bucket)
+    private Face Get(int source, FontStyle style, int bucket)
     {
-        used[family, (int)style, bucket] = true;
-        return faces[family, (int)style, bucket] ?? Load(style, bucket, full: hadAll[family, (int)style, bucket]);
+        used[source, (int)style, bucket] = true;
+        return faces[source, (int)style, bucket] ?? Load(source, style, bucket, full: hadAll[source, (int)style, bucket]);
     }
 
     /// <summary>Forgets which faces were used, so that <see cref="ReleaseUnused"/> lets go of those not used from now on.</summary>
@@ -220,7 +306,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     public int ReleaseUnused()
     {
         int released = 0;
-        for (int f = 0; f < Families; f++)
+        for (int f = 0; f < Sources; f++)
             for (int s = 0; s < 4; s++)
                 for (int b = 0; b < Sizes.Length; b++)
                 {
@@ -239,9 +325,9 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     /// <summary>The faces loaded now (raylib's built-in one not counted).</summary>
     internal int Loaded => faces.Cast<Face?>().Count(f => f is { Owned: true });
 
-    private unsafe Face Load(FontStyle style, int bucket, bool full, int[]? few = null)
+    private unsafe Face Load(int source, FontStyle style, int bucket, bool full, int[]? few = null)
     {
-        if (faces[family, (int)style, bucket] is { Owned: true } old)
+        if (faces[source, (int)style, bucket] is { Owned: true } old)
         {
             // Text already batched with the old atlas is drawn first: its texture's number may be given to the next one.
             Rlgl.DrawRenderBatchActive();
@@ -249,12 +335,13 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         }
         Font font = default;
         bool owned = false;
-        if (files[family, (int)style] is { } file)
+        if (files[source, (int)style] is { } file)
         {
             if (few is not null && !Raylib.IsFontValid(font = LoadFew(file, Sizes[bucket], few))) few = null;
             if (few is null)
             {
-                var set = full ? Codepoints : Ascii;
+                // Symbola stands in for letters only: it holds no more than those asked of it.
+                int[] set = source == Symbols ? [' ', .. extra[source]] : full ? [.. Codepoints, .. extra[source]] : Ascii;
                 font = Raylib.LoadFontEx(file, Sizes[bucket], set, set.Length);
             }
             owned = Raylib.IsFontValid(font);
@@ -270,15 +357,15 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             else
             {
                 log($"Fonts: could not load {file} at {Sizes[bucket]} px; using raylib's built-in font");
-                files[family, (int)style] = null;
+                files[source, (int)style] = null;
             }
         }
         if (!owned) font = FallbackFont;
         // The built-in font is all there is: asking again would change nothing.
-        var face = new Face(font, owned, full || !owned, few is not null && owned);
-        faces[family, (int)style, bucket] = face;
-        used[family, (int)style, bucket] = true;
-        loadedBefore[family, (int)style, bucket] = true;
+        var face = new Face(font, owned, full || !owned || source == Symbols, few is not null && owned);
+        faces[source, (int)style, bucket] = face;
+        used[source, (int)style, bucket] = true;
+        loadedBefore[source, (int)style, bucket] = true;
         return face;
     }
 
@@ -321,7 +408,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
-        for (int f = 0; f < Families; f++)
+        for (int f = 0; f < Sources; f++)
             for (int s = 0; s < 4; s++)
                 for (int b = 0; b < Sizes.Length; b++)
                     if (faces[f, s, b] is { Owned: true } face) Raylib.UnloadFont(face.Font);
@@ -395,4 +482,101 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             return high.TryGetValue(codepoint, out float h) ? h : fallbackAdvance;
         }
     }
+}
+
+/// <summary>
+/// The characters a TrueType or OpenType font file has pictures for, read from its table of characters ("cmap",
+/// the Unicode subtables of format 4 and 12), so the game asks a face only for letters it can draw.
+/// </summary>
+internal static class FontCoverage
+{
+    /// <summary>The characters; none, with the reason, when the file cannot be read as a font.</summary>
+    public static HashSet<int> Read(string file, out string? problem)
+    {
+        var found = new HashSet<int>();
+        problem = null;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var head = new byte[12];
+            stream.ReadExactly(head);
+            int tables = U16(head, 4);
+            var records = new byte[16 * tables];
+            stream.ReadExactly(records);
+            for (int t = 0; t < tables; t++)
+            {
+                if (System.Text.Encoding.ASCII.GetString(records, 16 * t, 4) != "cmap") continue;
+                var cmap = new byte[(int)Math.Min(U32(records, 16 * t + 12), 16L << 20)];
+                stream.Position = U32(records, 16 * t + 8);
+                stream.ReadExactly(cmap);
+                ReadCmap(cmap, found);
+                return found;
+            }
+            problem = "it has no table of characters";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or IndexOutOfRangeException)
+        {
+            problem = e.Message;
+        }
+        return found;
+    }
+
+    private static void ReadCmap(byte[] cmap, HashSet<int> found)
+    {
+        int subtables = U16(cmap, 2);
+        for (int i = 0; i < subtables; i++)
+        {
+            int platform = U16(cmap, 4 + 8 * i), encoding = U16(cmap, 6 + 8 * i);
+            int at = (int)U32(cmap, 8 + 8 * i);
+            // Unicode's own platform, or Windows' Unicode encodings (the BMP and the full range).
+            bool unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
+            if (!unicode || at + 4 > cmap.Length) continue;
+            switch (U16(cmap, at))
+            {
+                case 4: ReadFormat4(cmap, at, found); break;
+                case 12: ReadFormat12(cmap, at, found); break;
+            }
+        }
+    }
+
+    private static void ReadFormat4(byte[] cmap, int at, HashSet<int> found)
+    {
+        int segments = U16(cmap, at + 6) / 2;
+        int ends = at + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
+        for (int i = 0; i < segments; i++)
+        {
+            int end = U16(cmap, ends + 2 * i), start = U16(cmap, starts + 2 * i);
+            int delta = U16(cmap, deltas + 2 * i), offset = U16(cmap, offsets + 2 * i);
+            for (int c = start; c <= end && c != 0xFFFF; c++)
+            {
+                int glyph;
+                if (offset == 0) glyph = (c + delta) & 0xFFFF;
+                else
+                {
+                    int where = offsets + 2 * i + offset + 2 * (c - start);
+                    if (where + 2 > cmap.Length) break;
+                    glyph = U16(cmap, where);
+                    if (glyph != 0) glyph = (glyph + delta) & 0xFFFF;
+                }
+                if (glyph != 0) found.Add(c);
+            }
+        }
+    }
+
+    private static void ReadFormat12(byte[] cmap, int at, HashSet<int> found)
+    {
+        long groups = U32(cmap, at + 12);
+        for (long g = 0; g < groups; g++)
+        {
+            int record = at + 16 + (int)(12 * g);
+            if (record + 12 > cmap.Length) break;
+            long start = U32(cmap, record), end = Math.Min(U32(cmap, record + 4), 0x10FFFF), glyph = U32(cmap, record + 8);
+            for (long c = start; c <= end; c++)
+                if (glyph + (c - start) != 0) found.Add((int)c);
+        }
+    }
+
+    private static int U16(byte[] b, int at) => (b[at] << 8) | b[at + 1];
+
+    private static long U32(byte[] b, int at) => ((long)b[at] << 24) | ((long)b[at + 1] << 16) | ((long)b[at + 2] << 8) | b[at + 3];
 }

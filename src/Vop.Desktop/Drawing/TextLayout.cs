@@ -4,8 +4,11 @@ using Vop.Engine;
 
 namespace Vop.Desktop.Drawing;
 
-/// <summary>A piece of a line in one style, ready to draw: its UTF-8 bytes end with a NUL for raylib.</summary>
-public readonly record struct TextSpan(string Text, byte[] Utf8, FontStyle Style, float Size, Color? Color, float X, float Width, int Bucket);
+/// <summary>
+/// A piece of a line in one style from one face (<paramref name="Source"/>: the face in use, or one standing in for
+/// letters it lacks), ready to draw: its UTF-8 bytes end with a NUL for raylib.
+/// </summary>
+public readonly record struct TextSpan(string Text, byte[] Utf8, FontStyle Style, float Size, Color? Color, float X, float Width, int Bucket, int Source);
 
 public sealed class TextLine(List<TextSpan> spans, float width, float height, float baseline)
 {
@@ -38,6 +41,7 @@ public static class TextLayout
     {
         public int Codepoint;
         public int Run;
+        public int Source;
         public float Advance;
     }
 
@@ -76,8 +80,16 @@ public static class TextLayout
                 int cp = rune.Value;
                 if (cp == '\r') continue;
                 if (cp == '\t') cp = ' ';
-                float advance = cp == '\n' ? 0 : metrics.Advance(run.Style, bucket, cp) * run.Size;
-                atoms.Add(new Atom { Codepoint = cp, Run = r, Advance = advance });
+                int source = 0;
+                float advance = 0;
+                if (cp != '\n')
+                {
+                    // A letter no face has becomes a box; a joiner or a variation selector is no letter at all.
+                    (cp, source) = metrics.Glyph(run.Style, cp);
+                    if (cp < 0) continue;
+                    advance = metrics.Advance(run.Style, bucket, cp, source) * run.Size;
+                }
+                atoms.Add(new Atom { Codepoint = cp, Run = r, Source = source, Advance = advance });
             }
         }
 
@@ -137,10 +149,10 @@ public static class TextLayout
         int i = start;
         while (i < end)
         {
-            int r = atoms[i].Run;
+            int r = atoms[i].Run, source = atoms[i].Source;
             sb.Clear();
             float width = 0;
-            while (i < end && atoms[i].Run == r)
+            while (i < end && atoms[i].Run == r && atoms[i].Source == source)
             {
                 sb.Append(char.ConvertFromUtf32(atoms[i].Codepoint));
                 width += atoms[i].Advance;
@@ -150,7 +162,7 @@ public static class TextLayout
             string text = sb.ToString();
             var utf8 = new byte[Encoding.UTF8.GetByteCount(text) + 1];
             Encoding.UTF8.GetBytes(text, utf8);
-            spans.Add(new TextSpan(text, utf8, run.Style, run.Size, run.Color, x, width, buckets[r]));
+            spans.Add(new TextSpan(text, utf8, run.Style, run.Size, run.Color, x, width, buckets[r], source));
             x += width;
             maxSize = Math.Max(maxSize, run.Size);
         }
