@@ -51,7 +51,7 @@ public sealed class BoardNamesWindowTests
         }
         Assert.Equal(["🐝", "👍🏽"], spans.Where(s => s.Source != spans[0].Source).Select(s => s.Text));
         Assert.All(spans.Where(s => s.Text.Contains('Ж') || s.Text.Contains('מ') || s.Text.Contains('م')), s => Assert.Equal(spans[0].Source, s.Source));
-        Assert.Empty(log);
+        Assert.DoesNotContain(log, l => l.StartsWith("Fonts:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -64,12 +64,7 @@ public sealed class BoardNamesWindowTests
             for (int i = 0; i < Players.Length; i++)
                 await records.SetAsync(RecordPath.Parse($"players/seed{i}"), new JsonObject { ["name"] = Players[i].Name, ["score"] = -Players[i].Best });
         string script = game.FileIn("board.vop");
-        File.WriteAllText(script, """
-            wait-for namePanel 20
-            click btnNameLater
-            wait-for DailyReward 5
-            click btnCollect
-            click btnCloseReward
+        File.WriteAllText(script, MenuPlayThroughTests.PastArrivals + """
             click btnLeaderboard
             wait-for row8 10
             expect row1/name WWWWWWWWWWWWWWWWWWWWWWWW

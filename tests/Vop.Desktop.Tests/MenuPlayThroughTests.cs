@@ -89,6 +89,16 @@ public sealed class MenuPlayThroughTests
         wait 1
         """;
 
+    /// <summary>A new player's arrival at the menu, passed: the name panel put off, the day's gift collected.</summary>
+    public const string PastArrivals = """
+        wait-for namePanel 20
+        click btnNameLater
+        wait-for DailyReward 5
+        click btnCollect
+        click btnCloseReward
+
+        """;
+
     public static readonly string[] Shots =
         ["menu-version", "menu-name", "menu", "menu-settings", "menu-privacy", "menu-about", "menu-leaderboard", "map-settings", "menu-review"];
 
@@ -182,12 +192,7 @@ public sealed class MenuPlayThroughTests
         using var game = new GameProcess();
         string script = game.FileIn("mute.vop");
         // The switch is stored when the panel closes; this run ends with the panel open, as a closed window would.
-        File.WriteAllText(script, """
-            wait-for namePanel 20
-            click btnNameLater
-            wait-for DailyReward 5
-            click btnCollect
-            click btnCloseReward
+        File.WriteAllText(script, PastArrivals + """
             click btnSettings
             click Effect
             """);
