@@ -40,6 +40,11 @@ TEST_PACKAGES=(
   sox
   # the records server's tests start a throwaway cluster of their own (the package's own cluster is unused)
   postgresql
+  # the records server's tests run it on https with a certificate they make, and behind the nginx site in deploy/
+  openssl
+  nginx
+  # systemd-analyze checks the server's unit file in deploy/ (systemd itself need not run)
+  systemd
   # the dictionary tests ask a DICT server on 127.0.0.1; the game itself reads WordNet's files
   dictd
   # the window tests find the game's window, read its class and icon, key and click it, and photograph it;

@@ -53,7 +53,9 @@ public static class CommandLine
         Content:ResourcesUrl (the resource package's link), Content:NextScene (what --scene sets),
         Network:CheckUrl (the page the start-up asks to tell whether the network is there, and whose date the
         records keep as a player's last visit), Records:Url (a records server for a board shared between machines;
-        empty: the board of this machine, in DIR/records.db), Ads:FillRate (0 to 1: the share of advertisement
+        empty: the board of this machine, in DIR/records.db; plain http only to this machine unless
+        Records:AllowPlainHttp is true), Records:TrustedCa (a PEM file of the authority that signed the server's
+        certificate, when the system does not know it), Ads:FillRate (0 to 1: the share of advertisement
         loads that fill; default 1), Ads:VideoSeconds (the rewarded video's length, default 5), Ads:BannerUnit,
         Ads:InterstitialUnit, Ads:RewardedUnit (the advertising units), Classic:AccessCode (the access code of
         classic mode's cheat commands), Links:Privacy, Links:SocialPage, Links:Store, Links:Email, Links:Phone,

@@ -300,8 +300,9 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var identity = PlayerIdentity.LoadOrCreate(dataDir, log.Write);
         Services.DeviceId = identity.Id;
         // The file on this machine keeps the player's words whatever Records:Url says, and the records unless it names a server.
-        var local = outside.Local = new EmbeddedRecords(dataDir, log.Write, tell: text => Runtime.Current?.MainThread.Post(() => Services.Toast?.Invoke(text)));
-        var records = outside.Records = OpenRecords(settings["Records:Url"], local, identity, log);
+        Action<string> tell = text => Runtime.Current?.MainThread.Post(() => Services.Toast?.Invoke(text));
+        var local = outside.Local = new EmbeddedRecords(dataDir, log.Write, tell: tell);
+        var records = outside.Records = RecordsSource.Open(key => settings[key], local, identity, log.Write, tell);
         Services.Records = work.Watch(records);
         Services.WordStore = work.Watch(new WordTables(local));
         var wordBook = outside.WordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
@@ -321,23 +322,6 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var scenes = string.Join(", ", runtime.SceneNames.Where(n => n != StartupScene.Name).Order(StringComparer.Ordinal));
         string source = options.Scene is not null ? "--scene" : "the setting Content:NextScene";
         return $"Program: {source} names no scene that can follow the start-up: \"{next}\"; the scenes are {scenes}";
-    }
-
-    /// <summary>
-    /// The records database: a records server when Records:Url names one, else the file on this machine. A link
-    /// that is no http or https link is logged and the file is used, so the board still works.
-    /// </summary>
-    private static IRecordsDatabase OpenRecords(string? url, EmbeddedRecords local, PlayerIdentity identity, AppLog log)
-    {
-        if (string.IsNullOrWhiteSpace(url)) return local;
-        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-        {
-            log.Write($"Settings: Records:Url must be an http or https link, not \"{url}\"; the records of this machine are used");
-            return local;
-        }
-        if (uri.Scheme == "http" && !uri.IsLoopback)
-            log.Write($"Records: {uri.Host} is reached over plain http, where anyone on the network can read the player's secret; prefer https");
-        return new ServerRecords(uri, identity);
     }
 
     private static Script? ReadScript(string file, AppLog log)

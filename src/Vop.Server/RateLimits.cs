@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Threading.RateLimiting;
 
 namespace Vop.Server;
@@ -29,6 +30,14 @@ public sealed class RateLimits : IDisposable
         using var lease = limiter.AttemptAcquire(key);
         return lease.IsAcquired;
     }
+
+    /// <summary>Every request, whatever its route, counts against its address: past the limit it is a 429 for the rest of the minute.</summary>
+    public Func<RequestDelegate, RequestDelegate> PerAddress() => next => context =>
+    {
+        if (TryTake(Answers.Address(context))) return next(context);
+        context.Response.Headers.RetryAfter = "60";
+        return Answers.JsonAsync(context, StatusCodes.Status429TooManyRequests, new JsonObject { ["error"] = "Too many requests from this address; try again in a minute" });
+    };
 
     public void Dispose() => limiter?.Dispose();
 }

@@ -1,45 +1,34 @@
+using System.Data.Common;
 using System.Net;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Options;
 using Npgsql;
-using Vop.Records;
 using Vop.Records.Storage;
 
 namespace Vop.Server;
 
 /// <summary>
-/// The records server: the realtime-database REST subset over an <see cref="ITreeStore"/> on SQLite or PostgreSQL.
-/// Anyone may read; only a record's owner may write it: the first write under a player id binds the id to the hash
-/// of the secret in the request's header, and later writes must bring the same secret. Every request counts
-/// against its address's limit, every write against its player's; a refused request changes nothing.
+/// The records server: the records tree (<see cref="TreeEndpoint"/>) over an <see cref="ITreeStore"/> on SQLite or
+/// PostgreSQL, on http or https, alone or behind a proxy, with a health check for a balancer and a log line per
+/// request. Its settings are checked before anything starts (<see cref="ServerOptions"/>).
 /// </summary>
-public sealed class RecordsServer
+public static class RecordsServer
 {
     private const string LogCategory = "Vop.Server.Records";
 
-    private static readonly HashSet<string> ReadParameters = [TreeQuery.OrderByParameter, TreeQuery.StartAtParameter, TreeQuery.LimitParameter, RecordsProtocol.ShallowParameter, RecordsProtocol.PrintParameter];
-    private static readonly HashSet<string> WriteParameters = [RecordsProtocol.PrintParameter];
+    /// <summary>How long the health check waits for the database.</summary>
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(3);
 
-    private readonly ITreeStore store;
-    private readonly ServerOptions options;
-    private readonly RateLimits perAddress;
-    private readonly RateLimits perPlayer;
-    private readonly ILogger log;
-
-    private RecordsServer(ITreeStore store, ServerOptions options, ILogger log)
-    {
-        this.store = store;
-        this.options = options;
-        this.log = log;
-        perAddress = new RateLimits(options.RatePerAddress);
-        perPlayer = new RateLimits(options.RatePerPlayer);
-    }
-
-    /// <summary>Runs the server until it is stopped; 2 when a setting is wrong, 1 when the store cannot be opened.</summary>
+    /// <summary>Runs the server until it is stopped; 0 for --help, 2 when a setting is wrong, 1 when it cannot start.</summary>
     public static async Task<int> RunAsync(string[] args)
     {
+        if (ServerOptions.AsksForHelp(args))
+        {
+            Console.Out.Write(ServerOptions.Help());
+            return 0;
+        }
         WebApplication app;
         try
         {
@@ -55,53 +44,174 @@ public sealed class RecordsServer
             Console.Error.WriteLine($"vop-server: {e.Message}: it was changed by a newer server, and this one leaves it as it is; run the newer server again (or restore a backup made before the upgrade)");
             return 1;
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"vop-server: the records store cannot be opened: {e.Message}");
             return 1;
         }
-        await app.RunAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            // An address in use, or an https address with no certificate that Kestrel could find.
+            Console.Error.WriteLine($"vop-server: it cannot listen: {e.Message}");
+            await app.DisposeAsync();
+            return 1;
+        }
+        await app.WaitForShutdownAsync();
+        await app.DisposeAsync();
         return 0;
     }
 
-    /// <summary>The server, with its store opened and its tables made, ready to start.</summary>
+    /// <summary>The server, its settings checked, its store opened and brought to the current schema, ready to start.</summary>
     public static async Task<WebApplication> BuildAsync(string[] args, Action<ILoggingBuilder>? logging = null)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        // Files are looked for beside the program, not in whatever folder it was started from.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = ContentRootOf(args) ?? AppContext.BaseDirectory,
+        });
+        ServerOptions.CheckKeys(args, builder.Configuration);
+        var options = ServerOptions.From(builder.Configuration);
+
+        builder.Logging.ClearProviders();
+        if (options.LogFormat == "json")
+        {
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o =>
+            {
+                o.SingleLine = true;
+                o.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
+            });
+        }
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         logging?.Invoke(builder.Logging);
-        var options = ServerOptions.From(builder.Configuration);
+
+        var certificate = Certificates.Load(options);
+        bool kestrelCertificate = builder.Configuration.GetSection("Kestrel:Certificates").Exists()
+            || builder.Configuration.GetSection("Kestrel:Endpoints").GetChildren().Any(e => e.GetSection("Certificate").Exists());
+        if (Certificates.AnyHttps(builder.Configuration["urls"]) && certificate is null && !kestrelCertificate)
+            throw new ServerOptionsException("an https address needs a certificate: give Records:Certificate (and Records:CertificateKey), or Kestrel:Certificates:Default");
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        long? cap = Connections.Cap(builder.Services, builder.Configuration);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            Connections.Limit(k, builder.Configuration);
+            Connections.Limit(k, builder.Configuration, cap);
+            if (certificate is not null) k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(LogCategory);
-        var kestrel = app.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions>>().Value;
-        if (kestrel.Limits.MaxConcurrentConnections is { } cap)
-            log.LogInformation("Records: at most {Connections} connections at once ({Files} open files allowed)", cap, Connections.FileLimit());
+        var kestrel = app.Services.GetRequiredService<IOptions<KestrelServerOptions>>().Value;
+        if (kestrel.Limits.MaxConcurrentConnections is { } most)
+            log.LogInformation("Records: at most {Connections} connections at once ({Files} open files allowed)", most, Connections.FileLimit());
+        if (certificate is not null)
+        {
+            log.LogInformation("Records: HTTPS with the certificate of {Subject}, valid until {Until:yyyy-MM-dd}", certificate.Subject, certificate.NotAfter);
+            if (certificate.NotAfter < DateTime.Now) log.LogWarning("Records: the certificate of {Subject} expired on {Until:yyyy-MM-dd}; clients will refuse it", certificate.Subject, certificate.NotAfter);
+        }
+
         var store = OpenStore(options, log);
         try
         {
-            await store.MigrateAsync();
+            int version = await store.MigrateAsync();
+            log.LogInformation("Records: the database is at schema version {Version}", version);
         }
         catch
         {
             await store.DisposeAsync();
             throw;
         }
-        var server = new RecordsServer(store, options, log);
+        var perAddress = new RateLimits(options.RatePerAddress);
+        var perPlayer = new RateLimits(options.RatePerPlayer);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            server.perAddress.Dispose();
-            server.perPlayer.Dispose();
+            perAddress.Dispose();
+            perPlayer.Dispose();
+            certificate?.Dispose();
         });
-        app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Put], server.HandleAsync);
+
+        if (options.TrustedProxies.Count > 0)
+        {
+            app.UseForwardedHeaders(ProxiesOf(options));
+            log.LogInformation("Records: X-Forwarded-For believed from {Proxies}", string.Join(", ", options.TrustedProxies));
+        }
+        app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLog.Category)));
+        app.Use(perAddress.PerAddress());
+        app.MapGet("/healthz", context => HealthAsync(context, store, log));
+        var tree = new TreeEndpoint(store, options, perPlayer, log);
+        app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Put], tree.HandleAsync);
         return app;
+    }
+
+    /// <summary>--contentRoot as given, so that the builder's own default (the working folder) is never the one taken.</summary>
+    private static string? ContentRootOf(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i].TrimStart('-', '/');
+            if (a.StartsWith("contentRoot=", StringComparison.OrdinalIgnoreCase)) return a["contentRoot=".Length..];
+            if (a.Equals("contentRoot", StringComparison.OrdinalIgnoreCase) && i + 1 < args.Length) return args[i + 1];
+        }
+        return null;
+    }
+
+    /// <summary>Forwarded headers from the trusted proxies only (none of ASP.NET Core's defaults), through any number of them.</summary>
+    private static ForwardedHeadersOptions ProxiesOf(ServerOptions options)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = null,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in options.TrustedProxies)
+        {
+            if (IPAddress.TryParse(proxy, out var address))
+            {
+                forwarded.KnownProxies.Add(address);
+                if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) forwarded.KnownProxies.Add(address.MapToIPv6());
+            }
+            else forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return forwarded;
+    }
+
+    /// <summary>200 "ok" when the database answers within a few seconds, 503 otherwise; no data either way.</summary>
+    private static async Task HealthAsync(HttpContext context, ITreeStore store, ILogger log)
+    {
+        using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
+        cancel.CancelAfter(HealthTimeout);
+        bool ok;
+        try
+        {
+            await store.PingAsync(cancel.Token);
+            ok = true;
+        }
+        catch (Exception e) when (e is DbException or IOException or TimeoutException or OperationCanceledException or InvalidOperationException)
+        {
+            if (context.RequestAborted.IsCancellationRequested) return;
+            log.LogWarning("Records: the health check found the database not answering: {Message}", e.Message);
+            ok = false;
+        }
+        context.Response.StatusCode = ok ? StatusCodes.Status200OK : StatusCodes.Status503ServiceUnavailable;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        context.Response.Headers.CacheControl = "no-store";
+        await context.Response.WriteAsync(ok ? "ok\n" : "unavailable\n", context.RequestAborted);
     }
 
     private static ITreeStore OpenStore(ServerOptions options, ILogger log)
@@ -111,7 +221,11 @@ public sealed class RecordsServer
             var settings = new NpgsqlConnectionStringBuilder(connection);
             // Each request runs the same few statements: let the driver prepare them once per connection.
             if (settings.MaxAutoPrepare == 0) settings.MaxAutoPrepare = 32;
-            log.LogInformation("Records: PostgreSQL database {Database} on {Host}:{Port}", settings.Database, settings.Host, settings.Port);
+            // The driver's own default (100 a process) lets two servers use up PostgreSQL's default 100 connections.
+            var given = new DbConnectionStringBuilder { ConnectionString = settings.ConnectionString };
+            if (!given.ContainsKey("Maximum Pool Size")) settings.MaxPoolSize = ServerOptions.DefaultPoolSize;
+            log.LogInformation("Records: PostgreSQL database {Database} on {Host}:{Port}, at most {Pool} connections from this server",
+                settings.Database, settings.Host, settings.Port, settings.MaxPoolSize);
             return new PostgresTreeStore(NpgsqlDataSource.Create(settings.ConnectionString));
         }
         string file = Path.GetFullPath(options.Sqlite);
@@ -119,148 +233,5 @@ public sealed class RecordsServer
         log.LogInformation("Records: SQLite file {File}", file);
         var sqlite = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 10 };
         return new SqliteTreeStore(SqliteFactory.Instance.CreateDataSource(sqlite.ToString()), relaxedSync: true);
-    }
-
-    private async Task HandleAsync(HttpContext context)
-    {
-        string address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        string target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
-        RecordPath? path = null;
-        try
-        {
-            if (!perAddress.TryTake(address)) throw new RecordRefusedException(Refusal.RateLimited, "Too many requests from this address; try again in a minute");
-            path = RecordsProtocol.PathOf(target);
-            if (HttpMethods.IsGet(context.Request.Method)) await ReadAsync(context, path);
-            else await WriteAsync(context, path, address);
-        }
-        catch (RecordRefusedException e)
-        {
-            if (context.Request.Method == HttpMethods.Put)
-            {
-                var level = e.Reason == Refusal.PermissionDenied ? LogLevel.Warning : LogLevel.Information;
-                log.Log(level, "Records: refused a write of {Path} from {Address}: {Reason}", path?.ToString() ?? "(bad path)", address, e.Message);
-            }
-            await ErrorAsync(context, e.Reason switch
-            {
-                Refusal.PermissionDenied => StatusCodes.Status401Unauthorized,
-                Refusal.TooLarge => StatusCodes.Status413PayloadTooLarge,
-                Refusal.RateLimited => StatusCodes.Status429TooManyRequests,
-                _ => StatusCodes.Status400BadRequest,
-            }, e.Reason == Refusal.AnswerTooLarge ? $"{e.Message} (at most {options.MaxAnswerRecords} at once: Records:MaxAnswerRecords)" : e.Message);
-        }
-        catch (BadHttpRequestException e)
-        {
-            // The client's own doing (too slow with its body, or a body that breaks HTTP), not the store's.
-            string what = e.StatusCode == StatusCodes.Status408RequestTimeout ? "was too slow sending its body" : $"sent a body that could not be read ({e.Message})";
-            log.LogWarning("Records: a client at {Address} {What}; {Method} {Path} not done", address, what, context.Request.Method, path?.ToString() ?? "(bad path)");
-            await ErrorAsync(context, e.StatusCode, "The request's body did not arrive in time or could not be read");
-        }
-        catch (Exception e) when (e is System.Data.Common.DbException or TimeoutException or IOException && !context.RequestAborted.IsCancellationRequested)
-        {
-            log.LogError("Records: {Method} {Path} failed in the store: {Message}", context.Request.Method, path?.ToString() ?? "(bad path)", e.Message);
-            await ErrorAsync(context, StatusCodes.Status500InternalServerError, "The records store failed; try again later");
-        }
-    }
-
-    private async Task ReadAsync(HttpContext context, RecordPath path)
-    {
-        var query = context.Request.Query;
-        CheckParameters(query, ReadParameters);
-        var treeQuery = TreeQuery.FromParameters(name => query.TryGetValue(name, out var v) ? v.ToString() : null);
-        bool shallow = query.TryGetValue(RecordsProtocol.ShallowParameter, out var s) && Flag(s.ToString(), RecordsProtocol.ShallowParameter);
-        if (shallow && treeQuery is not null) throw new RecordRefusedException(Refusal.Invalid, "shallow cannot be combined with orderBy");
-        JsonNode? result;
-        if (treeQuery is null)
-        {
-            result = await store.GetAsync(path, shallow, options.MaxAnswerRecords, context.RequestAborted);
-        }
-        else
-        {
-            var found = new JsonObject();
-            foreach (var (key, value) in await store.QueryAsync(path, treeQuery, options.MaxAnswerRecords, context.RequestAborted)) found[key] = value;
-            result = found;
-        }
-        await JsonAsync(context, StatusCodes.Status200OK, result);
-    }
-
-    private async Task WriteAsync(HttpContext context, RecordPath path, string address)
-    {
-        CheckParameters(context.Request.Query, WriteParameters);
-        string? owner = RecordRules.RecordOwner(path);
-        if (owner is null) throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied: only a player's own record can be written");
-        string secret = context.Request.Headers[RecordsProtocol.SecretHeader].ToString();
-        if (secret.Length == 0) throw new RecordRefusedException(Refusal.PermissionDenied, $"Permission denied: no {RecordsProtocol.SecretHeader} header");
-        if (secret.Length is < 16 or > 256) throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied: the secret is not one this server gives records to");
-        var proof = OwnerProof.FromSecret(owner, secret);
-        // A write that brings the wrong secret counts against that secret, so it cannot use up the owner's minute.
-        if (!perPlayer.TryTake(owner + " " + Convert.ToHexString(proof.SecretHash, 0, 8)))
-            throw new RecordRefusedException(Refusal.RateLimited, "Too many writes for this player; try again in a minute");
-
-        var body = await ReadBodyAsync(context.Request, options.MaxBodyBytes, context.RequestAborted);
-        JsonNode? value;
-        try
-        {
-            // A key given twice would mean two values at one place: refused, as no value can be stored for it.
-            value = JsonNode.Parse(body, documentOptions: new JsonDocumentOptions { MaxDepth = RecordPath.MaxDepth, AllowDuplicateProperties = false });
-        }
-        catch (JsonException)
-        {
-            throw new RecordRefusedException(Refusal.Invalid, "Invalid data; couldn't parse JSON object, array, or value (or a key is given twice).");
-        }
-        var stored = await store.SetAsync(path, value, proof, context.RequestAborted);
-        if (context.Request.Query.TryGetValue(RecordsProtocol.PrintParameter, out var print) && print == "silent")
-        {
-            context.Response.StatusCode = StatusCodes.Status204NoContent;
-            return;
-        }
-        await JsonAsync(context, StatusCodes.Status200OK, stored);
-    }
-
-    private static void CheckParameters(IQueryCollection query, HashSet<string> allowed)
-    {
-        foreach (var name in query.Keys)
-            if (!allowed.Contains(name)) throw new RecordRefusedException(Refusal.Invalid, $"the query parameter \"{name}\" is not supported here");
-        if (query.TryGetValue(RecordsProtocol.PrintParameter, out var print) && print != "silent" && print != "pretty")
-            throw new RecordRefusedException(Refusal.Invalid, "print must be \"silent\" or \"pretty\"");
-    }
-
-    private static bool Flag(string text, string name) => text switch
-    {
-        "true" => true,
-        "false" => false,
-        _ => throw new RecordRefusedException(Refusal.Invalid, $"{name} must be true or false"),
-    };
-
-    private static async Task<byte[]> ReadBodyAsync(HttpRequest request, int max, CancellationToken ct)
-    {
-        if (request.ContentLength > max) throw new RecordRefusedException(Refusal.TooLarge, $"the body is larger than {max} bytes");
-        var buffer = new byte[max + 1];
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = await request.Body.ReadAsync(buffer.AsMemory(read), ct);
-            if (n == 0) break;
-            read += n;
-        }
-        if (read > max) throw new RecordRefusedException(Refusal.TooLarge, $"the body is larger than {max} bytes");
-        return buffer[..read];
-    }
-
-    private static async Task JsonAsync(HttpContext context, int status, JsonNode? value)
-    {
-        context.Response.StatusCode = status;
-        context.Response.ContentType = RecordsProtocol.ContentType;
-        bool pretty = context.Request.Query.TryGetValue(RecordsProtocol.PrintParameter, out var p) && p == "pretty";
-        await using var writer = new Utf8JsonWriter(context.Response.Body, new JsonWriterOptions { Indented = pretty });
-        if (value is null) writer.WriteNullValue();
-        else value.WriteTo(writer);
-        await writer.FlushAsync(context.RequestAborted);
-    }
-
-    private static Task ErrorAsync(HttpContext context, int status, string message)
-    {
-        if (context.Response.HasStarted) return Task.CompletedTask;
-        context.Response.Clear();
-        return JsonAsync(context, status, new JsonObject { ["error"] = message });
     }
 }

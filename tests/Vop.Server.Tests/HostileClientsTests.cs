@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Npgsql;
 using Vop.Desktop.Platform;
 using Vop.Records;
+using Vop.Server.Testing;
 
 namespace Vop.Server.Tests;
 

@@ -6,6 +6,7 @@ using Npgsql;
 using Vop.Desktop.Platform;
 using Vop.Records;
 using Vop.Records.Storage;
+using Vop.Server.Testing;
 
 namespace Vop.Server.Tests;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 
-namespace Vop.Server.Tests;
+namespace Vop.Server.Testing;
 
 /// <summary>
 /// The records server as a process of its own (the program an operator runs), on a free loopback port, its output
@@ -29,7 +29,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Vop.Server.dll");
 
     /// <summary>Starts the server with the settings and waits until it says where it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, int? fileLimit = null, string? url = "http://127.0.0.1:0", string? workingDirectory = null)
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, int? fileLimit = null, string? url = "http://127.0.0.1:0", string? workingDirectory = null, string? program = null)
     {
         var start = new ProcessStartInfo
         {
@@ -44,7 +44,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             foreach (var a in (string[])[$"--nofile={n}:{n}", "--", "dotnet"]) start.ArgumentList.Add(a);
         }
         else start.FileName = "dotnet";
-        start.ArgumentList.Add(Program);
+        start.ArgumentList.Add(program ?? Program);
         if (url is not null)
         {
             start.ArgumentList.Add("--urls");
@@ -82,11 +82,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     }
 
     /// <summary>Runs the program to its end (a bad setting, --help) and gives its exit code and output.</summary>
-    public static async Task<(int Code, string Output)> RunAsync(params string[] args)
+    public static Task<(int Code, string Output)> RunAsync(params string[] args) => RunAsync(args, null);
+
+    public static async Task<(int Code, string Output)> RunAsync(string[] args, IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
         start.ArgumentList.Add(Program);
         foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

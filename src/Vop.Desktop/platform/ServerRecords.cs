@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,7 +13,8 @@ namespace Vop.Desktop.Platform;
 /// The records database on a records server (setting Records:Url), or on any hosted realtime database that speaks
 /// the same REST subset: GET and PUT of "/path.json", queries ordered by a child. Writes to this player's own
 /// record carry the player's secret in a header, over the same connection and nowhere else. Results are put in
-/// the query's order here too, since the protocol leaves a query's answer unordered.
+/// the query's order here too, since the protocol leaves a query's answer unordered. Over https the server's
+/// certificate must be trusted by the system, or come from a certificate authority given to it (a school's own).
 /// </summary>
 public sealed class ServerRecords : IRecordsDatabase, IDisposable
 {
@@ -22,12 +25,16 @@ public sealed class ServerRecords : IRecordsDatabase, IDisposable
     private readonly PlayerIdentity identity;
     private readonly HttpClient client;
 
-    public ServerRecords(Uri baseUri, PlayerIdentity identity, HttpMessageHandler? handler = null)
+    /// <param name="trusted">Certificate authorities whose certificates are trusted beside the system's.</param>
+    public ServerRecords(Uri baseUri, PlayerIdentity identity, HttpMessageHandler? handler = null, X509Certificate2Collection? trusted = null)
     {
         if (baseUri.Scheme is not ("http" or "https")) throw new ArgumentException($"a records server is reached over http or https, not {baseUri.Scheme}:", nameof(baseUri));
         baseLink = baseUri.GetLeftPart(UriPartial.Path);
         this.identity = identity;
-        client = new HttpClient(handler ?? new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
+        var sockets = new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(5), PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) };
+        if (trusted is { Count: > 0 })
+            sockets.SslOptions.RemoteCertificateValidationCallback = (_, certificate, chain, errors) => Trusts(trusted, certificate as X509Certificate2, chain, errors);
+        client = new HttpClient(handler ?? sockets)
         {
             Timeout = Timeout.InfiniteTimeSpan,
             MaxResponseContentBufferSize = MaxResponseBytes,
@@ -138,6 +145,23 @@ public sealed class ServerRecords : IRecordsDatabase, IDisposable
         }
         catch (JsonException) { }
         return null;
+    }
+
+    /// <summary>
+    /// A certificate the system trusts, or one that chains up to one of the given authorities; either way it must
+    /// name the server as reached.
+    /// </summary>
+    private static bool Trusts(X509Certificate2Collection trusted, X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None) return true;
+        if (certificate is null || (errors & ~SslPolicyErrors.RemoteCertificateChainErrors) != 0) return false;
+        using var own = new X509Chain();
+        own.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        own.ChainPolicy.CustomTrustStore.AddRange(trusted);
+        own.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain is not null)
+            foreach (var element in chain.ChainElements) own.ChainPolicy.ExtraStore.Add(element.Certificate);
+        return own.Build(certificate);
     }
 
     private static string Describe(JsonNode node) => node is JsonArray ? "an array" : node.ToJsonString() is { Length: <= 40 } s ? s : "a value";
