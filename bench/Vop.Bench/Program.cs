@@ -7,11 +7,19 @@ using Vop.Bench;
 //   bare-window [--texture] [--size WxH]   (the yardstick the process figures start)
 //   game [the game's options]              (the game with the benchmark screens beside its scenes)
 //   intelligibility [--voices TEXT,TEXT] [--normal-only] [--jobs N] [--report FILE] | --draw SEED   (the voices heard by a listener)
+//   records-cluster [--clients N] [--seconds S]  (the records server as processes, alone and behind nginx)
 const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]\n" +
     "       Vop.Bench bare-window [--texture] [--size WxH] | game [the game's options]";
 
 if (args.Length > 0 && args[0] == "game") return GameHost.Run(args[1..]);
 if (args.Length > 0 && args[0] == "intelligibility") return IntelligibilityBench.Run(args[1..]);
+if (args.Length > 0 && args[0] == "records-cluster")
+{
+    // The records server as an operator runs it, alone and behind nginx: [--clients N] [--seconds S] (200, 60).
+    int n = args.SkipWhile(a => a != "--clients").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(200);
+    double s = args.SkipWhile(a => a != "--seconds").Skip(1).Select(a => double.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(60);
+    return await RecordsBench.RunClusterAsync(n, s);
+}
 if (args.Length > 0 && args[0] == "bare-window")
 {
     bool texture = args.Contains("--texture");

@@ -42,7 +42,7 @@ public static class RecordsBench
             await SeedAsync(SqliteStore(sqliteFile));
             Console.WriteLine($"  SQLite: {seed.Elapsed.TotalSeconds:F1} s");
             File.Copy(sqliteFile, Path.Combine(folder, EmbeddedRecords.FileName));
-            cluster = PostgresCluster.Start(durable: true);
+            cluster = PostgresCluster.Start(PostgresDurability.FlushedLater);
             string postgres = cluster.ConnectionString(cluster.NewSchema());
             seed.Restart();
             await SeedAsync(new PostgresTreeStore(NpgsqlDataSource.Create(postgres)));
@@ -134,10 +134,16 @@ public static class RecordsBench
     /// writes a new score (the server keeps the best), the others read the board. Stops after the time or
     /// 100,000 requests a client; then every player's stored score must be the best that player wrote.
     /// </summary>
-    private static async Task<bool> LoadAsync(string name, Uri server, int clientCount, double seconds, double pauseMs)
+    private static async Task<bool> LoadAsync(string name, Uri server, int clientCount, double seconds, double pauseMs) =>
+        (await LoadAsync(name, p => new ServerRecords(server, p), clientCount, seconds, pauseMs)).Right;
+
+    /// <summary>What one load run measured.</summary>
+    private sealed record Load(double RequestsPerSecond, double P50, double P99, long Errors, bool Right);
+
+    private static async Task<Load> LoadAsync(string name, Func<PlayerIdentity, ServerRecords> connect, int clientCount, double seconds, double pauseMs)
     {
         var players = Enumerable.Range(0, clientCount).Select(_ => PlayerIdentity.Create()).ToArray();
-        var clients = players.Select(p => new ServerRecords(server, p)).ToArray();
+        var clients = players.Select(connect).ToArray();
         var best = new long[clientCount];
         var readTimes = new ConcurrentBag<double[]>();
         var writeTimes = new ConcurrentBag<double[]>();
@@ -224,7 +230,84 @@ public static class RecordsBench
         Console.WriteLine(wrong == 0
             ? $"  afterwards every one of the {clientCount} players holds the best score it wrote"
             : $"  afterwards {wrong} of {clientCount} players hold another score than the best they wrote");
-        return wrong == 0;
+        double Percentile(double p) => allTimes.Length == 0 ? double.NaN : allTimes[Math.Min(allTimes.Length - 1, (int)(p * allTimes.Length))];
+        return new Load((reads + writes) / elapsed, Percentile(0.5), Percentile(0.99), errors, wrong == 0);
+    }
+
+    /// <summary>
+    /// The records server as an operator runs it: processes of their own (the server's own garbage collector, the log
+    /// line of every request written), on SQLite as it ships and on PostgreSQL with its durable defaults (every
+    /// commit waits for its flush; 100 connections), alone and behind Debian's nginx with the repository's site
+    /// (TLS at nginx): 200 players for the given time in each way, side by side on this machine.
+    /// </summary>
+    public static async Task<int> RunClusterAsync(int clients, double seconds)
+    {
+        string folder = Directory.CreateTempSubdirectory("vop-records-cluster-").FullName;
+        try
+        {
+            Console.WriteLine($"Seeding {Records:N0} records into SQLite and PostgreSQL (fsync and synchronous_commit on, max_connections 100) ...");
+            string sqliteFile = Path.Combine(folder, "server.db");
+            await SeedAsync(SqliteStore(sqliteFile));
+            using var cluster = PostgresCluster.Start(PostgresDurability.Full, maxConnections: null);
+            string postgres = cluster.ConnectionString(cluster.NewSchema(), pool: null);
+            await SeedAsync(new PostgresTreeStore(NpgsqlDataSource.Create(postgres)));
+            var trusted = new System.Security.Cryptography.X509Certificates.X509Certificate2Collection();
+            trusted.ImportFromPemFile(TestCertificates.Instance.Authority);
+
+            var ways = new (string Name, string Setting, int Servers, bool Balanced)[]
+            {
+                ("SQLite, one server", $"--Records:Sqlite={sqliteFile}", 1, false),
+                ("PostgreSQL, one server", $"--Records:Postgres={postgres}", 1, false),
+                ("SQLite, one server behind nginx", $"--Records:Sqlite={sqliteFile}", 1, true),
+                ("PostgreSQL, one server behind nginx", $"--Records:Postgres={postgres}", 1, true),
+                ("PostgreSQL, two servers behind nginx", $"--Records:Postgres={postgres}", 2, true),
+            };
+            var results = new List<(string Name, Load Load, double[] MemoryStart, double[] MemoryEnd, long LogLines)>();
+            foreach (var way in ways)
+            {
+                var servers = new List<ServerProcess>();
+                Nginx? nginx = null;
+                try
+                {
+                    for (int i = 0; i < way.Servers; i++)
+                        servers.Add(await ServerProcess.StartAsync([way.Setting, "--Records:RatePerAddress=0", "--Records:RatePerPlayer=0", "--Records:TrustedProxies=127.0.0.1"],
+                            keepOutput: false, gcAsShipped: true, workingDirectory: "/"));
+                    Uri target = servers[0].BaseUri;
+                    if (way.Balanced)
+                    {
+                        nginx = await Nginx.StartAsync(servers.Select(s => s.BaseUri));
+                        target = nginx.BaseUri;
+                    }
+                    var start = servers.Select(s => s.ResidentMiB()).ToArray();
+                    Console.WriteLine();
+                    var load = await LoadAsync(way.Name, p => new ServerRecords(target, p, trusted: trusted), clients, seconds, 0);
+                    var end = servers.Select(s => s.ResidentMiB()).ToArray();
+                    results.Add((way.Name, load, start, end, servers.Sum(s => s.Lines)));
+                    Console.WriteLine($"  server memory {string.Join(", ", start.Zip(end, (a, b) => $"{a:F0} MiB at the start, {b:F0} MiB at the end"))}; {servers.Sum(s => s.Lines):N0} log lines");
+                }
+                finally
+                {
+                    if (nginx is not null) await nginx.DisposeAsync();
+                    foreach (var s in servers) await s.DisposeAsync();
+                }
+            }
+
+            Console.WriteLine();
+            Console.WriteLine($"{"",-40} {"requests/s",11} {"p50 ms",8} {"p99 ms",8} {"errors",7}  memory at start → end (MiB)");
+            foreach (var (name, load, start, end, _) in results)
+                Console.WriteLine($"{name,-40} {load.RequestsPerSecond,11:N0} {load.P50,8:F1} {load.P99,8:F1} {load.Errors,7}  {string.Join(", ", start.Zip(end, (a, b) => $"{a:F0} → {b:F0}"))}");
+            double Rate(string name) => results.First(r => r.Name == name).Load.RequestsPerSecond;
+            Console.WriteLine();
+            Console.WriteLine($"PostgreSQL against SQLite, one server each: {Rate(ways[1].Name) / Rate(ways[0].Name):F2}×; behind nginx: {Rate(ways[3].Name) / Rate(ways[2].Name):F2}×");
+            Console.WriteLine($"Two PostgreSQL servers against one, behind nginx: {Rate(ways[4].Name) / Rate(ways[3].Name):F2}×");
+            return results.All(r => r.Load.Right && r.Load.Errors == 0) ? 0 : 1;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     /// <summary>The records server in this process on a free loopback port, quiet but for warnings.</summary>

@@ -80,7 +80,8 @@ public sealed class OperatorTests
 
             // Without --contentRoot the program's own folder is the content root, wherever it was started from.
             await using var plain = await ServerProcess.StartAsync([$"--Records:Sqlite={Path.Combine(folder, "plain.db")}"], workingDirectory: "/");
-            Assert.Contains(plain.Output, l => l.Contains("Content root path: " + AppContext.BaseDirectory.TrimEnd('/')));
+            string root = "Content root path: " + AppContext.BaseDirectory.TrimEnd('/');
+            Assert.True(await plain.WaitForLineAsync(l => l.Contains(root), TimeSpan.FromSeconds(20)), string.Join("\n", plain.Output));
         }
         finally
         {

@@ -38,7 +38,8 @@ public sealed class PostgresCluster : IDisposable
     public string User => "vop";
     public string Password { get; }
 
-    public string ConnectionString(string? searchPath = null)
+    /// <param name="pool">The most connections a process keeps to it; null leaves it to the program (the records server's own default).</param>
+    public string ConnectionString(string? searchPath = null, int? pool = 100)
     {
         var b = new NpgsqlConnectionStringBuilder
         {
@@ -48,8 +49,8 @@ public sealed class PostgresCluster : IDisposable
             Password = Password,
             Database = "postgres",
             Pooling = true,
-            MaxPoolSize = 100,
         };
+        if (pool is { } n) b.MaxPoolSize = n;
         if (searchPath is not null) b.SearchPath = searchPath;
         return b.ConnectionString;
     }
@@ -65,9 +66,10 @@ public sealed class PostgresCluster : IDisposable
         return schema;
     }
 
-    /// <param name="durable">false: no disk flushes at all (tests); true: PostgreSQL's flushes, commits not waiting
-    /// for them (as the SQLite server commits), for benchmarks.</param>
-    public static PostgresCluster Start(bool durable = false)
+    /// <param name="durability">How a commit reaches the disk: not at all (tests), flushed but not waited for (as the
+    /// SQLite server commits), or PostgreSQL's own defaults (each commit waits for its flush).</param>
+    /// <param name="maxConnections">PostgreSQL's max_connections; null leaves its default (100).</param>
+    public static PostgresCluster Start(PostgresDurability durability = PostgresDurability.Off, int? maxConnections = 300)
     {
         string bin = FindBin();
         bool root = geteuid() == 0;
@@ -98,9 +100,13 @@ public sealed class PostgresCluster : IDisposable
             File.Delete(pwfile);
         }
 
-        string settings = durable
-            ? "-c synchronous_commit=off"
-            : "-c fsync=off -c synchronous_commit=off -c full_page_writes=off";
+        string settings = durability switch
+        {
+            PostgresDurability.Full => "",
+            PostgresDurability.FlushedLater => "-c synchronous_commit=off",
+            _ => "-c fsync=off -c synchronous_commit=off -c full_page_writes=off",
+        };
+        if (maxConnections is { } most) settings += $" -c max_connections={most}";
         Exception? last = null;
         for (int attempt = 0; attempt < 8; attempt++)
         {
@@ -108,7 +114,7 @@ public sealed class PostgresCluster : IDisposable
             try
             {
                 Run(Path.Combine(bin, "pg_ctl"), ["-D", Path.Combine(cluster, "data"), "-l", Path.Combine(cluster, "log"), "-w", "-t", "60",
-                    "-o", $"-p {port} -k {cluster} -c listen_addresses=127.0.0.1 -c max_connections=300 {settings}", "start"], root);
+                    "-o", $"-p {port} -k {cluster} -c listen_addresses=127.0.0.1 {settings}", "start"], root);
                 var started = new PostgresCluster(folder, bin, root, port, password);
                 started.WatchOwner();
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => started.Dispose();
@@ -258,4 +264,15 @@ public sealed class PostgresCluster : IDisposable
 
     [DllImport("libc")]
     private static extern uint geteuid();
+}
+
+/// <summary>How a test cluster's commits reach the disk.</summary>
+public enum PostgresDurability
+{
+    /// <summary>Never flushed: fastest, for tests.</summary>
+    Off,
+    /// <summary>Flushed, but a commit does not wait for it.</summary>
+    FlushedLater,
+    /// <summary>PostgreSQL's defaults: fsync and synchronous_commit on.</summary>
+    Full,
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
 
 namespace Vop.Server.Testing;
@@ -10,18 +11,35 @@ namespace Vop.Server.Testing;
 /// </summary>
 internal sealed partial class ServerProcess : IAsyncDisposable
 {
+    private readonly StrongBox<long> lines;
     private readonly Process process;
     private readonly ConcurrentQueue<string> output;
 
-    private ServerProcess(Process process, ConcurrentQueue<string> output, Uri baseUri)
+    private ServerProcess(Process process, ConcurrentQueue<string> output, StrongBox<long> lines, Uri baseUri)
     {
         this.process = process;
         this.output = output;
+        this.lines = lines;
         BaseUri = baseUri;
     }
 
     public Uri BaseUri { get; }
     public IReadOnlyList<string> Output => [.. output];
+
+    /// <summary>Waits for a line of the output (the start's lines go on after it listens); false when none came in time.</summary>
+    public async Task<bool> WaitForLineAsync(Func<string, bool> match, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (!output.Any(match))
+        {
+            if (DateTime.UtcNow > deadline || process.HasExited) return output.Any(match);
+            await Task.Delay(20);
+        }
+        return true;
+    }
+
+    /// <summary>Lines written so far, kept or not.</summary>
+    public long Lines => Interlocked.Read(ref lines.Value);
     public bool HasExited => process.HasExited;
     public int Id => process.Id;
 
@@ -29,7 +47,11 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Vop.Server.dll");
 
     /// <summary>Starts the server with the settings and waits until it says where it listens.</summary>
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, int? fileLimit = null, string? url = "http://127.0.0.1:0", string? workingDirectory = null, string? program = null)
+    /// <param name="keepOutput">false: after the start, lines are only counted (a benchmark's request log is long).</param>
+    /// <param name="gcAsShipped">true: the garbage collector the program ships with (the server's); false: the
+    /// workstation one, smaller, as many servers run side by side in a test.</param>
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> settings, int? fileLimit = null, string? url = "http://127.0.0.1:0",
+        string? workingDirectory = null, string? program = null, bool keepOutput = true, bool gcAsShipped = false)
     {
         var start = new ProcessStartInfo
         {
@@ -51,15 +73,17 @@ internal sealed partial class ServerProcess : IAsyncDisposable
             start.ArgumentList.Add(url);
         }
         foreach (var s in settings) start.ArgumentList.Add(s);
-        start.Environment["DOTNET_gcServer"] = "0";
+        if (!gcAsShipped) start.Environment["DOTNET_gcServer"] = "0";
 
         var output = new ConcurrentQueue<string>();
+        var lines = new StrongBox<long>();
         var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
         var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         void Line(string? line)
         {
             if (line is null) return;
-            output.Enqueue(line);
+            Interlocked.Increment(ref lines.Value);
+            if (keepOutput || !listening.Task.IsCompleted) output.Enqueue(line);
             if (ListeningLine().Match(line) is { Success: true } m) listening.TrySetResult(new Uri(m.Groups[1].Value.TrimEnd('/') + "/"));
         }
         process.OutputDataReceived += (_, e) => Line(e.Data);
@@ -71,7 +95,7 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         try
         {
             var uri = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return new ServerProcess(process, output, uri);
+            return new ServerProcess(process, output, lines, uri);
         }
         catch (Exception e)
         {
@@ -103,17 +127,14 @@ internal sealed partial class ServerProcess : IAsyncDisposable
         return (p.ExitCode, await stdout + await stderr);
     }
 
-    /// <summary>The server's resident memory now, in MiB.</summary>
+    /// <summary>The server's resident memory now, in MiB (prlimit execs the program, so the pid is the server's).</summary>
     public double ResidentMiB()
     {
-        foreach (var line in File.ReadLines($"/proc/{ProgramPid()}/status"))
+        foreach (var line in File.ReadLines($"/proc/{process.Id}/status"))
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) / 1024;
         return double.NaN;
     }
-
-    /// <summary>prlimit runs the program in its own process (it execs), so the pid is the server's.</summary>
-    private int ProgramPid() => process.Id;
 
     public async ValueTask DisposeAsync()
     {
