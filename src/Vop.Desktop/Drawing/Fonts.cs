@@ -240,6 +240,8 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         if (files[source, (int)style] is not { } file)
             // raylib's built-in font, drawn when the family has no file, holds the printable ASCII letters.
             return source == family && codepoint is >= 32 and <= 126;
+        // DejaVu Sans has every letter of the usual set: its table is read only once a text holds another letter.
+        if (source == 0 && Shown.Contains(codepoint)) return true;
         if (!coverage.TryGetValue(file, out var set))
         {
             set = FontCoverage.Read(file, out string? problem);
