@@ -32,12 +32,16 @@ internal sealed class SceneRegistry(Runtime runtime, ElementTree tree)
         return loading;
     }
 
-    /// <summary>Replaces the open scenes with this one now: the old roots go (but those kept on load), the new one is built.</summary>
+    /// <summary>
+    /// Replaces the open scenes with this one now: the old roots go (but those kept on load), the new one is built.
+    /// Every scene starts with the game clock running: a panel of the old scene that stopped it has gone with it.
+    /// </summary>
     public Scene? Open(string name)
     {
         if (!Knows(name, "OpenScene")) return null;
         var build = builders[name];
         tree.ClearForScene();
+        runtime.Clock.Speed = 1;
         var scene = new Scene(runtime, name);
         Active = scene;
         tree.Build(() => build(scene), () => scene.Roots);

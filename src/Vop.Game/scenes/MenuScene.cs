@@ -165,7 +165,9 @@ public static class MenuScene
         about.btnDonate.AddListener(about.Donate);
         about.credits = card.Text("AboutCredits", 24, 428, 372, 64,
             "Voices by eSpeak NG. Definitions from WordNet, Princeton University. Words from SCOWL.", 15, Muted, wrap: true).Element;
-        card.Button("btnCloseAbout", 125, 514, 170, 58, "Close", Orange).Default().Cancel().AddListener(about.Close);
+        var close = card.Button("btnCloseAbout", 125, 514, 170, 58, "Close", Orange).Default().Cancel();
+        close.AddListener(about.Close);
+        (about.btnCloseAbout, about.card) = (close.Element, card);
 
         var (donate, donateCard) = panel.Modal("pnlDonate", "DonateCard", 50, 260, 380, 280);
         donateCard.Text("DonateTitle", 24, 24, 332, 38, "Support Vop", 28, Ink, bold: true);

@@ -16,8 +16,10 @@ public sealed class AboutScript : Behaviour
     /// <summary>The invite and the link buttons, in their order on the card, each with the link it needs (null: none).</summary>
     public List<(Button Button, Func<string>? Link)> links = [];
     public Button? btnDonate, btnDonatePhone;
-    /// <summary>What follows the buttons on the card: the credits.</summary>
-    public Element? credits;
+    /// <summary>What follows the buttons on the card: the credits, then the close button at the card's foot.</summary>
+    public Element? credits, btnCloseAbout;
+    /// <summary>The card, which takes the height of what it shows, in the middle of the screen.</summary>
+    public Element? card;
     /// <summary>Where the first row of buttons begins, and the card's width.</summary>
     public float top = 204, width = 420;
 
@@ -53,7 +55,13 @@ public sealed class AboutScript : Behaviour
                 y += 76;
             }
         }
-        credits?.MoveTo(Margin, y);
+        if (credits is null || btnCloseAbout is null || card is null) return;
+        credits.MoveTo(Margin, y);
+        float close = y + credits.Rect.Size.Y + 22;
+        btnCloseAbout.MoveTo(btnCloseAbout.TopLeft().X, close);
+        float height = close + btnCloseAbout.Rect.Size.Y + 28;
+        card.Rect.Size = card.Rect.Size with { Y = height };
+        card.MoveTo(card.TopLeft().X, (SceneKit.Height - height) / 2);
     }
 
     public void Open() => Element.SetActive(true);

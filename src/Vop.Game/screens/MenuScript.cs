@@ -230,6 +230,8 @@ public sealed partial class MenuScript : Behaviour
 
     private void Open(string scene, string startedEvent)
     {
+        // Once leaving is confirmed nothing leads anywhere else: the app closes.
+        if (exiting) return;
         if (!Runtime.HasScene(scene))
         {
             Services.Log($"Menu: there is no scene \"{scene}\" in this build");
@@ -246,6 +248,7 @@ public sealed partial class MenuScript : Behaviour
     /// <summary>What a house advertisement on the menu opens: rush mode, the board, classic mode (where the dictionary is), the voices.</summary>
     public void Promoted(Promotion promotion)
     {
+        if (exiting) return;
         switch (promotion)
         {
             case Promotion.Rush: OpenVopRush(); break;
@@ -272,7 +275,10 @@ public sealed partial class MenuScript : Behaviour
         if (b && action == ExitTag) EndGame();
     }
 
-    /// <summary>Leaving, confirmed: the screen may sleep again, then the review service has its chance and the app closes.</summary>
+    /// <summary>
+    /// Leaving, confirmed: the screen may sleep again, then the review service has its chance and the app closes,
+    /// whatever else happens meanwhile (a tap on a banner, a notification, a change of scene: nothing calls it off).
+    /// </summary>
     public void EndGame()
     {
         if (exiting) return;
@@ -338,7 +344,7 @@ public sealed partial class MenuScript : Behaviour
         var queue = Runtime.MainThread;
         queue.Post(() =>
         {
-            if (!Element.IsDestroyed) open();
+            if (!Element.IsDestroyed && !exiting) open();
         });
     }
 
@@ -346,6 +352,8 @@ public sealed partial class MenuScript : Behaviour
 
     protected override void OnDestroy()
     {
+        // The menu went while leaving: the review flow went with it, and the app closes now.
+        if (exiting) Services.Quit();
         Services.Preferences.Save();
         EventDispatcher.MsgResult -= EventDispatcher_MsgResult;
         Services.Social.RemoveNotificationListener(ProcessAction);

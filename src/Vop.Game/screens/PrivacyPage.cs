@@ -34,12 +34,14 @@ public sealed class PrivacyPage : Behaviour
             "• analytics.jsonl: which modes you started and how they ended; it never leaves this computer.",
             "• vop.log: what the game did, to find faults.",
         };
+        lines.Add("");
         if (Host(recordsUrl) is { } records)
             lines.Add($"Your name, best rush score and the day you last played go to the records server {records}; only this computer's secret may change them. To have them removed there, ask whoever runs it.");
         else
             lines.Add("Nothing is sent anywhere: the board is this computer's own.");
         if (dictionarySource is { } source && source.StartsWith("dict://", StringComparison.OrdinalIgnoreCase) && Host(source) is { } dictionary)
             lines.Add($"The words you look up go to the dictionary server {dictionary}.");
+        lines.Add("");
         lines.Add($"To delete it all, close Vop and delete the folder {dataFolder}.");
         return string.Join("\n", lines);
     }

@@ -112,6 +112,12 @@ public sealed class TTSConfig : Behaviour
 
     public void TestVoice() => TextToSpeech.Instance.Speak(TestWord);
 
+    /// <summary>Gone while it was open (its scene changed under it): the clock it stopped runs again.</summary>
+    protected override void OnDestroy()
+    {
+        if (Element.ActiveSelf) Runtime.Clock.Speed = 1;
+    }
+
     /// <summary>The device's API level, the static field SDK_INT of the platform's build information.</summary>
     public int GetSDKLevel() => BuildVersion.SdkInt();
 }

@@ -164,13 +164,50 @@ public class HouseAdsTests() : GameTest(GameContent.Built)
     }
 
     [Fact]
+    public void While_a_panel_is_up_the_banner_is_dimmed_and_a_tap_on_it_reaches_nothing()
+    {
+        OpenScene(offersPromotions: true);
+        var (panel, _) = keys.Element.Modal("pnlTest", "TestCard", 40, 200, 400, 300);
+        panel.SetActive(true);
+        Game.Frames(1);
+        Assert.Equal(HouseAdScreen.UnderPanelAlpha, Game.Find("adBanner").Alpha);
+        Assert.Null(Game.Runtime.HitTest(Game.Find("adBanner").WorldCenter));
+        panel.SetActive(false);
+        Game.Frames(1);
+        Assert.Equal(1f, Game.Find("adBanner").Alpha);
+        Game.Click("adBanner");
+        Assert.Single(opened);
+    }
+
+    [Fact]
+    public void A_scene_opened_under_a_full_screen_advertisement_runs_once_it_closes()
+    {
+        OpenScene();
+        Game.Runtime.Clock.Speed = 0;   // a panel of this scene had stopped the clock
+        ads.ShowInterstitial();
+        Game.Frames(1);
+        Game.Register("next", scene => scene.Canvas());
+        Game.Runtime.LoadScene("next");
+        Game.Frames(2);
+        Assert.Equal(0, Game.Runtime.Clock.Speed);
+        Game.Wait(HouseAds.CloseAfter);
+        Game.Back();
+        Assert.False(Game.Shown("adInterstitial"));
+        Assert.Equal(1, Game.Runtime.Clock.Speed);
+    }
+
+    [Fact]
     public void Elsewhere_a_tap_on_the_banner_does_nothing_and_the_interstitial_only_closes()
     {
         OpenScene();
 
         Game.Click("adBanner");
         Assert.Empty(opened);
-        Assert.False(Game.Get<Button>("adBanner").Interactable);
+        // It takes no tap, and is drawn plain, only paler: not as a control that is switched off.
+        var banner = Game.Get<Button>("adBanner");
+        Assert.True(banner.Interactable);
+        Assert.False(banner.Enabled);
+        Assert.Equal(HouseAdScreen.QuietAlpha, Game.Find("adBanner").Alpha);
 
         ads.ShowInterstitial();
         Game.Frames(1);

@@ -323,6 +323,28 @@ public sealed class MenuScriptTests : GameTest
     }
 
     [Fact]
+    public void Once_leaving_is_confirmed_a_banner_a_notification_or_a_change_of_scene_cannot_call_it_off()
+    {
+        Game.Fakes.Settings[Links.StoreSetting] = Store;
+        SaveName("Cy");
+        OpenMenu();
+        Game.Register(MenuScript.RushScene, scene => scene.Canvas());
+        Game.Back();
+        Game.Click("btnYes");
+        Game.Frames(2);
+        Assert.True(Game.Shown("pnlReview"));
+        Menu.Promoted(Promotion.Rush);
+        Menu.ProcessAction(new SocialAction("playrush"));
+        Game.Frames(3);
+        Assert.Equal(MenuScene.Name, Game.Runtime.ActiveScene!.Name);
+        Assert.Equal(0, Game.Fakes.Quits);
+
+        Game.Runtime.LoadScene(MenuScript.RushScene);
+        Game.Frames(2);
+        Assert.Equal(1, Game.Fakes.Quits);
+    }
+
+    [Fact]
     public void Without_a_store_page_to_rate_on_leaving_closes_at_once_with_no_rating_card()
     {
         SaveName("Cy");

@@ -104,4 +104,40 @@ public sealed class TTSConfigTests : GameTest
         Assert.False(Game.Shown("pnlTTS"));
         Assert.Equal(1f, Game.Runtime.Clock.Speed);
     }
+
+    [Fact]
+    public void The_panel_gone_while_open_gives_the_clock_back()
+    {
+        OpenPanel();
+        Assert.Equal(0f, Game.Runtime.Clock.Speed);
+        Game.Runtime.Destroy(config.Element);
+        Game.Frames(1);
+        Assert.Equal(1f, Game.Runtime.Clock.Speed);
+    }
+
+    [Fact]
+    public void A_scene_opened_while_the_voices_are_up_elsewhere_starts_with_the_clock_running()
+    {
+        OpenPanel();
+        bool ran = false;
+        Game.Register("next", scene => scene.Canvas().AddComponent<WaitsASecond>().Done = () => ran = true);
+        Game.Runtime.LoadScene("next");
+        Game.Wait(1.5f);
+        Assert.Equal(1f, Game.Runtime.Clock.Speed);
+        Assert.True(ran);
+    }
+
+    /// <summary>A behaviour whose sequence waits a second of game time, as a countdown does.</summary>
+    private sealed class WaitsASecond : Vop.Engine.Behaviour
+    {
+        public Action? Done;
+
+        protected override void Start() => StartSequence(Wait());
+
+        private System.Collections.IEnumerator Wait()
+        {
+            yield return Vop.Engine.Wait.Seconds(1);
+            Done?.Invoke();
+        }
+    }
 }

@@ -49,10 +49,19 @@ public sealed class HouseAdScreen : Behaviour
 
     internal void HideBanner() => adBanner?.SetActive(false);
 
-    /// <summary>The banner takes a tap only where a screen can open what it promotes; elsewhere a tap falls through.</summary>
-    internal void SetBannerTappable(bool tappable)
+    /// <summary>How the banner is drawn where it takes no tap (in play), and over a panel that is up.</summary>
+    public const float QuietAlpha = 0.8f, UnderPanelAlpha = 0.4f;
+
+    /// <summary>
+    /// The banner takes a tap only where a screen can open what it promotes, and never while a panel is up; where it
+    /// takes none a tap falls through. It is drawn plain, a little paler where it takes no tap (not as a control
+    /// that is switched off), and dimmed while a panel is up.
+    /// </summary>
+    internal void SetBanner(bool tappable, bool underPanel)
     {
-        if (bannerButton is not null && bannerButton.Interactable != tappable) bannerButton.Interactable = tappable;
+        if (bannerButton is not null && bannerButton.Enabled != (tappable && !underPanel)) bannerButton.Enabled = tappable && !underPanel;
+        float alpha = underPanel ? UnderPanelAlpha : tappable ? 1 : QuietAlpha;
+        if (adBanner is not null && adBanner.Alpha != alpha) adBanner.Alpha = alpha;
     }
 
     // ---------- the full screen ----------

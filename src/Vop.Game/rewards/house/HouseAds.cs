@@ -40,6 +40,8 @@ public sealed class HouseAds : IAdService
     private float bannerShown;
     private float savedSpeed = 1f;
     private HouseFullScreen? onScreen;
+    /// <summary>The scene the full-screen advertisement came over.</summary>
+    private Scene? screenScene;
 
     public HouseAds(Runtime runtime, IRandomSource random, float fillRate = DefaultFillRate, float videoSeconds = DefaultVideoSeconds)
     {
@@ -129,6 +131,13 @@ public sealed class HouseAds : IAdService
     internal void Tick(float dt)
     {
         GuardInput();
+        if (onScreen is not null && runtime.ActiveScene != screenScene)
+        {
+            // A new scene came under the advertisement: it starts running once the advertisement goes, not before.
+            screenScene = runtime.ActiveScene;
+            savedSpeed = 1;
+            runtime.Clock.Speed = 0;
+        }
         if (initialized is { } report && (setUpLeft -= dt) <= 0)
         {
             initialized = null;
@@ -144,7 +153,7 @@ public sealed class HouseAds : IAdService
             banner.Promotion = TakePromotion();
             screen?.ShowBanner(banner.Promotion);
         }
-        screen?.SetBannerTappable(HouseAdTarget.Current is not null);
+        screen?.SetBanner(tappable: HouseAdTarget.Current is not null, underPanel: runtime.TopPanel is { } panel && !IsOwn(panel));
     }
 
     private HouseBanner? BannerShown
@@ -195,6 +204,7 @@ public sealed class HouseAds : IAdService
         onScreen = ad;
         // Another panel may have stopped the clock already: the speed found is the one put back.
         savedSpeed = runtime.Clock.Speed;
+        screenScene = runtime.ActiveScene;
         runtime.Clock.Speed = 0;
         return true;
     }
@@ -206,6 +216,9 @@ public sealed class HouseAds : IAdService
         runtime.Clock.Speed = savedSpeed;
         screen?.HideFullScreen();
     }
+
+    /// <summary>The element is one of the advertisements' own.</summary>
+    private bool IsOwn(Element e) => screen?.Root is { } root && Engine.DrawOrder.Holds(root, e);
 
     /// <summary>Every key is the advertisement's while it covers the screen; Back closes it once it may be closed.</summary>
     private void GuardInput()
