@@ -198,7 +198,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             var plugins = outside.Plugins!;
             var scripted = script is null ? null : new ScriptedInput();
             var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.TrackTask(loading); } };
-            runtime.InputSource = scripted is not null ? scripted : windowInput;
+            runtime.InputSource = scripted is null ? windowInput : windowInput is null ? scripted : new ScriptWithKeys(scripted, windowInput);
             // The command line is explicit: its list replaces the stored one at once; the menu shows the report.
             if (options.Words is { } wordList) work.TrackTask(MyWords.Load(Path.GetFullPath(wordList), announce: false));
 
