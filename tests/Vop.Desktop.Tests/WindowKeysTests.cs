@@ -3,11 +3,16 @@ using System.Globalization;
 
 namespace Vop.Desktop.Tests;
 
+/// <summary>The tests that type with xdotool run alone: a window opening elsewhere on the screen would take the keyboard.</summary>
+[CollectionDefinition("The screen's keyboard", DisableParallelization = true)]
+public sealed class TheScreensKeyboard;
+
 /// <summary>
 /// The built program in a real window, played with the keyboard: keys tapped for 5 ms by xdotool, shorter than a
 /// frame, each reach the game; the menu's panels answer Escape, Tab and Return; and once leaving is confirmed the
 /// banner over the rating card opens nothing and the game closes.
 /// </summary>
+[Collection("The screen's keyboard")]
 public sealed class WindowKeysTests
 {
     private static void NeedDisplay()
@@ -52,6 +57,7 @@ public sealed class WindowKeysTests
         string window = found.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
         Assert.Equal(0, Xdotool("windowfocus", "--sync", window).Code);
         Assert.Equal(0, Xdotool("type", "--delay", "40", "abcdefghijklmno").Code);
+        Assert.Equal(0, Xdotool("windowfocus", "--sync", window).Code);
         var taps = new List<string>();
         // No delay of xdotool's own after a key goes down or up: each key is down for 5 ms only.
         for (int i = 0; i < 10; i++) taps.AddRange(["keydown", "--delay", "0", "BackSpace", "sleep", "0.005", "keyup", "--delay", "0", "BackSpace", "sleep", "0.06"]);
