@@ -7,7 +7,7 @@ using Vop.Bench;
 //   bare-window [--texture] [--size WxH]   (the yardstick the process figures start)
 //   game [the game's options]              (the game with the benchmark screens beside its scenes)
 //   intelligibility [--voices TEXT,TEXT] [--normal-only] [--jobs N] [--report FILE] | --draw SEED   (the voices heard by a listener)
-//   records-cluster [--clients N] [--seconds S]  (the records server as processes, alone and behind nginx)
+//   records-cluster [--clients N] [--seconds S] [--rounds R] [--only WAY,WAY]  (the records server as processes, alone and behind nginx)
 const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]\n" +
     "       Vop.Bench bare-window [--texture] [--size WxH] | game [the game's options]";
 
@@ -15,10 +15,14 @@ if (args.Length > 0 && args[0] == "game") return GameHost.Run(args[1..]);
 if (args.Length > 0 && args[0] == "intelligibility") return IntelligibilityBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "records-cluster")
 {
-    // The records server as an operator runs it, alone and behind nginx: [--clients N] [--seconds S] (200, 60).
-    int n = args.SkipWhile(a => a != "--clients").Skip(1).Select(a => int.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(200);
-    double s = args.SkipWhile(a => a != "--seconds").Skip(1).Select(a => double.Parse(a, CultureInfo.InvariantCulture)).FirstOrDefault(60);
-    return await RecordsBench.RunClusterAsync(n, s);
+    // The records server as an operator runs it, alone and behind nginx:
+    //   [--clients N] [--seconds S] [--rounds R] [--only sqlite,postgres,sqlite-nginx,postgres-nginx,postgres-2-nginx]
+    string? Value(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
+    int n = Value("--clients") is { } c ? int.Parse(c, CultureInfo.InvariantCulture) : 200;
+    double s = Value("--seconds") is { } t ? double.Parse(t, CultureInfo.InvariantCulture) : 60;
+    int r = Value("--rounds") is { } k ? int.Parse(k, CultureInfo.InvariantCulture) : 1;
+    var only = Value("--only") is { } list ? list.Split(',').ToHashSet() : null;
+    return await RecordsBench.RunClusterAsync(n, s, r, only);
 }
 if (args.Length > 0 && args[0] == "bare-window")
 {

@@ -240,7 +240,7 @@ public static class RecordsBench
     /// commit waits for its flush; 100 connections), alone and behind Debian's nginx with the repository's site
     /// (TLS at nginx): 200 players for the given time in each way, side by side on this machine.
     /// </summary>
-    public static async Task<int> RunClusterAsync(int clients, double seconds)
+    public static async Task<int> RunClusterAsync(int clients, double seconds, int rounds, IReadOnlySet<string>? only)
     {
         string folder = Directory.CreateTempSubdirectory("vop-records-cluster-").FullName;
         try
@@ -254,59 +254,88 @@ public static class RecordsBench
             var trusted = new System.Security.Cryptography.X509Certificates.X509Certificate2Collection();
             trusted.ImportFromPemFile(TestCertificates.Instance.Authority);
 
-            var ways = new (string Name, string Setting, int Servers, bool Balanced)[]
+            var ways = new ClusterWay[]
             {
-                ("SQLite, one server", $"--Records:Sqlite={sqliteFile}", 1, false),
-                ("PostgreSQL, one server", $"--Records:Postgres={postgres}", 1, false),
-                ("SQLite, one server behind nginx", $"--Records:Sqlite={sqliteFile}", 1, true),
-                ("PostgreSQL, one server behind nginx", $"--Records:Postgres={postgres}", 1, true),
-                ("PostgreSQL, two servers behind nginx", $"--Records:Postgres={postgres}", 2, true),
+                new("sqlite", "SQLite, one server", $"--Records:Sqlite={sqliteFile}", 1, false),
+                new("postgres", "PostgreSQL, one server", $"--Records:Postgres={postgres}", 1, false),
+                new("sqlite-nginx", "SQLite, one server behind nginx", $"--Records:Sqlite={sqliteFile}", 1, true),
+                new("postgres-nginx", "PostgreSQL, one server behind nginx", $"--Records:Postgres={postgres}", 1, true),
+                new("postgres-2-nginx", "PostgreSQL, two servers behind nginx", $"--Records:Postgres={postgres}", 2, true),
             };
-            var results = new List<(string Name, Load Load, double[] MemoryStart, double[] MemoryEnd, long LogLines)>();
-            foreach (var way in ways)
+            if (only is { Count: > 0 }) ways = ways.Where(w => only.Contains(w.Key)).ToArray();
+            var runs = new List<(ClusterWay Way, Load Load, double[] Memory)>();
+            for (int round = 0; round < rounds; round++)
             {
-                var servers = new List<ServerProcess>();
-                Nginx? nginx = null;
-                try
+                Console.WriteLine();
+                Console.WriteLine($"Round {round + 1} of {rounds} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
+                // The order turns each round, so that the machine's other work falls on every way alike.
+                foreach (var way in ways.Skip(round % ways.Length).Concat(ways.Take(round % ways.Length)))
                 {
-                    for (int i = 0; i < way.Servers; i++)
-                        servers.Add(await ServerProcess.StartAsync([way.Setting, "--Records:RatePerAddress=0", "--Records:RatePerPlayer=0", "--Records:TrustedProxies=127.0.0.1"],
-                            keepOutput: false, gcAsShipped: true, workingDirectory: "/"));
-                    Uri target = servers[0].BaseUri;
-                    if (way.Balanced)
-                    {
-                        nginx = await Nginx.StartAsync(servers.Select(s => s.BaseUri));
-                        target = nginx.BaseUri;
-                    }
-                    var start = servers.Select(s => s.ResidentMiB()).ToArray();
-                    Console.WriteLine();
-                    var load = await LoadAsync(way.Name, p => new ServerRecords(target, p, trusted: trusted), clients, seconds, 0);
-                    var end = servers.Select(s => s.ResidentMiB()).ToArray();
-                    results.Add((way.Name, load, start, end, servers.Sum(s => s.Lines)));
-                    Console.WriteLine($"  server memory {string.Join(", ", start.Zip(end, (a, b) => $"{a:F0} MiB at the start, {b:F0} MiB at the end"))}; {servers.Sum(s => s.Lines):N0} log lines");
-                }
-                finally
-                {
-                    if (nginx is not null) await nginx.DisposeAsync();
-                    foreach (var s in servers) await s.DisposeAsync();
+                    var (load, memory) = await RunWayAsync(way, clients, seconds, trusted);
+                    runs.Add((way, load, memory));
                 }
             }
 
             Console.WriteLine();
-            Console.WriteLine($"{"",-40} {"requests/s",11} {"p50 ms",8} {"p99 ms",8} {"errors",7}  memory at start → end (MiB)");
-            foreach (var (name, load, start, end, _) in results)
-                Console.WriteLine($"{name,-40} {load.RequestsPerSecond,11:N0} {load.P50,8:F1} {load.P99,8:F1} {load.Errors,7}  {string.Join(", ", start.Zip(end, (a, b) => $"{a:F0} → {b:F0}"))}");
-            double Rate(string name) => results.First(r => r.Name == name).Load.RequestsPerSecond;
+            Console.WriteLine($"Medians of {rounds} round(s) of {seconds:0} s, {clients} clients, 1 write in 4, every request logged:");
+            Console.WriteLine($"{"",-38} {"requests/s",11} {"p50 ms",8} {"p99 ms",8} {"errors",7}  server memory, MiB: start → end of each run");
+            var medians = new Dictionary<string, double>();
+            foreach (var way in ways)
+            {
+                var mine = runs.Where(r => r.Way == way).ToList();
+                double Median(Func<Load, double> of) => mine.Select(r => of(r.Load)).Order().ElementAt(mine.Count / 2);
+                medians[way.Key] = Median(l => l.RequestsPerSecond);
+                string memory = string.Join("; ", mine.Select(r => string.Join(", ", r.Memory.Chunk(2).Select(m => $"{m[0]:F0} → {m[1]:F0}"))));
+                Console.WriteLine($"{way.Name,-38} {medians[way.Key],11:N0} {Median(l => l.P50),8:F1} {Median(l => l.P99),8:F1} {mine.Sum(r => r.Load.Errors),7}  {memory}");
+            }
             Console.WriteLine();
-            Console.WriteLine($"PostgreSQL against SQLite, one server each: {Rate(ways[1].Name) / Rate(ways[0].Name):F2}×; behind nginx: {Rate(ways[3].Name) / Rate(ways[2].Name):F2}×");
-            Console.WriteLine($"Two PostgreSQL servers against one, behind nginx: {Rate(ways[4].Name) / Rate(ways[3].Name):F2}×");
-            return results.All(r => r.Load.Right && r.Load.Errors == 0) ? 0 : 1;
+            void Ratio(string what, string a, string b)
+            {
+                if (medians.TryGetValue(a, out double x) && medians.TryGetValue(b, out double y)) Console.WriteLine($"{what}: {x / y:F2}×");
+            }
+            Ratio("PostgreSQL against SQLite, one server each", "postgres", "sqlite");
+            Ratio("PostgreSQL against SQLite, one server each behind nginx", "postgres-nginx", "sqlite-nginx");
+            Ratio("Two PostgreSQL servers against one, behind nginx", "postgres-2-nginx", "postgres-nginx");
+            return runs.All(r => r.Load.Right && r.Load.Errors == 0) ? 0 : 1;
         }
         finally
         {
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); }
             catch (IOException) { }
+        }
+    }
+
+    private sealed record ClusterWay(string Key, string Name, string Setting, int Servers, bool Balanced);
+
+    /// <summary>One way of running the servers, started afresh, loaded for the time; its figures and each server's memory at start and end.</summary>
+    private static async Task<(Load Load, double[] Memory)> RunWayAsync(ClusterWay way, int clients, double seconds,
+        System.Security.Cryptography.X509Certificates.X509Certificate2Collection trusted)
+    {
+        var servers = new List<ServerProcess>();
+        Nginx? nginx = null;
+        try
+        {
+            for (int i = 0; i < way.Servers; i++)
+                servers.Add(await ServerProcess.StartAsync([way.Setting, "--Records:RatePerAddress=0", "--Records:RatePerPlayer=0", "--Records:TrustedProxies=127.0.0.1"],
+                    keepOutput: false, gcAsShipped: true, workingDirectory: "/"));
+            Uri target = servers[0].BaseUri;
+            if (way.Balanced)
+            {
+                nginx = await Nginx.StartAsync(servers.Select(s => s.BaseUri), workers: "auto");
+                target = nginx.BaseUri;
+            }
+            var start = servers.Select(s => s.ResidentMiB()).ToArray();
+            Console.WriteLine();
+            var load = await LoadAsync(way.Name, p => new ServerRecords(target, p, trusted: trusted), clients, seconds, 0);
+            var end = servers.Select(s => s.ResidentMiB()).ToArray();
+            Console.WriteLine($"  server memory {string.Join(", ", start.Zip(end, (a, b) => $"{a:F0} MiB at the start, {b:F0} MiB at the end"))}; {servers.Sum(s => s.Lines):N0} log lines");
+            return (load, start.Zip(end, (a, b) => new[] { a, b }).SelectMany(m => m).ToArray());
+        }
+        finally
+        {
+            if (nginx is not null) await nginx.DisposeAsync();
+            foreach (var s in servers) await s.DisposeAsync();
         }
     }
 

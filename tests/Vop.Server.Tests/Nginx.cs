@@ -28,7 +28,9 @@ internal sealed partial class Nginx : IAsyncDisposable
 
     public static string SiteFile => Path.Combine(Repository.Root, "deploy", "nginx", "vop-records.conf");
 
-    public static async Task<Nginx> StartAsync(IEnumerable<Uri> servers)
+    /// <param name="workers">nginx's worker processes: a few for a test, "auto" (one a core, as Debian's own
+    /// configuration has it) for a benchmark.</param>
+    public static async Task<Nginx> StartAsync(IEnumerable<Uri> servers, string workers = "2")
     {
         string folder = Directory.CreateTempSubdirectory("vop-nginx-").FullName;
         // The workers may run as another user: they pass through the folder to their temporary files.
@@ -47,7 +49,7 @@ internal sealed partial class Nginx : IAsyncDisposable
         File.WriteAllText(Path.Combine(folder, "nginx.conf"), $$"""
             {{user}}
             daemon off;
-            worker_processes 2;
+            worker_processes {{workers}};
             pid {{folder}}/nginx.pid;
             error_log {{folder}}/error.log warn;
             events { worker_connections 4096; }
