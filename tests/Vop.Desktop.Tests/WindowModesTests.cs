@@ -84,6 +84,17 @@ public sealed partial class WindowModesTests
         }
     }
 
+    [Fact]
+    public void A_display_that_cannot_be_opened_is_a_clear_failure_not_a_crash()
+    {
+        int unused = Enumerable.Range(900, 99).First(n => !File.Exists($"/tmp/.X11-unix/X{n}") && !File.Exists($"/tmp/.X{n}-lock"));
+        using var game = new GameProcess();
+        var run = game.Run(["--scene", "gallery", "--frames", "5"], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["DISPLAY"] = $":{unused}", ["WAYLAND_DISPLAY"] = null });
+        Assert.True(run.ExitCode == ExitCode.Failed, run.ToString());
+        Assert.Contains($"Window: the display :{unused} cannot be opened", run.Errors);
+    }
+
     [Theory]
     [InlineData(100, 100, 700, 900, 100, 100, 700, 900)]          // fits: as it was
     [InlineData(3500, 100, 700, 900, 3140, 100, 700, 900)]        // off the right edge: moved in

@@ -69,6 +69,12 @@ public sealed class DesktopWindow : IDisposable
             error = "there is no display to open a window on (DISPLAY is not set); use --headless, or run under xvfb-run";
             return null;
         }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && XDisplay.Problem(Environment.GetEnvironmentVariable("DISPLAY")!) is { } unreachable)
+        {
+            error = unreachable;
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // On a high-density screen the first window is as many pixels per canvas point as the desktop's scale says.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
