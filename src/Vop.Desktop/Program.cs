@@ -192,6 +192,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                     log.Write($"Window: {error}");
                     return ExitCode.Failed;
                 }
+                log.Write($"Window: {window.Opened}");
             }
             settingUp.GetAwaiter().GetResult();
             if (Services.ContentRoot is { } contentRoot) window?.UseIcon(Path.Combine(contentRoot, "app"), log.Write);

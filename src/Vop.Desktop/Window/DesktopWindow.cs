@@ -90,7 +90,7 @@ public sealed class DesktopWindow : IDisposable
         // The frame loop keeps the pace itself; raylib's own wait spins.
         Raylib.SetTargetFPS(0);
         var window = new DesktopWindow(log) { backBuffer = BackBuffer.Probe() };
-        window.Place(start, log);
+        window.Place(start);
         window.wasFocused = Raylib.IsWindowFocused();
         window.Layout();
         return window;
@@ -101,7 +101,7 @@ public sealed class DesktopWindow : IDisposable
     /// fitted onto its monitor, else the canvas at the screen's scale, at most 90 % of the monitor and centred on it.
     /// Sizes are the screen's own pixels. Then full screen, when the setting or the last run asks for it.
     /// </summary>
-    private void Place(WindowStart start, Action<string> log)
+    private void Place(WindowStart start)
     {
         float scale = Raylib.GetWindowScaleDPI().X is var s && s > 0 && float.IsFinite(s) ? s : 1f;
         var monitor = MonitorFor(start.Remembered);
@@ -133,7 +133,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetMouseScale(1, 1);
         windowed = new WindowPlacement(at?.X ?? (int)Raylib.GetWindowPosition().X, at?.Y ?? (int)Raylib.GetWindowPosition().Y, width, height, false);
         bool full = start.Fullscreen ?? start.Remembered?.Fullscreen ?? false;
-        log($"Window: {width}×{height} pixels at scale {scale:0.##} on a {monitor.Width}×{monitor.Height} monitor{(full ? ", full screen" : "")}");
+        Opened = $"{width}×{height} pixels at scale {scale:0.##} on a {monitor.Width}×{monitor.Height} monitor{(full ? ", full screen" : "")}";
         if (full) ToggleFullscreen();
     }
 
@@ -151,6 +151,9 @@ public sealed class DesktopWindow : IDisposable
                 if (MonitorAt(i) is var m && r.CentredOn(m)) return m;
         return MonitorAt(Raylib.GetCurrentMonitor());
     }
+
+    /// <summary>How the window opened, for the log: "960×1600 pixels at scale 2 on a 3840×2160 monitor".</summary>
+    public string Opened { get; private set; } = "";
 
     /// <summary>Whether the window fills its screen (borderless), F11's doing or the setting Window:Fullscreen's.</summary>
     public bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
