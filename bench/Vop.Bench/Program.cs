@@ -6,6 +6,7 @@ using Vop.Bench;
 //   process [--app build/app/Vop.dll] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]
 //   bare-window [--texture] [--size WxH]   (the yardstick the process figures start)
 //   game [the game's options]              (the game with the benchmark screens beside its scenes)
+//   enter                                  (Enter to the next word heard at the sound device)
 //   intelligibility [--voices TEXT,TEXT] [--normal-only] [--jobs N] [--report FILE] | --draw SEED   (the voices heard by a listener)
 //   records-cluster [--clients N] [--seconds S] [--rounds R] [--only WAY,WAY]  (the records server as processes, alone and behind nginx)
 const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]\n" +
@@ -24,6 +25,7 @@ if (args.Length > 0 && args[0] == "records-cluster")
     var only = Value("--only") is { } list ? list.Split(',').ToHashSet() : null;
     return await RecordsBench.RunClusterAsync(n, s, r, only);
 }
+if (args.Length > 0 && args[0] == "enter") return EnterBench.Run(rounds: 40);
 if (args.Length > 0 && args[0] == "bare-window")
 {
     bool texture = args.Contains("--texture");

@@ -17,7 +17,6 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
     // flite keeps a feature's name by its address, never copying it: the names live in native memory for good.
     private static readonly nint Stretch = Marshal.StringToCoTaskMemUTF8("duration_stretch");
     private static readonly nint MeanPitch = Marshal.StringToCoTaskMemUTF8("int_f0_target_mean");
-    private static readonly nint PitchShift = Marshal.StringToCoTaskMemUTF8("f0_shift");
 
     private static readonly object Gate = new();
     private static nint handle;
@@ -29,6 +28,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
     private static delegate* unmanaged[Cdecl]<Wave*, void> deleteWave;
     private static delegate* unmanaged[Cdecl]<nint, nint, float, void> setFloat;
     private static delegate* unmanaged[Cdecl]<nint, nint, float, float> getFloat;
+    private static delegate* unmanaged[Cdecl]<nint, nint, int> remove;
 
     private string? startError = "flite was not started";
 
@@ -54,6 +54,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
             deleteWave = (delegate* unmanaged[Cdecl]<Wave*, void>)NativeLibrary.GetExport(lib, "delete_wave");
             setFloat = (delegate* unmanaged[Cdecl]<nint, nint, float, void>)NativeLibrary.GetExport(lib, "flite_feat_set_float");
             getFloat = (delegate* unmanaged[Cdecl]<nint, nint, float, float>)NativeLibrary.GetExport(lib, "flite_get_param_float");
+            remove = (delegate* unmanaged[Cdecl]<nint, nint, int>)NativeLibrary.GetExport(lib, "flite_feat_remove");
         }
         catch (EntryPointNotFoundException e)
         {
@@ -107,9 +108,9 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
         }
         // cst_voice begins with its name and then its features, where the synthesis reads its settings.
         nint features = ((nint*)made)[1];
-        // A diphone voice (kal) states its mean pitch; a clustergen voice (rms, slt, awb) keeps it in its model and
-        // takes a factor on it instead.
-        var loaded = new Loaded(made, features, getFloat(features, Stretch, 1f), getFloat(features, MeanPitch, -1f));
+        // A diphone voice (kal) states its mean pitch; a clustergen voice (rms, slt, awb) keeps its own in its model,
+        // which a stated mean overrides.
+        var loaded = new Loaded(voice, made, features, getFloat(features, Stretch, 1f), getFloat(features, MeanPitch, -1f));
         LoadedVoices[voice] = loaded;
         return loaded;
     }
@@ -121,7 +122,8 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
             if (Find(voice, out error) is not { } v) return null;
             setFloat(v.Features, Stretch, v.Stretch * 100f / Math.Max(rate, 1));
             if (v.MeanPitch > 0) setFloat(v.Features, MeanPitch, v.MeanPitch * pitch / 100f);
-            else setFloat(v.Features, PitchShift, pitch / 100f);
+            else if (pitch == 100) remove(v.Features, MeanPitch);
+            else setFloat(v.Features, MeanPitch, FliteVoices.TypicalPitch(v.Name) * pitch / 100f);
             Wave* wave;
             fixed (byte* p = Utf8(text)) wave = textToWave(p, v.Voice);
             if (wave == null)
@@ -160,7 +162,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
     }
 
     /// <summary>A registered voice, its features, and its own duration stretch and mean pitch (what "normal" is; −1 when its model holds it).</summary>
-    private sealed record Loaded(nint Voice, nint Features, float Stretch, float MeanPitch);
+    private sealed record Loaded(string Name, nint Voice, nint Features, float Stretch, float MeanPitch);
 
     /// <summary>flite's cst_wave.</summary>
     [StructLayout(LayoutKind.Sequential)]

@@ -17,9 +17,9 @@ internal sealed class SpeechPluginClass(SpeechPlugin instance) : PluginClass(Spe
 /// <summary>
 /// The speech plug-in on the desktop: the game's words spoken by flite or espeak-ng, whichever speaks the voice in
 /// force, on a speech channel of the game's audio that the music and effects mutes do not touch (the mix lowers
-/// the music under it). Synthesis runs on a thread of its own, so a frame never waits for it; the clip is brought
-/// to the game's one speech loudness there and handed to the audio on the main thread, at the first frame after it
-/// is ready. Clips are kept by text, voice, pitch and rate, so a word spoken again starts at once, and a word can
+/// the music under it). Synthesis runs on a thread of its own, so a frame never waits for it; there the clip loses
+/// the engine's silence round the word and is brought to the game's one speech loudness, then it is handed to the
+/// audio on the main thread, at the first frame after it is ready. Clips are kept by text, voice, pitch and rate, so a word spoken again starts at once, and a word can
 /// be made ahead ("Prepare") so that it starts at once the first time too. A new "Speak" cuts off the one in
 /// progress. A voice that does not load gives way to its accent's own voice, with one log line; where no engine
 /// speaks at all, the game goes on silent and says so once.
@@ -57,6 +57,8 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     private string voice = Voices.Default(Voices.Accent.US);
     private Voices.Accent accent = Voices.Accent.US;
     private int pitch = Normal, rate = Normal;
+    /// <summary>A voice or an accent was asked for: binding does not put the stored accent's voice in its place.</summary>
+    private bool chosen;
     private volatile bool unavailable;
     private bool noticeShown;
 
@@ -105,8 +107,12 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     private void Bind()
     {
         if (worker is not null) return;
-        accent = british() ? Voices.Accent.UK : Voices.Accent.US;
-        voice = Voices.Default(accent);
+        // The stored accent, unless a voice or an accent was asked for before the plug-in was bound.
+        if (!chosen)
+        {
+            accent = british() ? Voices.Accent.UK : Voices.Accent.US;
+            voice = Voices.Default(accent);
+        }
         var (first, firstAccent) = (voice, accent);
         worker = new Thread(() => Work(first, firstAccent)) { IsBackground = true, Name = "speech" };
         worker.Start();
@@ -180,16 +186,21 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
 
     private void SetVoice(string name)
     {
-        if (Voices.ForPlatformVoice(name) is { } known) (voice, accent) = known;
+        if (Voices.ForPlatformVoice(name) is { } known)
+        {
+            (voice, accent) = known;
+            chosen = true;
+        }
         else log($"Speech: there is no voice \"{name}\"; the voice stays {voice}");
     }
 
     private void SetLang(string locale)
     {
-        if (Voices.ForLocale(locale) is { } chosen)
+        if (Voices.ForLocale(locale) is { } asked)
         {
-            accent = chosen;
-            voice = Voices.Default(chosen);
+            accent = asked;
+            voice = Voices.Default(asked);
+            chosen = true;
         }
         else log($"Speech: there is no language \"{locale}\"; the voice stays {voice}");
     }
@@ -338,11 +349,13 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         }
     }
 
-    /// <summary>The clip in the voice that speaks for the key's, at the game's one loudness.</summary>
+    /// <summary>The clip in the voice that speaks for the key's, without the engine's silence round it, at the game's one loudness.</summary>
     internal static byte[]? Make(ISpeechSynth synth, string speaker, SpeechKey key, out string? error)
     {
-        var wav = synth.Synthesize(key.Text, speaker, key.Pitch, key.Rate, out error);
-        if (wav is not null) Loudness.Normalise(wav, BitConverter.ToInt32(wav, 24));
+        var made = synth.Synthesize(key.Text, speaker, key.Pitch, key.Rate, out error);
+        if (made is null) return null;
+        var wav = Wav.Trimmed(made);
+        Loudness.Normalise(wav, BitConverter.ToInt32(wav, 24));
         return wav;
     }
 

@@ -71,6 +71,35 @@ internal static class Wav
         BitConverter.TryWriteBytes(wav[40..], dataBytes);
     }
 
+    /// <summary>
+    /// The clip without the silence an engine puts round a word (flite starts every word 180 ms late): everything
+    /// from 5 ms before the first sound (a 2 ms stretch within 40 dB of the peak) to 60 ms after the last, which keeps a
+    /// word's quiet ends. A clip of silence is left as it is.
+    /// </summary>
+    public static byte[] Trimmed(byte[] wav)
+    {
+        var samples = Samples(wav);
+        int rate = BitConverter.ToInt32(wav, 24);
+        int peak = 0;
+        foreach (short v in samples) peak = Math.Max(peak, Math.Abs((int)v));
+        if (peak == 0) return wav;
+        int window = Math.Max(1, rate / 500);
+        double floor = peak / 100.0;
+        int first = -1, last = -1;
+        for (int at = 0; at + window <= samples.Length; at += window)
+        {
+            double sum = 0;
+            for (int i = at; i < at + window; i++) sum += (double)samples[i] * samples[i];
+            if (Math.Sqrt(sum / window) < floor) continue;
+            if (first < 0) first = at;
+            last = at + window;
+        }
+        if (first < 0) return wav;
+        int start = Math.Max(0, first - rate / 200), end = Math.Min(samples.Length, last + rate * 6 / 100);
+        if (start == 0 && end == samples.Length) return wav;
+        return FromSamples(samples[start..end], rate);
+    }
+
     /// <summary>The samples of a WAV this file wrote (or espeak-ng's canonical header).</summary>
     public static ReadOnlySpan<short> Samples(byte[] wav) =>
         System.Runtime.InteropServices.MemoryMarshal.Cast<byte, short>(wav.AsSpan(HeaderBytes, (wav.Length - HeaderBytes) & ~1));

@@ -2,9 +2,12 @@ namespace Vop.Desktop.Speech;
 
 /// <summary>
 /// The voices the game speaks in. A voice is named by its engine and the engine's own name for it, as
-/// "flite:rms" or "espeak:en-gb-x-rp+f3". The four platform voice names the game stores each map to one, two for
-/// each accent (a woman's and a man's voice); the first of each accent is also the accent's own voice, the one a
-/// player who has chosen only the accent hears.
+/// "flite:rms" or "espeak:en-gb-x-rp+f5". The four platform voice names the game stores each map to one, two for
+/// each accent: first the accent's most intelligible voice, which is also the accent's own voice (the one a player
+/// who has chosen only the accent hears), then the most intelligible voice of the other sex. Chosen by
+/// bench/run intelligibility (an objective listener, words of the game's lists): for American English flite's rms
+/// (a man) and slt (a woman); for British English flite's awb (a Scottish man; Debian has no English flite voice)
+/// and espeak-ng's Received Pronunciation as a woman (+f5; the British voices, men and women, all hear worse).
 /// </summary>
 internal static class Voices
 {
@@ -14,10 +17,10 @@ internal static class Voices
 
     private static readonly (string Platform, Accent Accent, string Voice)[] Table =
     [
-        ("en-us-x-tpc-local", Accent.US, "espeak:en-us+f3"),
-        ("en-us-x-iom-local", Accent.US, "espeak:en-us+m3"),
-        ("en-gb-x-gbc-local", Accent.UK, "espeak:en-gb-x-rp+f3"),
-        ("en-gb-x-gbb-local", Accent.UK, "espeak:en-gb-x-rp"),
+        ("en-us-x-tpc-local", Accent.US, "flite:rms"),
+        ("en-us-x-iom-local", Accent.US, "flite:slt"),
+        ("en-gb-x-gbc-local", Accent.UK, "flite:awb"),
+        ("en-gb-x-gbb-local", Accent.UK, "espeak:en-gb-x-rp+f5"),
     ];
 
     public static IEnumerable<string> PlatformNames => Table.Select(m => m.Platform);
@@ -42,10 +45,10 @@ internal static class Voices
     public static string Default(Accent accent) => Table.First(m => m.Accent == accent).Voice;
 
     /// <summary>
-    /// Where the accent's voices end when none of them loads: the voice of the accent that espeak-ng, a package
-    /// the game always installs, ships in its own data ("en" is its British English).
+    /// Where the accent's voices end when its own does not load (flite missing): espeak-ng's most intelligible
+    /// voice of the accent, from the data of a package the game always installs ("en" is its British English).
     /// </summary>
-    public static string LastResort(Accent accent) => accent == Accent.UK ? "espeak:en" : "espeak:en-us";
+    public static string LastResort(Accent accent) => accent == Accent.UK ? "espeak:en+klatt3" : "espeak:en-us+klatt3";
 
     /// <summary>The voices to try in order for a voice of this accent: it, the accent's own, the last resort.</summary>
     public static IEnumerable<string> Fallbacks(string voice, Accent accent) => new[] { voice, Default(accent), LastResort(accent) }.Distinct();
@@ -78,4 +81,15 @@ internal static class EspeakUnits
 internal static class FliteVoices
 {
     public static readonly IReadOnlySet<string> Known = new HashSet<string> { "kal", "kal16", "awb", "rms", "slt" };
+
+    /// <summary>
+    /// The usual pitch of a voice whose model keeps its own (measured on a sentence), in Hz: what a pitch of 100 %
+    /// is when another pitch is asked for.
+    /// </summary>
+    public static float TypicalPitch(string voice) => voice switch
+    {
+        "slt" => 174f,
+        "awb" => 134f,
+        _ => 101f,
+    };
 }

@@ -203,6 +203,8 @@ public sealed partial class Manager : Behaviour
         ShownWord = GetWord();
         wordServed = !isEnd;
         AutoSay(ShownWord);
+        // The next word's clip is made while this one is answered, so it starts on the frame of the answer.
+        if (wordServed && count < arr.Count) TextToSpeech.Instance.Prepare(arr[count].ToLowerInvariant());
         len = ShownWord.Length;
         strWord = "";
         WordText?.Color = colors[Runtime.Random.Range(0, colors.Length)];

@@ -326,6 +326,8 @@ public sealed class PracticeManager : Behaviour
         Progress?.FillAmount = count / (float)arr.Count;
         wordServed = true;
         AutoSay("");
+        // The next word's clip is made while this one is answered, so it starts on the frame of the answer.
+        if (count < arr.Count) TextToSpeech.Instance.Prepare(arr[count].ToLowerInvariant());
         anim?.SetTrigger(Manager.GetWordTrigger);
     }
 

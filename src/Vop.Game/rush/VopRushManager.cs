@@ -279,6 +279,8 @@ public sealed partial class VopRushManager : Behaviour, IRushController
         len = ShownWord.Length;
         charWord = ShownWord.ToCharArray();
         AutoSay(ShownWord);
+        // The next word's clip is made while this one is answered, so it starts on the frame of the answer.
+        TextToSpeech.Instance.Prepare(WordList[count % MaxWords]);
         PlayEffect("word");
         smallcalloutAnim?.SetTrigger(SpeakTrigger);
         if (c >= 1 && c % FlowerCount == 0) ResetFlowers();

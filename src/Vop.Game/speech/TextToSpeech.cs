@@ -78,6 +78,12 @@ public sealed class TextToSpeech : Behaviour
 
     public void Speak(string toSay) => TTSObject!.Call("Speak", toSay);
 
+    /// <summary>
+    /// Has the plug-in make the clip of a text ahead of time, in the voice, pitch and rate in force, so that a
+    /// later <see cref="Speak"/> of the same text starts at once. Nothing is heard.
+    /// </summary>
+    public void Prepare(string toSay) => TTSObject!.Call("Prepare", toSay);
+
     /// <summary>Selects a device voice by its platform name.</summary>
     public void SetVoice(string v) => TTSObject!.Call("SetVoice", v);
 

@@ -48,6 +48,8 @@ public sealed class WordHelp : Behaviour
         btnSlow?.Interactable = word.Length > 0;
         btnSentence?.Interactable = false;
         if (word.Length == 0) return;
+        // The slow clip is made while the word is being answered, so the slow control speaks at once.
+        AtSlowRate(speech => speech.Prepare(word.ToLowerInvariant()));
         Task<IReadOnlyList<WordExample>> lookUp;
         try { lookUp = Services.WordBook.ExamplesAsync(word.ToLowerInvariant()); }
         catch (Exception e) when (e is not OutOfMemoryException) { lookUp = Task.FromException<IReadOnlyList<WordExample>>(e); }
@@ -69,10 +71,16 @@ public sealed class WordHelp : Behaviour
     public void SaySlowly()
     {
         if (word.Length == 0) return;
+        AtSlowRate(speech => speech.Speak(word.ToLowerInvariant()));
+    }
+
+    /// <summary>Runs a request at the slow rate, then puts the rate in force before back.</summary>
+    private static void AtSlowRate(Action<TextToSpeech> request)
+    {
         var speech = TextToSpeech.Instance;
         float rate = speech.Speed;
         speech.Speed = (rate > 0 ? rate : 1f) * SlowRate;
-        try { speech.Speak(word.ToLowerInvariant()); }
+        try { request(speech); }
         finally { speech.Speed = rate; }
     }
 

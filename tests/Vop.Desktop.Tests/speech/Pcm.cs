@@ -10,6 +10,35 @@ internal sealed class Pcm(short[] samples, int rate)
 
     public int Peak => Samples.Length == 0 ? 0 : Samples.Max(s => Math.Abs((int)s));
 
+    /// <summary>The RMS of the 10 ms windows within 30 dB of the loudest one, as a share of full scale.</summary>
+    public double SoundingRms()
+    {
+        int window = Rate / 100;
+        var energies = new List<double>();
+        for (int i = 0; i + window <= Samples.Length; i += window)
+        {
+            double sum = 0;
+            for (int j = i; j < i + window; j++) sum += (double)Samples[j] * Samples[j];
+            energies.Add(sum / window);
+        }
+        double loudest = energies.Count == 0 ? 0 : energies.Max();
+        var sounding = energies.Where(e => e >= loudest / 1000).ToList();
+        return sounding.Count == 0 ? 0 : Math.Sqrt(sounding.Average()) / 32768;
+    }
+
+    /// <summary>Seconds before the first 2 ms that are within 40 dB of the peak.</summary>
+    public double LeadIn()
+    {
+        int window = Math.Max(1, Rate / 500);
+        for (int i = 0; i + window <= Samples.Length; i += window)
+        {
+            double sum = 0;
+            for (int j = i; j < i + window; j++) sum += (double)Samples[j] * Samples[j];
+            if (Math.Sqrt(sum / window) >= Peak / 100.0) return (double)i / Rate;
+        }
+        return Seconds;
+    }
+
     /// <summary>The RMS of a stretch, as a share of full scale.</summary>
     public double Rms(int start, int length)
     {
@@ -57,26 +86,40 @@ internal sealed class Pcm(short[] samples, int rate)
         return best / 100.0;
     }
 
-    /// <summary>The median pitch of the voiced 30 ms windows, by autocorrelation between 60 and 450 Hz.</summary>
+    /// <summary>
+    /// The median pitch of the voiced 30 ms windows, by normalised autocorrelation between 60 and 450 Hz: the
+    /// shortest period whose match comes within a tenth of the best, so that two periods are not taken for one.
+    /// </summary>
     public double MedianPitch()
     {
         int frame = Rate * 30 / 1000, hop = Rate / 100;
         int shortest = Rate / 450, longest = Rate / 60;
         var pitches = new List<double>();
-        for (int i = 0; i + frame + longest < Samples.Length; i += hop)
+        var match = new double[longest + 2];
+        for (int i = 0; i + frame + longest + 1 < Samples.Length; i += hop)
         {
             double energy = 0;
             for (int j = 0; j < frame; j++) energy += (double)Samples[i + j] * Samples[i + j];
             if (Math.Sqrt(energy / frame) < 1000) continue;
             double best = 0;
-            int lag = 0;
-            for (int k = shortest; k < longest; k++)
+            for (int k = shortest; k <= longest + 1; k++)
             {
-                double c = 0;
-                for (int j = 0; j < frame; j++) c += (double)Samples[i + j] * Samples[i + j + k];
-                if (c > best) { best = c; lag = k; }
+                double c = 0, e = 0;
+                for (int j = 0; j < frame; j++)
+                {
+                    c += (double)Samples[i + j] * Samples[i + j + k];
+                    e += (double)Samples[i + j + k] * Samples[i + j + k];
+                }
+                match[k] = c / Math.Sqrt(energy * e + 1e-9);
+                if (k <= longest) best = Math.Max(best, match[k]);
             }
-            if (best > 0.3 * energy) pitches.Add((double)Rate / lag);
+            if (best < 0.5) continue;
+            for (int k = shortest + 1; k <= longest; k++)
+                if (match[k] >= 0.9 * best && match[k] >= match[k - 1] && match[k] >= match[k + 1])
+                {
+                    pitches.Add((double)Rate / k);
+                    break;
+                }
         }
         if (pitches.Count == 0) return 0;
         pitches.Sort();

@@ -42,6 +42,35 @@ public sealed class SpeechPluginTests
     }
 
     [Fact]
+    public void Every_voice_is_heard_at_one_loudness_from_the_first_moment_of_its_clip()
+    {
+        // flite starts each word after 180 ms of silence and the voices differ by several dB as they come.
+        using var rig = SpeechRig.Engines();
+        var names = new[] { "en-us-x-tpc-local", "en-us-x-iom-local", "en-gb-x-gbc-local", "en-gb-x-gbb-local" };
+        foreach (var (engine, voice) in new[] { ("flite", "rms"), ("flite", "kal"), ("espeak", "en-us+m3") })
+        {
+            using var synth = Make(engine == "flite" ? "flite library" : "espeak-ng library");
+            Assert.True(synth.Start(out _) && synth.HasVoice(voice, out _));
+            var wav = SpeechPlugin.Make(synth, voice, new SpeechKey("meadow", voice, 100, 100), out var error);
+            Assert.True(wav is not null, error);
+            Check($"{engine} {voice}", Pcm.FromWav(wav!));
+        }
+        foreach (var name in names)
+        {
+            rig.Call("SetVoice", name);
+            Check(name, rig.SpeakAndHear("meadow"));
+        }
+
+        static void Check(string what, Pcm clip)
+        {
+            double rms = clip.SoundingRms(), peak = clip.Peak / 32768.0;
+            Assert.True(Math.Abs(20 * Math.Log10(rms / Loudness.TargetRms)) < 1, $"{what}: sounding RMS {20 * Math.Log10(rms):0.0} dBFS");
+            Assert.True(peak <= Loudness.Ceiling + 0.001, $"{what}: peak {20 * Math.Log10(peak):0.0} dBFS");
+            Assert.True(clip.LeadIn() <= 0.012, $"{what}: {clip.LeadIn() * 1000:0} ms of silence before the word");
+        }
+    }
+
+    [Fact]
     public void A_word_asked_while_another_is_being_made_is_the_only_one_heard()
     {
         using var rig = SpeechRig.Engines();
@@ -201,11 +230,11 @@ public sealed class SpeechPluginTests
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++)
                 Assert.False(all[i].Samples.AsSpan().SequenceEqual(all[j].Samples), $"voices {i} and {j} are the same audio");
-        // A woman's and a man's voice in each accent: a wide gap in pitch, not a shade.
+        // A woman's and a man's voice in each accent: one pitched as a man speaks (under 140 Hz), one as a woman does (over 155 Hz).
         foreach (var (a, b) in new[] { ("en-us-x-tpc-local", "en-us-x-iom-local"), ("en-gb-x-gbc-local", "en-gb-x-gbb-local") })
         {
             double pa = voices[a].MedianPitch(), pb = voices[b].MedianPitch();
-            Assert.True(Math.Max(pa, pb) > 1.4 * Math.Min(pa, pb), $"{a} {pa:0} Hz, {b} {pb:0} Hz");
+            Assert.True(Math.Min(pa, pb) < 140 && Math.Max(pa, pb) > 155, $"{a} {pa:0} Hz, {b} {pb:0} Hz");
         }
 
         rig.Call("SetLang", "UK");
@@ -226,6 +255,18 @@ public sealed class SpeechPluginTests
         rig.Call("SetLang", "UK");
         Assert.InRange(rig.SpeakAndHear("meadow").Peak, 4000, 32767);
         Assert.DoesNotContain(rig.Log, l => l.Contains("does not load") || l.Contains("could not"));
+    }
+
+    [Fact]
+    public void A_voice_chosen_before_the_first_word_is_kept_when_the_first_word_binds_the_plug_in()
+    {
+        using var rig = SpeechRig.Engines(british: false);
+        rig.Call("SetVoice", "en-gb-x-gbb-local");
+        rig.SpeakAndHear("cavity");
+        rig.Call("Pitch", 1.2f);
+        var second = rig.SpeakAndHear("cavity");
+        Assert.Equal(Voices.ForPlatformVoice("en-gb-x-gbb-local")!.Value.Voice, rig.Plugin.Voice);
+        Assert.Equal(22050, second.Rate);   // still espeak-ng's voice, not the stored accent's flite voice
     }
 
     [Fact]
@@ -251,18 +292,24 @@ public sealed class SpeechPluginTests
         Assert.Contains(SpeechRig.MissingFlite, rig.Log[0]);
     }
 
-    [Fact]
-    public void Pitch_and_rate_change_the_audio_and_are_kept_apart()
+    [Theory]
+    [InlineData("en-us-x-iom-local")]
+    [InlineData("en-gb-x-gbb-local")]
+    public void Pitch_and_rate_change_the_audio_and_are_kept_apart(string platformVoice)
     {
+        // A flite voice and an espeak-ng voice (flite's rms alone keeps its pitch: its model ignores a stated one).
         using var rig = SpeechRig.Engines();
+        rig.Call("SetVoice", platformVoice);
         var normal = rig.SpeakAndHear("cavity");
         rig.Call("SetSpeechRate", 2f);
         var fast = rig.SpeakAndHear("cavity");
         rig.Call("SetSpeechRate", 1f);
-        rig.Call("Pitch", 1.8f);
+        rig.Call("Pitch", 1.5f);
         var high = rig.SpeakAndHear("cavity");
-        Assert.True(fast.LongestSound() < normal.LongestSound() * 0.75);
-        Assert.True(high.MedianPitch() > normal.MedianPitch() * 1.2);
+        Assert.True(fast.LongestSound() < normal.LongestSound() * 0.75, $"fast {fast.LongestSound()} s, normal {normal.LongestSound()} s");
+        Assert.True(high.MedianPitch() > normal.MedianPitch() * 1.2, $"high {high.MedianPitch():0} Hz, normal {normal.MedianPitch():0} Hz");
+        rig.Call("Pitch", 1f);
+        Assert.Equal(normal.Samples, rig.SpeakAndHear("cavity").Samples);   // the cached normal clip: nothing left over
         Assert.Equal(3, rig.Audio!.Played.Select(p => p.Clip).Distinct().Count());
         Assert.Throws<Vop.Game.Platform.JavaException>(() => rig.Call("Pitch", 1.5));   // a double is not a 32-bit float
     }

@@ -8,6 +8,26 @@ namespace Vop.Game.Tests.Classic;
 public sealed class ClassicPlayTests : ClassicTest
 {
     [Fact]
+    public void Each_next_word_is_made_ahead_while_the_one_before_it_is_answered_and_each_slow_clip_when_its_word_is_served()
+    {
+        Start(level: 2);
+        Play(2);
+        var served = new List<string>();
+        var readyBefore = new List<bool>();
+        for (int n = 1; n <= 20; n++)
+        {
+            served.Add(Heard.ToLowerInvariant());
+            readyBefore.Add(Game.Fakes.Speech.Prepared().Normal.Contains(served[^1]));
+            Answer(Heard);
+        }
+        var (normal, slow) = Game.Fakes.Speech.Prepared();
+        // Every word but the first was made ahead before it was asked; nothing is made past the last.
+        Assert.Equal(served.Skip(1), normal);
+        Assert.Equal([false, .. Enumerable.Repeat(true, 19)], readyBefore);
+        Assert.Equal(served, slow);
+    }
+
+    [Fact]
     public void A_level_of_twenty_words_played_to_the_end_scores_files_and_saves_every_word()
     {
         Start(level: 2);

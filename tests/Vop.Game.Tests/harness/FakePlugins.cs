@@ -31,6 +31,20 @@ public sealed class FakeSpeechPlugin : PluginClass
     /// <summary>The calls as "Method(arg, arg)": strings quoted, floats with an f, the activity by name.</summary>
     public IEnumerable<string> Said => Calls.Select(c => $"{c.Method}({string.Join(", ", c.Args.Select(Show))})");
 
+    /// <summary>The texts made ahead so far ("Prepare"), at the normal rate and at a slower one.</summary>
+    public (List<string> Normal, List<string> Slow) Prepared()
+    {
+        var normal = new List<string>();
+        var slow = new List<string>();
+        bool slowRate = false;
+        foreach (var (method, args) in Calls)
+        {
+            if (method == "SetSpeechRate" && args is [float rate]) slowRate = rate is > 0 and < 1;
+            if (method == "Prepare" && args is [string text]) (slowRate ? slow : normal).Add(text);
+        }
+        return (normal, slow);
+    }
+
     private static string Show(object? a) => a switch
     {
         null => "null",

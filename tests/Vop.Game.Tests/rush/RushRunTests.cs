@@ -79,6 +79,20 @@ public sealed class RushRunTests : RushTest
     }
 
     [Fact]
+    public void Each_next_word_is_made_ahead_while_the_one_before_it_is_answered()
+    {
+        StartRun();
+        var prepared = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            prepared.Add(Game.Fakes.Speech.Said.Last(c => c.StartsWith("Prepare(")));
+            AnswerAndLand();
+        }
+        // The run list comes round again: after HIVE, BARK.
+        Assert.Equal(new[] { "CAKE", "DOME", "FERN", "GALE", "HIVE", "BARK" }.Select(w => $"Prepare(\"{w.ToLowerInvariant()}\")"), prepared);
+    }
+
+    [Fact]
     public void The_keyboard_types_the_answer_and_enter_submits_it()
     {
         StartRun();

@@ -34,6 +34,16 @@ public class WordHelpTests : GameTest
     }
 
     [Fact]
+    public void A_served_word_has_its_slow_clip_and_the_next_words_clip_made_ahead()
+    {
+        PlayList("friend", "meadow");
+        var (normal, slow) = Game.Fakes.Speech.Prepared();
+        Assert.Equal(["meadow"], normal);
+        Assert.Equal(["friend"], slow);
+        Assert.Equal("SetSpeechRate(0f)", Game.Fakes.Speech.Said.Last(c => c.StartsWith("SetSpeechRate")));
+    }
+
+    [Fact]
     public void A_word_with_an_example_is_said_in_it_and_shown_with_every_form_hidden()
     {
         Game.Fakes.WordBook.Examples["friend"] = [new WordExample("he was my best friend at the university", ["friend"])];
