@@ -24,11 +24,13 @@ public sealed partial class Manager
     private SequenceHandle? lookupCheck;
     private DictionaryReach lookupReach;
 
+    /// <summary>How many letters a clue shows of a word of this length: half, and at least one (classic and practice alike).</summary>
+    public static int CluedLetters(int length) => length <= 0 ? 0 : Math.Max(1, length / 2);
+
     /// <summary>Masks the current word (the "getword" animation calls it): one question mark per letter.</summary>
     public void HideWord()
     {
         wordMasked = true;
-        if (len is not (4 or 6 or 8)) return;
         charBuffer = Enumerable.Range(0, len).ToList();
         WordText?.Text = new string('?', len);
     }
@@ -61,9 +63,9 @@ public sealed partial class Manager
     {
         strWord = WordText?.Text ?? "";
         UseClue = true;
-        int letters = len switch { 8 => 4, 6 => 3, 4 => 2, _ => 0 };
+        int letters = CluedLetters(len);
         if (letters == 0) return;
-        for (int n = 0; n < letters; n++) strWord = ReplaceQuestionMarks(strWord);
+        for (int n = 0; n < letters && charBuffer.Count > 0; n++) strWord = ReplaceQuestionMarks(strWord);
         anim?.SetTrigger(ClueTrigger);
     }
 

@@ -39,6 +39,8 @@ public sealed partial class Manager
         StartSequence(LoadJSON());
 
         // Nothing of the level before carries over into this one's play.
+        StopSequence(spelling);
+        spelling = null;
         playing = false;
         wordServed = false;
         wordMasked = false;

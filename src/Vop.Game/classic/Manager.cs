@@ -21,14 +21,18 @@ public sealed partial class Manager : Behaviour
     public const string MenuScene = "menu", RushScene = "VopRush";
     public const string DictionaryHowTo = "In a level, press Meaning to read what the word means";
     public const string LastAttempt = "You have one last attempt";
+    /// <summary>How long a word missed three times shows its spelling before the next word (game time).</summary>
+    public const float SpellingSeconds = 1.5f;
     public const string QuitQuestion = "Quit Game?", QuitTag = "Quit";
     /// <summary>The setting that holds the access code of cheat mode, and its value when nothing sets it.</summary>
     public const string AccessCodeSetting = "Classic:AccessCode", DefaultAccessCode = "VORPLIX";
     public const string GetWordTrigger = "getword", ClueTrigger = "clue", FlipTrigger = "flip";
     public const int FirstTryPoints = 20, HelpedPoints = 10;
 
-    public static readonly Color ScoreStart = new(224 / 255f, 134 / 255f, 134 / 255f, 1);
-    public static readonly Color Passed = new(0, 1, 0, 1);
+    /// <summary>The score's own colour on its dark badge (no red: nothing is wrong with a score that has not yet passed).</summary>
+    public static readonly Color ScoreStart = Color.White;
+    /// <summary>The pass caption once the level's pass score is reached: a light green that reads on the dark badge.</summary>
+    public static readonly Color Passed = Color.FromBytes(0x8C, 0xE9, 0x9A);
     /// <summary>A word right at the first try without a clue, and one right after a wrong try or a clue.</summary>
     public static readonly Color FirstTry = new(0, 1, 0, 1), Helped = new(1, 0.92156863f, 0.015686275f, 1);
 
@@ -97,8 +101,11 @@ public sealed partial class Manager : Behaviour
     public char[] charWord = [];
     /// <summary>Positions of the current word still hidden.</summary>
     public List<int> charBuffer = [];
-    /// <summary>Blue, green, red and white.</summary>
-    public Color[] colors = [new(0, 0, 1, 1), new(0, 1, 0, 1), new(1, 0, 0, 1), new(1, 1, 1, 1)];
+    /// <summary>
+    /// The word display's colours, one drawn for each word: the house's blue, violet and honey, and white; never red or
+    /// green, which say wrong and right.
+    /// </summary>
+    public Color[] colors = [Scenes.Palette.Blue, Scenes.Palette.Violet, Scenes.Palette.Honey, Color.White];
     public int totalWords;
     /// <summary>Tag of the question open in the message box.</summary>
     public string item = "";
@@ -112,6 +119,8 @@ public sealed partial class Manager : Behaviour
 
     /// <summary>"Level 7 · Beginner" over the play area.</summary>
     public Label? txtLevel;
+    /// <summary>Under the score: the level's pass score, "pass 200", ticked once it is reached.</summary>
+    public Label? txtPass;
     /// <summary>The results panel: the level passed, its score and how its words went.</summary>
     public Label? txtResultLevel, txtResultScore, txtResultFirst, txtResultHelp, txtResultMissed;
     /// <summary>The voice settings' behaviour, which a house advertisement for the voices opens.</summary>
@@ -129,6 +138,10 @@ public sealed partial class Manager : Behaviour
     /// <summary>The "getword" animation has masked the current word, so a clue acts on this word's letters.</summary>
     private bool wordMasked;
     private string accessCode = DefaultAccessCode;
+    /// <summary>The word display's tiles, which shake and flash red at a wrong answer.</summary>
+    private WordTiles? tiles;
+    /// <summary>A word missed three times shows its spelling; then the next word comes.</summary>
+    private SequenceHandle? spelling;
 
     /// <summary>A word is being asked: the play area is up, a word served, play not paused.</summary>
     public bool WordAsked => playing && wordServed && !isEnd && !isPaused && GamePlay is { ActiveSelf: true };
@@ -150,6 +163,7 @@ public sealed partial class Manager : Behaviour
         Runtime.Clock.TargetFrameRate = 60;
         am?.ApplyMutePreferences();
         anim = WordText?.Element.GetComponent<Animator>();
+        tiles = WordText?.Element.GetComponent<WordTiles>();
         anim2 = pnlObj?.GetComponent<Animator>();
         anim3 = pnlComplete?.GetComponent<Animator>();
         GameAds = AdmobAds.Find(Runtime);
@@ -271,10 +285,11 @@ public sealed partial class Manager : Behaviour
                 return;
             }
             Attmpts++;
+            tiles?.Miss();
             if (Attmpts == 2) TextToSpeech.Instance.SendToast(LastAttempt);
-            if (Attmpts >= 3) NextWord();
             input.Text = "";
             PlayEffect("s4");
+            if (Attmpts >= 3) ShowSpelling();
             return;
         }
 
@@ -285,7 +300,6 @@ public sealed partial class Manager : Behaviour
         FileChip(help ? Helped : FirstTry);
         if (help) helped++;
         else firstTries++;
-        if (Score >= passScore) txtScore?.Color = Passed;
         WriteScore();
         Attmpts = 0;
         ShownWord = "";
@@ -317,7 +331,33 @@ public sealed partial class Manager : Behaviour
         chip.SetActive(true);
     }
 
-    private void WriteScore() => txtScore?.Text = Count(Score) + "/" + Count(totalScore);
+    /// <summary>The third miss: the word's spelling shows for <see cref="SpellingSeconds"/>, no answer is taken, then the next word.</summary>
+    private void ShowSpelling()
+    {
+        wordServed = false;
+        WordText?.Text = ShownWord;
+        spelling = StartSequence(NextAfterSpelling());
+    }
+
+    private System.Collections.IEnumerator NextAfterSpelling()
+    {
+        yield return Wait.Seconds(SpellingSeconds);
+        spelling = null;
+        if (playing && !isEnd) NextWord();
+    }
+
+    /// <summary>The score, and under it the pass score, ticked once reached.</summary>
+    private void WriteScore()
+    {
+        txtScore?.Text = Count(Score) + "/" + Count(totalScore);
+        if (txtPass is null) return;
+        bool passed = passScore > 0 && Score >= passScore;
+        txtPass.Text = (passed ? "✓ pass " : "pass ") + Count(passScore);
+        txtPass.Color = passed ? Passed : PassToCome;
+    }
+
+    /// <summary>The pass caption before the pass score is reached: pale on the dark badge.</summary>
+    public static readonly Color PassToCome = Color.FromBytes(0xC9, 0xD6, 0xE6);
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 

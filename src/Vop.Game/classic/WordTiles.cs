@@ -7,7 +7,8 @@ namespace Vop.Game.Classic;
 /// Draws the word display as a row of letter tiles: one tile for each character of the display's text (a "?" or
 /// a revealed letter), centred, filled with the display's colour and lettered in ink or white, whichever reads.
 /// A letter that replaces a "?" pops. The display's own label holds the text and is not drawn itself. The tiles and
-/// their letters grow with the player's text size, as far as the row allows.
+/// their letters grow with the player's text size, as far as the row allows. A wrong answer shakes the row and
+/// flashes its tiles red (<see cref="Miss"/>, in the shape of <see cref="Screens.MissShake.Curve"/>).
 /// </summary>
 public sealed class WordTiles : Behaviour
 {
@@ -26,6 +27,12 @@ public sealed class WordTiles : Behaviour
     /// <summary>The row's height as last laid out: the play area gives the row more room for larger text, maybe after this ran.</summary>
     private float shownRowHeight = -1;
     private float[] popping = [];
+    private float missLeft;
+
+    /// <summary>A wrong answer: the tiles shake and flash red.</summary>
+    public void Miss() => missLeft = Screens.MissShake.Seconds;
+
+    public bool Shaking => missLeft > 0;
 
     protected override void LateUpdate()
     {
@@ -33,14 +40,21 @@ public sealed class WordTiles : Behaviour
         if (popping.Length != tiles.Count) popping = new float[tiles.Count];
         string text = source.Text;
         float rowHeight = RowHeight;
-        if (text != shown || source.Color != shownColour || Runtime.Display.Version != shownLook || rowHeight != shownRowHeight)
+        bool missing = missLeft > 0;
+        if (missing)
+        {
+            missLeft = MathF.Max(0, missLeft - Runtime.Clock.DeltaTime);
+            var (aside, red) = Screens.MissShake.Curve(1 - missLeft / Screens.MissShake.Seconds);
+            Layout(text, source.Color, aside, red);
+        }
+        if (text != shown || source.Color != shownColour || Runtime.Display.Version != shownLook || rowHeight != shownRowHeight || missing)
         {
             shownLook = Runtime.Display.Version;
             shownRowHeight = rowHeight;
             bool sameWord = text.Length == shown.Length;
             for (int i = 0; i < Math.Min(text.Length, tiles.Count); i++)
                 if (sameWord && shown[i] == '?' && text[i] != '?') popping[i] = PopSeconds;
-            Layout(text, source.Color);
+            if (!missing || missLeft == 0) Layout(text, source.Color);
             shown = text;
             shownColour = source.Color;
         }
@@ -49,7 +63,9 @@ public sealed class WordTiles : Behaviour
 
     private float RowHeight => tiles.Count > 0 && tiles[0].Element.Parent is { } row ? row.Rect.Size.Y : float.MaxValue;
 
-    private void Layout(string text, Color colour)
+    /// <param name="aside">How far the row stands aside of its place (a shake).</param>
+    /// <param name="red">How far the tiles' colour is turned to the red of a miss, 0 to 1.</param>
+    private void Layout(string text, Color colour, float aside = 0, float red = 0)
     {
         int n = Math.Min(text.Length, tiles.Count);
         float scale = Runtime.Display.TextScale;
@@ -58,7 +74,7 @@ public sealed class WordTiles : Behaviour
         float space = n > 12 ? gap / 2 : gap;
         float size = n == 0 ? maxTile : MathF.Min(MathF.Min(maxTile * scale, rowHeight / 1.2f), (rowWidth - space * (n - 1)) / n);
         float height = size * 1.2f;
-        float left = (rowWidth - (n * size + (n - 1) * space)) / 2;
+        float left = (rowWidth - (n * size + (n - 1) * space)) / 2 + aside;
         float top = rowHeight < float.MaxValue ? (rowHeight - height) / 2 : 0;
         var ink = Readable.TextOn(colour);
         for (int i = 0; i < tiles.Count; i++)
@@ -76,7 +92,7 @@ public sealed class WordTiles : Behaviour
             label.Color = ink;
             if (tile.GetComponent<Image>() is { } image)
             {
-                image.Color = colour;
+                image.Color = red > 0 ? Color.Lerp(colour, Screens.MissShake.Red, red) : colour;
                 image.CornerRadius = size / 5;
             }
         }

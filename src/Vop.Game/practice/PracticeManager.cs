@@ -83,6 +83,9 @@ public sealed class PracticeManager : Behaviour
     private string? lookupWord;
     private SequenceHandle? lookupCheck;
 
+    /// <summary>The word display's tiles, which shake and flash red at a wrong answer.</summary>
+    private WordTiles? tiles;
+
     /// <summary>A word is being asked: the play area is up, a word served, play not paused.</summary>
     public bool WordAsked => playing && wordServed && !isPaused && GamePlay is { ActiveSelf: true };
 
@@ -95,6 +98,7 @@ public sealed class PracticeManager : Behaviour
         GameAds?.AdsRewarded.AddListener(OnRewarded);
         EventDispatcher.MsgResult += EventDispatcher_MsgResult;
         MyWords.Changed += ShowChoices;
+        tiles = WordText?.Element.GetComponent<WordTiles>();
     }
 
     protected override void Start()
@@ -341,12 +345,23 @@ public sealed class PracticeManager : Behaviour
         if (typed != ShownWord)
         {
             Attmpts++;
+            tiles?.Miss();
             if (Attmpts == 2) TextToSpeech.Instance.SendToast(Manager.LastAttempt);
             PlayEffect("s4");
-            if (Attmpts >= 3) File(WordOutcome.NeverRight);
+            if (Attmpts >= 3) StartSequence(ShowSpelling());
             return;
         }
         File(UseClue || Attmpts > 0 ? WordOutcome.Helped : WordOutcome.FirstTry);
+    }
+
+    /// <summary>The third miss: the word's spelling shows for a moment (no answer is taken), then it is filed as missed.</summary>
+    private System.Collections.IEnumerator ShowSpelling()
+    {
+        wordServed = false;
+        string missed = ShownWord;
+        WordText?.Text = missed;
+        yield return Wait.Seconds(Manager.SpellingSeconds);
+        if (playing && ShownWord == missed) File(WordOutcome.NeverRight);
     }
 
     /// <summary>Skips the current word; it counts as missed.</summary>
@@ -428,7 +443,7 @@ public sealed class PracticeManager : Behaviour
         UseClue = true;
         strWord = WordText?.Text ?? "";
         var letters = strWord.ToCharArray();
-        for (int n = Math.Max(1, ShownWord.Length / 2); n > 0 && charBuffer.Count > 0; n--)
+        for (int n = Manager.CluedLetters(ShownWord.Length); n > 0 && charBuffer.Count > 0; n--)
         {
             int at = Runtime.Random.Range(0, charBuffer.Count);
             int position = charBuffer[at];

@@ -148,6 +148,7 @@ public sealed partial class VopRushManager
     {
         if (!ishidden) return;
         Attempts++;
+        missShake?.Play();
         strWord = WordText?.Text ?? "";
         if (Attempts == 1)
         {

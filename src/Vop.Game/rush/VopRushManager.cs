@@ -98,6 +98,8 @@ public sealed partial class VopRushManager : Behaviour, IRushController
 
     // ---------- the scene's own additions ----------
 
+    /// <summary>Shakes the word in the callout and flashes it red at each wrong answer.</summary>
+    public Screens.MissShake? missShake;
     /// <summary>The check-point overlay: the praise, and the seconds added.</summary>
     public Label? txtPraise, txtTopUp;
     /// <summary>The result of an ended run over the end dialogue: why it ended, the word it ended on, the score, the best.</summary>

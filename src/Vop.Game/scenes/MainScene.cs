@@ -144,6 +144,7 @@ public static class MainScene
         relay.manager = manager;
         manager.txtLevel = area.txtLevel;
         manager.txtScore = area.txtScore;
+        manager.txtPass = area.txtPass;
         manager.txtwordsleft = area.txtwordsleft;
         manager.Progress = area.Progress;
         manager.WordText = area.WordText;

@@ -29,6 +29,8 @@ public sealed class PlayArea
     public required Element Root { get; init; }
     public required Label txtLevel { get; init; }
     public required Label txtScore { get; init; }
+    /// <summary>Under the score, the pass score of a mode that has one (empty otherwise).</summary>
+    public required Label txtPass { get; init; }
     public required Label txtwordsleft { get; init; }
     public required Image Progress { get; init; }
     /// <summary>The word display's text (not drawn itself: its tiles are), with the "getword" and "clue" animations.</summary>
@@ -50,10 +52,11 @@ public sealed class PlayArea
 
         play.IconButton("btnQuit", 16, Top + 8, 44, 44, Art("icon_pause"), Blue).AddListener(controls.Quit);
         var title = play.Text("txtLevel", 70, Top + 6, 250, 48, "", 22, Ink, bold: true, align: TextAlign.Left);
-        var badge = play.Box("ScoreBadge", 330, Top + 10, 134, 42, Ink, 21);
+        var badge = play.Box("ScoreBadge", 330, Top + 6, 134, 50, Ink, 21);
         badge.Shadow = true;
-        var score = badge.Element.RichText("txtScore", 0, 0, 134, 42, "", 22, Manager.ScoreStart, TextAlign.Center, wrap: false);
+        var score = badge.Element.RichText("txtScore", 0, 3, 134, 28, "", 21, Manager.ScoreStart, TextAlign.Center, wrap: false);
         score.Bold = true;
+        var pass = badge.Element.Text("txtPass", 0, 30, 134, 16, "", 13, Manager.PassToCome, bold: true);
 
         var left = play.RichText("txtwordsleft", 16, Top + 60, 44, 28, "", 22, Ink, TextAlign.Right, wrap: false);
         left.Bold = true;
@@ -90,7 +93,7 @@ public sealed class PlayArea
         play.SetActive(false);
         return new PlayArea
         {
-            Root = play, txtLevel = title, txtScore = score, txtwordsleft = left, Progress = progress, WordText = display,
+            Root = play, txtLevel = title, txtScore = score, txtPass = pass, txtwordsleft = left, Progress = progress, WordText = display,
             content = list.Content, word = template, Keyboard = keyboard, txtTTS = clue, txtDic = dictionary, Help = help,
         };
     }

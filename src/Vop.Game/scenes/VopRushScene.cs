@@ -255,6 +255,9 @@ public static class VopRushScene
         manager.WordText = text;
         var fit = text.Element.AddComponent<TextFit>();
         fit.label = text;
+        var miss = text.Element.AddComponent<MissShake>();
+        miss.label = text;
+        manager.missShake = miss;
         var fade = callout.AddComponent<BubbleFade>();
         fade.line = text;
 

@@ -89,6 +89,8 @@ public sealed class CheatTests : ClassicTest
         Assert.Equal(1, Manager.Attmpts);
         Cheat("Q");
         Assert.False(Manager.cheat);
+        // That was the third wrong try: the next word comes after the word's spelling.
+        Game.Wait(Manager.SpellingSeconds);
         Answer("OPENUP");
         Assert.True(Manager.cheat);
     }

@@ -33,7 +33,7 @@ public sealed class ClassicPlayTests : ClassicTest
         Start(level: 2);
         Play(2);
         Assert.Equal("0/400", Game.Text("txtScore"));
-        Assert.Equal(Manager.ScoreStart, Game.Get<Label>("txtScore").Color);
+        Assert.Equal("pass 200", Game.Text("txtPass"));
 
         var wordsLeft = new List<string>();
         var progress = new List<float>();
@@ -45,6 +45,9 @@ public sealed class ClassicPlayTests : ClassicTest
             string word = Heard;
             served.Add(word);
             Assert.Equal(new string('?', word.Length), Game.Text("WordText"));
+            // The tiles take the house's colours: never the red or green that say wrong and right.
+            var tile = Game.Get<Image>("tile1").Color;
+            Assert.False(tile.R > tile.G + 0.3f && tile.R > tile.B + 0.3f || tile.G > tile.R + 0.3f && tile.G > tile.B + 0.3f, $"word {n}'s tiles are {tile}");
             switch (n)
             {
                 case <= 8 or >= 18:
@@ -62,9 +65,11 @@ public sealed class ClassicPlayTests : ClassicTest
                     break;
                 default:
                     for (int i = 0; i < 3; i++) Answer("ZZZZ");
+                    Game.Wait(Manager.SpellingSeconds);
                     break;
             }
-            if (n == 12) Assert.Equal(Manager.Passed, Game.Get<Label>("txtScore").Color);
+            // 8 first tries and 4 after a wrong try: 200, the pass score.
+            if (n < 20) Assert.Equal(n >= 12 ? "✓ pass 200" : "pass 200", Game.Text("txtPass"));
         }
 
         Assert.Equal(Enumerable.Range(1, 20).Reverse().Select(i => i.ToString()), wordsLeft);
@@ -101,12 +106,28 @@ public sealed class ClassicPlayTests : ClassicTest
         Play(3);
         string word = Heard;
         int s4 = Game.Played.Count(p => p == "s4");
-        Answer("ZZZZ");
+        var tiles = Game.Find("WordText").GetComponent<WordTiles>()!;
+        var tile = Game.Get<Image>("tile1");
+        var colour = tile.Color;
+        // Each wrong try is seen: the tiles shake and flash red, and are back in place and colour after 0.4 s.
+        Game.Type("ZZZZ");
+        Game.Key(Keys.Enter);
+        Game.Frames(6);
+        Assert.True(tiles.Shaking);
+        Assert.True(tile.Color.R > colour.R || tile.Color.G < colour.G, $"the tile reads {tile.Color}, not redder than {colour}");
+        Game.Wait(0.5f);
+        Assert.False(tiles.Shaking);
+        Assert.Equal(colour, tile.Color);
         Assert.Empty(Toasts);
         Answer("ZZZZ");
         Assert.Equal([Manager.LastAttempt], Toasts);
         Assert.Equal(word, Heard);
+        // The third: the word's spelling shows for 1.5 s of game time, when no answer counts, then the next word.
         Answer("ZZZZ");
+        Assert.Equal(word, Game.Text("WordText"));
+        Answer(word);
+        Assert.Equal("0/400", Game.Text("txtScore"));
+        Game.Wait(Manager.SpellingSeconds - 1f);
         Assert.NotEqual(word, Heard);
         Assert.Equal(s4 + 3, Game.Played.Count(p => p == "s4"));
         Assert.Equal("0/400", Game.Text("txtScore"));
@@ -138,7 +159,7 @@ public sealed class ClassicPlayTests : ClassicTest
             if (n < 10) Answer(Heard);
             else Game.Click("btnPass");
             Game.Wait(0.4f);
-            if (n == 8) Assert.Equal(Manager.ScoreStart, Game.Get<Label>("txtScore").Color);
+            if (n == 8) Assert.Equal("pass 200", Game.Text("txtPass"));
         }
         // 10 × 20 = 200: exactly the pass score.
         Assert.True(Game.Shown("pnlComplete"));

@@ -31,6 +31,7 @@ public class ClassicWordStatsTests : ClassicTest
         Answer("ZZZZ");
         Answer("ZZZZ");
         Answer("ZZZZ");
+        Game.Wait(Manager.SpellingSeconds);
         // Batches of ten: nothing is written before the tenth result or the level's end.
         Assert.Empty(Game.Fakes.Words.Batches);
 

@@ -46,6 +46,28 @@ public sealed class CluesTests : ClassicTest
         Assert.Equal(0, Manager.Score);
     }
 
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(3, 1)]
+    [InlineData(5, 2)]
+    [InlineData(7, 3)]
+    [InlineData(9, 4)]
+    [InlineData(12, 6)]
+    public void A_word_of_any_length_is_masked_and_a_clue_shows_half_its_letters_as_in_practice(int length, int shown)
+    {
+        Start(level: 3, clues: 10);
+        var words = Enumerable.Range(0, 20).Select(i => new string((char)('A' + i), length));
+        string list = string.Join(' ', words);
+        GameState.Publish(WordListDocument.Parse("{\"words\":{\"1\":\"" + list + "\",\"2\":\"x\",\"3\":\"x\"},\"dialog\":{}}", out _));
+        Play(3);
+        Assert.Equal(new string('?', length), Game.Text("WordText"));
+        Game.Click("btnClue");
+        Game.Wait(0.4f);
+        Assert.Equal(length - shown, Game.Text("WordText").Count(c => c == '?'));
+        Assert.Equal(9, GameState.LocalData.CLUE);
+        Assert.Equal(shown, Manager.CluedLetters(length));
+    }
+
     [Fact]
     public void A_clue_before_the_new_word_is_masked_does_nothing_and_costs_nothing()
     {

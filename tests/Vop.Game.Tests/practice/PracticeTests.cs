@@ -222,6 +222,8 @@ public class PracticeTests : GameTest
         Answer("CAN");
         Assert.Contains(Vop.Game.Classic.Manager.LastAttempt, Game.Toasts);
         Answer("CAP");
+        Assert.Equal("CAT", Game.Text("WordText"));
+        Game.Wait(Vop.Game.Classic.Manager.SpellingSeconds);
         Assert.Equal("DOG", Heard);
         Assert.Equal("0/2", Game.Text("txtScore"));
     }

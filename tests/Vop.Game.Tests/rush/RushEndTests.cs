@@ -28,7 +28,14 @@ public sealed class RushEndTests : RushTest
         string wrong = new('Z', word.Length);
 
         Submit(wrong);
-        Game.Wait(0.3f);
+        // The miss is seen: the word shakes and flashes red, then stands still in its own colour again.
+        Assert.True(Manager.missShake!.Shaking);
+        var ink = Vop.Game.Scenes.Palette.Ink;
+        Game.Frames(4);
+        Assert.NotEqual(ink, Manager.WordText.Color);
+        Game.Wait(0.4f);
+        Assert.False(Manager.missShake.Shaking);
+        Assert.Equal(ink, Manager.WordText.Color);
         Assert.Equal(first, Manager.WordText.Text);
         Submit(wrong);
         Game.Wait(0.3f);
