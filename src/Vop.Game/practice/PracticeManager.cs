@@ -24,7 +24,15 @@ public sealed class PracticeManager : Behaviour
     public const string NoMissed = "No missed words to practise. A word you miss in any mode comes here until you spell it right at the first try twice in a row.";
     public const string NoList = "You have no list of your own yet. Load one under My words in the menu, or drop a word list file on the window.";
     public const string MissedTitle = "Missed words", MyWordsTitle = OwnWordList.Title;
-    public const string NothingLearnt = "Not yet: a missed word is learnt once it is right at the first try twice in a row.";
+    public const string LearntRule = "A missed word counts as learnt after two first tries in a row.";
+
+    /// <summary>The summary's line on learning when no word was learnt in the round: what went right, and the rule.</summary>
+    public static string NothingLearnt(int firstTries) => firstTries switch
+    {
+        0 => LearntRule,
+        1 => "1 right at the first try. " + LearntRule,
+        _ => $"{Number(firstTries)} right at the first try. {LearntRule}",
+    };
     public const string NothingMissed = "Nothing: every word was right at the first try.";
     /// <summary>How long the chooser waits for the store before it says the words cannot be read.</summary>
     public const float StoreSeconds = 10f;
@@ -529,7 +537,7 @@ public sealed class PracticeManager : Behaviour
         txtSummaryFirst?.Text = Number(first);
         txtSummaryHelp?.Text = Number(helped);
         txtSummaryMissed?.Text = Number(results.Count - first - helped);
-        txtLearnt?.Text = learnt.Count > 0 ? string.Join(", ", learnt) : NothingLearnt;
+        txtLearnt?.Text = learnt.Count > 0 ? string.Join(", ", learnt) : NothingLearnt(first);
         txtAgain?.Text = again.Count > 0 ? string.Join(", ", again) : NothingMissed;
         if (btnNextRound is not null && btnNextRound.Element.GetComponentInChildren<Label>() is { } caption)
             caption.Text = Kind == RoundKind.MyWords ? "Next round" : "Again";

@@ -65,7 +65,7 @@ public static class HouseAdsOverlay
 
         screen.btnAdPlay = card.Button("btnAdPlay", 85, 486, 250, 62, "Play", Orange, fontSize: 22);
         screen.btnAdPlay.AddListener(screen.PlayTapped);
-        screen.interstitialNote = card.Text("adInterstitialNote", 30, 498, 360, 40, "Find it in the main menu.", 19, Muted);
+        screen.interstitialNote = card.Text("adInterstitialNote", 30, 498, 360, 40, "", 19, Muted);
         card.Text("adInterstitialFooter", 24, 582, 372, 18, "A house advertisement of Vop", 12, Muted);
     }
 

@@ -111,6 +111,8 @@ public class PracticeTests : GameTest
         Assert.True(Game.Shown("pnlSummary"));
         Assert.Equal("20/20", Game.Text("txtScore"));
         Assert.Equal(PracticeManager.NothingMissed, Game.Text("txtAgain"));
+        // Nothing was missed before, so nothing could be learnt: the summary says what went right, not "not yet".
+        Assert.Equal("20 right at the first try. " + PracticeManager.LearntRule, Game.Text("txtLearnt"));
 
         Game.StepUntil(() => Store.List!.Next == 20, what: "the place to be kept");
         Game.Click("btnNextRound");

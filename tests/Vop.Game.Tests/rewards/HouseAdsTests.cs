@@ -213,6 +213,9 @@ public class HouseAdsTests() : GameTest(GameContent.Built)
         Game.Frames(1);
         Assert.False(Game.Shown("btnAdPlay"));
         Assert.True(Game.Shown("adInterstitialNote"));
+        // It says where the feature is, each where it is.
+        var promotion = HousePromotion.All.Single(p => p.Title == Game.Text("adInterstitialTitle"));
+        Assert.Equal(promotion.Where, Game.Text("adInterstitialNote"));
     }
 
     [Fact]

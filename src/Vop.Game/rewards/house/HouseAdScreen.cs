@@ -75,6 +75,7 @@ public sealed class HouseAdScreen : Behaviour
             if (btnAdPlay.Element.GetComponent<Label>() is { } caption) caption.Text = promotion.Play;
         }
         interstitialNote?.Element.SetActive(!canPlay);
+        interstitialNote?.Text = promotion.Where;
         interstitialClose?.SetActive(false);
         countdownShown = -1;
         CountDown(closeAfter);

@@ -5,15 +5,22 @@ namespace Vop.Game.Rewards;
 /// <summary>What a house advertisement promotes.</summary>
 public enum Promotion { Rush, Leaderboard, Dictionary, Voices }
 
-/// <summary>A house advertisement's content: its picture in the resource package, its headline, its line and its play control.</summary>
-public sealed record HousePromotion(Promotion Kind, string Picture, string Title, string Line, string Play)
+/// <summary>
+/// A house advertisement's content: its picture in the resource package, its headline, its line, its play control,
+/// and where the player finds the feature on a screen that cannot open it from the advertisement.
+/// </summary>
+public sealed record HousePromotion(Promotion Kind, string Picture, string Title, string Line, string Play, string Where)
 {
     public static readonly IReadOnlyList<HousePromotion> All =
     [
-        new(Promotion.Rush, "icon_rush", "Rush mode", "30 flowers, 150 seconds. How far can you spell?", "Play rush"),
-        new(Promotion.Leaderboard, "trophy", "The leaderboard", "Beat the best rush scores and see your name in the top ten.", "See the board"),
-        new(Promotion.Dictionary, "icon_dictionary", "The dictionary", "Stuck on a word? Look up what it means, right in the game.", "Try it"),
-        new(Promotion.Voices, "icon_sound", "Two voices", "Hear every word in an American or a British voice.", "Choose a voice"),
+        new(Promotion.Rush, "icon_rush", "Rush mode", "30 flowers, 150 seconds. How far can you spell?", "Play rush",
+            "Find it in the main menu: Rush."),
+        new(Promotion.Leaderboard, "trophy", "The leaderboard", "Beat the best rush scores and see your name in the top ten.", "See the board",
+            "Find it in the main menu: Leaderboard."),
+        new(Promotion.Dictionary, "icon_dictionary", "The dictionary", "Stuck on a word? Look up what it means, right in the game.", "Try it",
+            "While a word is asked, press Meaning."),
+        new(Promotion.Voices, "icon_sound", "Two voices", "Hear every word in an American or a British voice.", "Choose a voice",
+            "Find it under Settings: Voices."),
     ];
 }
 
