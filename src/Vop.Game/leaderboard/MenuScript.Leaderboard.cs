@@ -14,7 +14,8 @@ public sealed partial class MenuScript : Behaviour
 {
     public const string NoInternet = "No internet connecton";
     public const string LeaderboardNoInternet = "Leaderboard: No internet connecton";
-    public const string NoRecords = "No records found";
+    /// <summary>What the board says while no one has a score on it.</summary>
+    public const string EmptyBoard = "No scores yet: play rush mode!";
     public const int BoardSize = 10;
 
     /// <summary>The loading indicator inside the panel, shown while the list is fetched.</summary>
@@ -25,6 +26,8 @@ public sealed partial class MenuScript : Behaviour
     public Element? HSPanel;
     /// <summary>The container of the rows, hidden while loading.</summary>
     public Element? parent;
+    /// <summary>The line the board shows while it has no one on it.</summary>
+    public Label? txtEmptyBoard;
 
     // An answer meant for an earlier opening would add a second list under the new one: only the latest fills.
     private int boardOpening;
@@ -36,6 +39,7 @@ public sealed partial class MenuScript : Behaviour
         CheckInternet(LoadDatabase);
         clearScoreBoard();
         parent?.SetActive(false);
+        txtEmptyBoard?.Element.SetActive(false);
         loading?.SetActive(true);
         HSPanel?.SetActive(true);
     }
@@ -140,11 +144,8 @@ public sealed partial class MenuScript : Behaviour
         }
         loading?.SetActive(false);
         parent?.SetActive(true);
-        if (rank == 0)
-        {
-            Toast(NoRecords);
-            HSPanel?.SetActive(false);
-        }
+        // An empty board is still the board: it stays open and says how to get on it.
+        if (rank == 0) txtEmptyBoard?.Element.SetActive(true);
     }
 
     /// <summary>"1st", "2nd", "3rd", then the plain number.</summary>

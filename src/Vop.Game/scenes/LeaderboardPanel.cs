@@ -8,7 +8,8 @@ namespace Vop.Game.Scenes;
 /// <summary>
 /// The leaderboard panel, for the menu to place: a modal card "HSPanel" with the heading, a scrolling column
 /// "parent" of up to ten rows (copies of the hidden template "scoredetail": "rank", "name", "score"), the
-/// loading indicator "loading" and the close button "btnCloseHS". The parts go to the menu's behaviour.
+/// loading indicator "loading", the line "txtEmptyBoard" for a board with no one on it, and the close button
+/// "btnCloseHS". The parts go to the menu's behaviour.
 /// </summary>
 public static class LeaderboardPanel
 {
@@ -49,6 +50,8 @@ public static class LeaderboardPanel
         spinner.rectComponent = ring.Element;
         loading.Text("LoadingText", 0, 108, CardW, 30, "Loading...", 18, Muted);
         loading.SetActive(false);
+        menu.txtEmptyBoard = card.Text("txtEmptyBoard", 24, ListY + 40, CardW - 48, 60, MenuScript.EmptyBoard, 22, Ink, bold: true, wrap: true);
+        menu.txtEmptyBoard.Element.SetActive(false);
 
         card.Button("btnCloseHS", CardW / 2 - 80, CardH - 70, 160, 52, "Close", Orange).Default().Cancel().AddListener(menu.closeHS);
 

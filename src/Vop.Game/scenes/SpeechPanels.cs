@@ -29,13 +29,13 @@ public static class SpeechPanels
 
         card.Text("AccentHeading", 24, 104, 352, 26, "Accent", 19, Ink, bold: true, align: TextAlign.Left);
         var accents = new ToggleGroup { AllowSwitchOff = false };
-        config.US = card.Toggle("US", 24, 136, 168, 52, "American", Blue, accents, tag: "us");
-        config.UK = card.Toggle("UK", 208, 136, 168, 52, "British", Blue, accents, tag: "uk");
+        config.US = card.Toggle("US", 24, 136, 168, 52, "American", Blue, accents, tag: "us", tick: true);
+        config.UK = card.Toggle("UK", 208, 136, 168, 52, "British", Blue, accents, tag: "uk", tick: true);
 
         card.Text("VoiceHeading", 24, 206, 352, 26, "Voice", 19, Ink, bold: true, align: TextAlign.Left);
         var voices = new ToggleGroup { AllowSwitchOff = true };
-        config.v1 = card.Toggle("v1", 24, 238, 168, 52, "Voice 1", Honey, voices, tag: "v1");
-        config.v2 = card.Toggle("v2", 208, 238, 168, 52, "Voice 2", Honey, voices, tag: "v2");
+        config.v1 = card.Toggle("v1", 24, 238, 168, 52, "Voice 1", Honey, voices, tag: "v1", tick: true);
+        config.v2 = card.Toggle("v2", 208, 238, 168, 52, "Voice 2", Honey, voices, tag: "v2", tick: true);
 
         config.info = card.Text("info", 24, 296, 352, 30, "", 16, Muted, wrap: true);
 

@@ -164,13 +164,21 @@ public sealed class LeaderboardViewTests : GameTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void An_empty_board_closes_with_a_notice(bool onlyIncomplete)
+    public void An_empty_board_stays_open_and_says_how_to_get_on_it(bool onlyIncomplete)
     {
         if (onlyIncomplete) Records.Player("noname", null, -5);
         OpenMenu();
         OpenBoard();
-        Assert.False(Game.Shown("HSPanel"));
-        Assert.Equal([MenuScript.NoRecords], Toasts);
+        Assert.True(Game.Shown("HSPanel"));
+        Assert.Equal(MenuScript.EmptyBoard, Game.Text("txtEmptyBoard"));
+        Assert.Empty(Game.Runtime.FindAll("parent").Single().Children);
+        Assert.Empty(Toasts);
+        // Scores on the board the next time: the line is gone.
+        Records.Player("someone", "Wren", -40);
+        Game.Click("btnCloseHS");
+        OpenBoard();
+        Assert.True(Game.Shown("row1"));
+        Assert.False(Game.Shown("txtEmptyBoard"));
     }
 
     [Fact]

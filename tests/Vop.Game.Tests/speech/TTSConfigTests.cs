@@ -98,6 +98,11 @@ public sealed class TTSConfigTests : GameTest
         Game.Frames(1);
         Assert.Equal(0f, Game.Runtime.Clock.Speed);
         Assert.Equal(1, Preferences.GetInt(Prefs.Tts));
+        // The choice shows by a tick, not only by a shade.
+        Assert.Equal((true, false, true, false), (Game.Shown("US/Tick"), Game.Shown("UK/Tick"), Game.Shown("v1/Tick"), Game.Shown("v2/Tick")));
+        Game.Click("UK");
+        Assert.Equal((false, true), (Game.Shown("US/Tick"), Game.Shown("UK/Tick")));
+        Game.Click("US");
         Game.Click("btnTest");
         Assert.Equal([TTSConfig.TestWord], Game.Spoken);
         Game.Click("btnCloseConfig");

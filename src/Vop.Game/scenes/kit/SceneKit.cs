@@ -210,9 +210,12 @@ public static class SceneKit
         return image.Element.AddComponent<Button>();
     }
 
-    /// <summary>An on/off pill with its caption, drawn pale while off; in a group, at most one of the group is on.</summary>
+    /// <summary>
+    /// An on/off pill with its caption, drawn pale while off; in a group, at most one of the group is on. With
+    /// <paramref name="tick"/> a tick "Tick" shows at its left while it is on (a pill wide enough for it beside the caption).
+    /// </summary>
     public static Toggle Toggle(this Element parent, string name, float x, float y, float w, float h, string caption, Color colour,
-        ToggleGroup? group = null, string? tag = null, bool on = false)
+        ToggleGroup? group = null, string? tag = null, bool on = false, bool tick = false)
     {
         var image = parent.Box(name, x, y, w, h, colour, h / 2);
         image.Element.AddText(caption, 18, Ink, bold: true);
@@ -220,6 +223,13 @@ public static class SceneKit
         toggle.ToggleTag = tag ?? caption;
         toggle.Group = group;
         toggle.SetIsOnWithoutNotify(on);
+        if (tick)
+        {
+            var mark = image.Element.Text("Tick", h * 0.3f, 0, h * 0.6f, h, "✓", 22, Ink, bold: true).Element;
+            var ticking = image.Element.AddComponent<Screens.ToggleTick>();
+            (ticking.toggle, ticking.tick) = (toggle, mark);
+            mark.SetActive(on);
+        }
         return toggle;
     }
 
