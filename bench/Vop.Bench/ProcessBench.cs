@@ -35,6 +35,8 @@ public static class ProcessBench
     {
         public string Program { get; init; } = "dotnet";
         public string[]? Script { get; init; }
+        /// <summary>What the first visit before the rounds plays (as a player would on their first visit), when not the script.</summary>
+        public string[]? FirstVisit { get; init; }
         public bool LeftOpen { get; init; }
         /// <summary>The window's title, for a program that does not tell its window by its process id.</summary>
         public string? Title { get; init; }
@@ -97,14 +99,23 @@ public static class ProcessBench
             subjects.Add(new($"spinner{tag}", "game: a still page, one 64-unit ring turning", true, GameHost.Spinner, Data.Cached, true, d => [bench, "game", .. GameSets(d), "--scene", GameHost.Spinner]));
             subjects.Add(new($"busy{tag}", "game: the busy bench screen", true, GameHost.Busy, Data.Cached, true, d => [bench, "game", .. GameSets(d), "--scene", GameHost.Busy]));
             subjects.Add(new($"first-run{tag}", "game: first run, empty data folder", true, "gallery-kit", Data.Fresh, false, d => [app, .. GameSets(d), "--scene", "gallery-kit"]));
-            // The screens players leave open: the menu, its settings panel and the level map (no advertisement).
-            subjects.Add(new($"menu{tag}", "game: the menu, left open", true, "menu", Data.Cached, true, d => [app, .. GameSets(d), "--scene", "menu"]) { LeftOpen = true });
+            // The screens players leave open: the menu, its settings panel and the level map (no advertisement). The
+            // first visits give the player a name and the day's gift and play the classic introduction, so that later
+            // visits show the menu and the map, not the panels of a first visit.
+            subjects.Add(new($"menu{tag}", "game: the menu, left open", true, "menu", Data.Cached, true, d => [app, .. GameSets(d), "--scene", "menu"])
+            {
+                LeftOpen = true,
+                FirstVisit = ["wait-for namePanel 30", "type Bench", "click btnConfirmName", "wait-for DailyReward 10", "click btnCollect", "wait 1", "click btnCloseReward", "wait 1"],
+            });
             subjects.Add(new($"menu-fresh{tag}", "game: the menu in its first seconds, the mascot bobbing", true, "menu", Data.Cached, true, d => [app, .. GameSets(d), "--scene", "menu"]));
             subjects.Add(new($"settings{tag}", "game: the menu's settings panel open", true, "menu", Data.Cached, true, d => [app, .. GameSets(d), "--scene", "menu"])
             {
                 Script = ["wait-for btnSettings 30", "click btnSettings", "wait 0.5"],
             });
-            subjects.Add(new($"level-map{tag}", "game: the level map, Ads:FillRate=0, left open", true, "main", Data.Cached, true, d => [app, .. GameSets(d), "--set", "Ads:FillRate=0", "--scene", "main"]) { LeftOpen = true });
+            subjects.Add(new($"level-map{tag}", "game: the level map, Ads:FillRate=0, left open", true, "main", Data.Cached, true, d => [app, .. GameSets(d), "--set", "Ads:FillRate=0", "--scene", "main"])
+            {
+                LeftOpen = true, FirstVisit = ["wait-for Dialogue 10", "wait 0.6", .. Enumerable.Repeat("click bubble", 5), "wait 1"],
+            });
             subjects.Add(new($"practice{tag}", "game: practice, as it opens", true, "practice", Data.Cached, true, d => [app, .. GameSets(d), "--scene", "practice"]));
             if (rushScript is not null)
                 subjects.Add(new($"rush-checkpoint{tag}", "game: rush, a new player's run at its first check point", true, "VopRush", Data.Fresh, true, d => [app, .. GameSets(d), "--seed", "3", "--scene", "VopRush"])
@@ -126,7 +137,7 @@ public static class ProcessBench
         // The package is fetched once so the cached runs find it, and each scene has had its first visit (the day's
         // gift, the voices, a first dialogue), so the runs measured see the screen a returning player sees.
         foreach (var s in subjects.Where(s => s.Game && s.Data == Data.Cached).DistinctBy(s => s.Scene))
-            Once(s, cached, work, o, new Figures(), quiet: true);
+            Once(s with { Script = s.FirstVisit ?? s.Script }, cached, work, o, new Figures(), quiet: true);
 
         var figures = subjects.ToDictionary(s => s.Name, _ => new Figures());
         var loads = new List<string>();
