@@ -66,11 +66,11 @@ public static class DrawOrder
         if (x == y) return aHigher; // one holds the other: the parent is drawn first
         while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
         if (x.Layer != y.Layer) return x.Layer < y.Layer;
-        var siblings = x.Parent is { } p ? p.Children : x.Runtime?.Roots ?? [];
-        foreach (var s in siblings)
+        var siblings = x.Parent is { } p ? p.Children : x.Runtime?.Roots;
+        for (int i = 0; siblings is not null && i < siblings.Count; i++)
         {
-            if (s == x) return true;
-            if (s == y) return false;
+            if (siblings[i] == x) return true;
+            if (siblings[i] == y) return false;
         }
         return false;
     }

@@ -106,8 +106,10 @@ internal sealed class Scheduler(Runtime runtime)
 
     public void ResumeAll(IReadOnlyList<Behaviour> behaviours)
     {
-        foreach (var b in behaviours)
+        // By index: an enumerator of the interface would be a new object every frame.
+        for (int i = 0; i < behaviours.Count; i++)
         {
+            var b = behaviours[i];
             if (b.Sequences.Count == 0 || !b.IsLive || b.Destroyed) continue;
             // A step may start or stop sequences of the same behaviour: walk a copy.
             resuming.Clear();
