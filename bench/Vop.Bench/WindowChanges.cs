@@ -41,13 +41,18 @@ public sealed unsafe partial class WindowChanges : IDisposable
 
     private WindowChanges(string problem) => Problem = problem;
 
+    /// <summary>One connection for the many questions of <see cref="Shown"/>, so that asking does not crowd the screen's clients.</summary>
+    private static IntPtr asking;
+
     /// <summary>True when the program's window is shown on the screen of DISPLAY.</summary>
     public static bool Shown(int pid, string? title)
     {
-        var d = XOpenDisplay(null);
-        if (d == 0) return false;
-        try { return Find(d, pid, title, out _, out _) != 0; }
-        finally { XCloseDisplay(d); }
+        if (asking == 0)
+        {
+            XSetErrorHandler(&IgnoreErrors);
+            asking = XOpenDisplay(null);
+        }
+        return asking != 0 && Find(asking, pid, title, out _, out _) != 0;
     }
 
     /// <summary>Starts counting the changes of the program's window, polling this many times a second.</summary>
