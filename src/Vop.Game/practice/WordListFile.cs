@@ -1,10 +1,7 @@
 using System.Globalization;
-using System.Text;
+using Vop.Records;
 
 namespace Vop.Game.Practice;
-
-/// <summary>An entry of a word list left out, where it stands in the file and why.</summary>
-public sealed record SkippedEntry(int Line, string Text, string Reason);
 
 /// <summary>
 /// What reading a word list gave: the words kept, in the file's order, the kept words no dictionary knows, the
@@ -45,28 +42,26 @@ public sealed record WordListReport(string Source, IReadOnlyList<string> Words, 
 }
 
 /// <summary>
-/// Reads a teacher's or player's word list: words one a line or separated by spaces or commas, in UTF-8 (a byte
-/// order mark allowed, UTF-16 with its mark too) with any line ends. Each entry is lower-cased and must then be
-/// made of the letters a to z only, 2 to 20 of them; a word met again is dropped. Anything else is left out and
-/// reported with its line number. A file over <see cref="MostBytes"/> or with more than <see cref="MostWords"/>
-/// entries, a file that is not text, and a file with no word to keep are refused whole.
+/// Reads a player's word list with the form check the records server also gives a teacher's list
+/// (<see cref="WordListForm"/>): at most <see cref="MostBytes"/> and <see cref="MostWords"/> entries; then the kept
+/// words no dictionary knows are named.
 /// </summary>
 public static class WordListFile
 {
     public const int MostBytes = 1 << 20;
     public const int MostWords = 5000;
-    public const int FewestLetters = 2, MostLetters = 20;
+    public const int FewestLetters = WordListForm.FewestLetters, MostLetters = WordListForm.MostLetters;
     /// <summary>Longest entry text a report repeats; longer ones are cut with "…".</summary>
-    public const int ShownCharacters = 24;
+    public const int ShownCharacters = WordListForm.ShownCharacters;
 
     public const string TooLarge = "The file is larger than 1 MB: a word list is much smaller. Nothing was changed.";
     public const string TooManyWords = "The file holds more than 5,000 words. Nothing was changed.";
     public const string NotText = "The file is not a text file. Nothing was changed.";
     public const string NoWords = "The file holds no words to practise. Nothing was changed.";
-    public const string NotLetters = "has characters other than the letters a to z";
-    public const string TooShort = "is shorter than 2 letters";
-    public const string TooLong = "is longer than 20 letters";
-    public const string Repeated = "is there already";
+    public const string NotLetters = WordListForm.NotLetters;
+    public const string TooShort = WordListForm.TooShort;
+    public const string TooLong = WordListForm.TooLong;
+    public const string Repeated = WordListForm.Repeated;
 
     /// <summary>
     /// The words of the file, checked. <paramref name="unknown"/> gives the words no dictionary knows (it sees the
@@ -74,72 +69,15 @@ public static class WordListFile
     /// </summary>
     public static WordListReport Read(string source, ReadOnlySpan<byte> bytes, Func<IReadOnlyList<string>, IReadOnlySet<string>>? unknown = null)
     {
-        if (bytes.Length > MostBytes) return WordListReport.Refusal(source, TooLarge);
-        if (Decode(bytes) is not { } text) return WordListReport.Refusal(source, NotText);
-
-        var words = new List<string>();
-        var skipped = new List<SkippedEntry>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        int entries = 0, line = 1;
-        int i = 0;
-        while (i < text.Length)
+        var form = WordListForm.Check(bytes, MostBytes, MostWords);
+        switch (form.Refused)
         {
-            char c = text[i];
-            if (c == '\n' || c == '\r')
-            {
-                // \r\n, \n and a lone \r each end one line
-                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
-                line++;
-                i++;
-                continue;
-            }
-            if (IsSeparator(c))
-            {
-                i++;
-                continue;
-            }
-            int start = i;
-            while (i < text.Length && !IsSeparator(text[i]) && text[i] is not ('\n' or '\r')) i++;
-            if (++entries > MostWords) return WordListReport.Refusal(source, TooManyWords);
-            string entry = text[start..i];
-            string word = entry.ToLowerInvariant();
-            string? reason = !word.All(ch => ch is >= 'a' and <= 'z') ? NotLetters
-                : word.Length < FewestLetters ? TooShort
-                : word.Length > MostLetters ? TooLong
-                : !seen.Add(word) ? Repeated
-                : null;
-            if (reason is null) words.Add(word);
-            else skipped.Add(new SkippedEntry(line, Shown(entry), reason));
+            case WordListRefusal.TooLarge: return WordListReport.Refusal(source, TooLarge);
+            case WordListRefusal.NotText: return WordListReport.Refusal(source, NotText);
+            case WordListRefusal.TooManyWords: return WordListReport.Refusal(source, TooManyWords);
+            case WordListRefusal.NoWords: return new WordListReport(source, [], [], form.Skipped, NoWords);
         }
-        if (words.Count == 0) return new WordListReport(source, [], [], skipped, NoWords);
-        var notKnown = unknown?.Invoke(words) ?? new HashSet<string>();
-        return new WordListReport(source, words, words.Where(notKnown.Contains).ToList(), skipped, null);
-    }
-
-    /// <summary>Spaces, tabs, commas and semicolons part the entries of a line.</summary>
-    private static bool IsSeparator(char c) => c is ',' or ';' || (char.IsWhiteSpace(c) && c is not ('\n' or '\r'));
-
-    /// <summary>The file as text, or null when it is not text: a zero byte or other control characters in it.</summary>
-    private static string? Decode(ReadOnlySpan<byte> bytes)
-    {
-        string text;
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = Utf8(bytes[3..]);
-        else if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) text = Encoding.Unicode.GetString(bytes[2..]);
-        else if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) text = Encoding.BigEndianUnicode.GetString(bytes[2..]);
-        else text = Utf8(bytes);
-        foreach (char c in text)
-            if (char.IsControl(c) && c is not ('\n' or '\r' or '\t' or '\f' or '\v')) return null;
-        return text;
-    }
-
-    /// <summary>UTF-8, and any byte that is not UTF-8 as a replacement character: such a word is left out, not the file.</summary>
-    private static string Utf8(ReadOnlySpan<byte> bytes) => new UTF8Encoding(false, false).GetString(bytes);
-
-    private static string Shown(string entry)
-    {
-        var cleaned = new StringBuilder(entry.Length);
-        foreach (char c in entry) cleaned.Append(char.IsControl(c) || char.IsSurrogate(c) ? '\uFFFD' : c);
-        string s = cleaned.ToString();
-        return s.Length <= ShownCharacters ? s : s[..(ShownCharacters - 1)] + "…";
+        var notKnown = unknown?.Invoke(form.Words) ?? new HashSet<string>();
+        return new WordListReport(source, form.Words, form.Words.Where(notKnown.Contains).ToList(), form.Skipped, null);
     }
 }

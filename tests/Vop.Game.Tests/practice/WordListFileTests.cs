@@ -1,5 +1,6 @@
 using System.Text;
 using Vop.Game.Practice;
+using Vop.Records;
 
 namespace Vop.Game.Tests.Practice;
 
