@@ -13,6 +13,8 @@ public enum Refusal
     RateLimited,
     /// <summary>The answer would hold more than the reader may ask for at once; nothing was read.</summary>
     AnswerTooLarge,
+    /// <summary>Allowed to no one here now (a class closed to new pupils, a server that makes no classes).</summary>
+    Forbidden,
 }
 
 /// <summary>A request the records tree refused; the message says why, for a log or an error body.</summary>

@@ -102,7 +102,12 @@ public static class RecordRules
     {
         if (value is not JsonValue v || v.GetValueKind() != JsonValueKind.String)
             throw new RecordRefusedException(Refusal.Invalid, $"{child} must be text");
-        string text = RecordOrder.Text(v);
+        CheckText(RecordOrder.Text(v), child, maxLength);
+    }
+
+    /// <summary>Refuses a text of more characters than allowed (each counted as one, outside the basic plane too), or with control characters.</summary>
+    public static void CheckText(string text, string child, int maxLength)
+    {
         int length = 0;
         for (int i = 0; i < text.Length; i++)
         {

@@ -71,6 +71,7 @@ internal static class Answers
         Refusal.PermissionDenied => StatusCodes.Status401Unauthorized,
         Refusal.TooLarge => StatusCodes.Status413PayloadTooLarge,
         Refusal.RateLimited => StatusCodes.Status429TooManyRequests,
+        Refusal.Forbidden => StatusCodes.Status403Forbidden,
         _ => StatusCodes.Status400BadRequest,
     };
 }

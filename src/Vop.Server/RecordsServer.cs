@@ -18,6 +18,8 @@ public static class RecordsServer
 {
     private const string LogCategory = "Vop.Server.Records";
 
+    private const string ClassCategory = "Vop.Server.Classes";
+
     /// <summary>How long the health check waits for the database.</summary>
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(3);
 
@@ -152,9 +154,36 @@ public static class RecordsServer
         app.Use(RequestLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLog.Category)));
         app.Use(perAddress.PerAddress());
         app.MapGet("/healthz", context => HealthAsync(context, store, log));
+        var classLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(ClassCategory);
+        var classes = new ClassEndpoint((IClassStore)store, options, classLog, TimeProvider.System);
+        app.Map("/api/{**rest}", classes.HandleAsync);
+        TeachPage.Map(app);
+        app.Lifetime.ApplicationStarted.Register(() => _ = RemoveIdleClassesAsync(classes, app.Lifetime.ApplicationStopping, classLog));
         var tree = new TreeEndpoint(store, options, perPlayer, log);
         app.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Put], tree.HandleAsync);
         return app;
+    }
+
+    /// <summary>Classes nobody has used for 13 months go: at start, then once a day while the server runs.</summary>
+    private static async Task RemoveIdleClassesAsync(ClassEndpoint classes, CancellationToken stopping, ILogger log)
+    {
+        using var daily = new PeriodicTimer(TimeSpan.FromDays(1));
+        do
+        {
+            try { await classes.RemoveIdleAsync(stopping); }
+            catch (Exception e) when (e is DbException or TimeoutException or InvalidOperationException && !stopping.IsCancellationRequested)
+            {
+                log.LogWarning("Classes: the unused classes could not be removed now: {Message}", e.Message);
+            }
+            catch (OperationCanceledException) { return; }
+        }
+        while (await WaitAsync(daily, stopping));
+    }
+
+    private static async Task<bool> WaitAsync(PeriodicTimer timer, CancellationToken stopping)
+    {
+        try { return await timer.WaitForNextTickAsync(stopping); }
+        catch (OperationCanceledException) { return false; }
     }
 
     /// <summary>--contentRoot as given, so that the builder's own default (the working folder) is never the one taken.</summary>

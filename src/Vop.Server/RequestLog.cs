@@ -14,6 +14,7 @@ internal static class RequestLog
     public const string Category = "Vop.Server.Requests";
 
     private static readonly HashSet<string> Shown = ["orderBy", "startAt", "limitToFirst", "shallow", "print"];
+    private const string ClassPath = "/api/classes/";
 
     public static Func<RequestDelegate, RequestDelegate> Middleware(ILogger log) => next => async context =>
     {
@@ -36,6 +37,13 @@ internal static class RequestLog
     /// <summary>The target with the values of unknown query parameters left out.</summary>
     public static string Loggable(string rawTarget)
     {
+        // A class code lets anyone read the class's list: the log keeps only its start.
+        if (rawTarget.StartsWith(ClassPath, StringComparison.Ordinal) && rawTarget.Length > ClassPath.Length)
+        {
+            int end = rawTarget.IndexOfAny(['/', '?'], ClassPath.Length);
+            string code = end < 0 ? rawTarget[ClassPath.Length..] : rawTarget[ClassPath.Length..end];
+            rawTarget = ClassPath + ClassCodes.Masked(code) + (end < 0 ? "" : rawTarget[end..]);
+        }
         int q = rawTarget.IndexOf('?');
         if (q < 0) return rawTarget;
         var text = new StringBuilder(rawTarget, 0, q, rawTarget.Length);

@@ -49,6 +49,18 @@ public sealed record ServerOptions
     /// <summary>"text" (one line an entry) or "json" (one JSON object a line, for journald or a log shipper).</summary>
     public string LogFormat { get; init; } = "text";
 
+    /// <summary>What X-Class-Creation-Key must say to make a class; empty: no class can be made.</summary>
+    public string ClassCreationKey { get; init; } = "";
+
+    /// <summary>The most pupils a class takes.</summary>
+    public int MaxPupils { get; init; } = 60;
+
+    /// <summary>The largest body of a class request, in bytes.</summary>
+    public int MaxClassBodyBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Well-formed class codes that name no class that one address may try in a minute; past it every class request of that address waits out the minute.</summary>
+    public int WrongCodesPerMinute { get; init; } = 60;
+
     /// <summary>The settings a server takes, with what --help says of each: the Records: keys and those of ASP.NET Core it reads.</summary>
     public static readonly IReadOnlyList<(string Key, string Value, string Help)> Known =
     [
@@ -65,6 +77,10 @@ public sealed record ServerOptions
         ("Records:MaxBodyBytes", "N", "the largest request body taken (default 4096)"),
         ("Records:MaxAnswerRecords", "N", "the most values one read answers with (default 1000)"),
         ("Records:LogFormat", "text|json", "one line a log entry (text, the default) or one JSON object a line"),
+        ("Records:ClassCreationKey", "KEY", "what a teacher gives to make a class on /teach (empty, the default: no class can be made); best in the environment"),
+        ("Records:MaxPupils", "N", "the most pupils a class takes (default 60)"),
+        ("Records:MaxClassBodyBytes", "N", "the largest body of a class request (default 65536)"),
+        ("Records:WrongCodesPerMinute", "N", "class codes naming no class one address may try in a minute (default 60)"),
         ("Logging:...", "", "ASP.NET Core's log settings, e.g. --Logging:LogLevel:Default=Warning"),
         ("Kestrel:...", "", "Kestrel's own settings: endpoints, certificates, limits"),
     ];
@@ -167,6 +183,10 @@ public sealed record ServerOptions
                 ? proxies.Split([',', ' ', ';'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                 : [],
             LogFormat = section["LogFormat"] is { Length: > 0 } format ? format.Trim().ToLowerInvariant() : defaults.LogFormat,
+            ClassCreationKey = section["ClassCreationKey"] ?? "",
+            MaxPupils = Count(section, "MaxPupils", defaults.MaxPupils, 1),
+            MaxClassBodyBytes = Count(section, "MaxClassBodyBytes", defaults.MaxClassBodyBytes, 1024),
+            WrongCodesPerMinute = Count(section, "WrongCodesPerMinute", defaults.WrongCodesPerMinute, 1),
         };
         if (options.LogFormat is not ("text" or "json"))
             throw new ServerOptionsException($"Records:LogFormat must be text or json, not \"{section["LogFormat"]}\"");

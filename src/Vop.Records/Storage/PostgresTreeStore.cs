@@ -28,6 +28,19 @@ public sealed class PostgresTreeStore(DbDataSource source, bool ownsSource = tru
             "CREATE INDEX IF NOT EXISTS node_order ON node (gparent, key, kind, num, str, pkk, parent)",
             "CREATE TABLE IF NOT EXISTS owner (id text COLLATE \"C\" NOT NULL PRIMARY KEY, secret_hash bytea NOT NULL)",
         ],
+        [
+            """
+            CREATE TABLE IF NOT EXISTS class (
+              id text COLLATE "C" NOT NULL PRIMARY KEY, code text COLLATE "C" NOT NULL UNIQUE, name text NOT NULL,
+              words text NOT NULL, version integer NOT NULL, updated text COLLATE "C" NOT NULL, open integer NOT NULL,
+              teacher_hash bytea NOT NULL, active text COLLATE "C" NOT NULL)
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS pupil (
+              class_id text COLLATE "C" NOT NULL, player_id text COLLATE "C" NOT NULL, name text NOT NULL, words text NOT NULL,
+              updated text COLLATE "C" NOT NULL, PRIMARY KEY (class_id, player_id))
+            """,
+        ],
     ];
 
     private protected override IReadOnlyList<string[]> Versions => Schema;
@@ -115,14 +128,14 @@ public sealed class PostgresTreeStore(DbDataSource source, bool ownsSource = tru
         return "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))";
     }
 
-    public override async Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default)
+    /// <summary>Each write in a transaction of its own, side by side with the others.</summary>
+    private protected override async Task<T> WriteAsync<T>(Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
-        CheckOwner(path, owner);
         await using var s = await OpenAsync(ct, forWriting: true);
         await using var tx = await s.Connection.BeginTransactionAsync(ct);
-        var stored = await ApplyAsync(s, tx, path, value, owner, ct);
+        var done = await work(s, tx, ct);
         await tx.CommitAsync(ct);
-        return stored;
+        return done;
     }
 
     private protected override int ImportRowsPerStatement => 200;

@@ -14,7 +14,7 @@ namespace Vop.Records.Storage;
 /// differ in their tables, their locks, and in how a query and a write best reach them: each is a class of its own
 /// (<see cref="SqliteTreeStore"/>, <see cref="PostgresTreeStore"/>).
 /// </summary>
-public abstract class SqlTreeStore : ITreeStore
+public abstract partial class SqlTreeStore : ITreeStore
 {
     private readonly DbDataSource source;
     private readonly bool ownsSource;
@@ -249,7 +249,17 @@ public abstract class SqlTreeStore : ITreeStore
 
     // ---------- writes ----------
 
-    public abstract Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default);
+    public Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default)
+    {
+        CheckOwner(path, owner);
+        return WriteAsync((s, tx, c) => ApplyAsync(s, tx, path, value, owner, c), ct);
+    }
+
+    /// <summary>
+    /// Runs a write in a transaction: SQLite's through its one writer (in a savepoint of its own among the writes
+    /// waiting), PostgreSQL's in a transaction of its own. A fault of the write's own (a refusal, bad data) undoes it alone.
+    /// </summary>
+    private protected abstract Task<T> WriteAsync<T>(Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct);
 
     /// <summary>Refuses a proof for another player's record before anything is asked of the database.</summary>
     private protected static void CheckOwner(RecordPath path, OwnerProof? owner)
@@ -291,12 +301,7 @@ public abstract class SqlTreeStore : ITreeStore
         var st = new Statement("");
         var sql = new StringBuilder();
         bool lockResult = false;
-        if (owner is not null)
-        {
-            sql.Append("INSERT INTO owner (id, secret_hash) VALUES (@id, @h) ON CONFLICT (id) DO NOTHING; ");
-            sql.Append("SELECT secret_hash FROM owner WHERE id = @id").Append(OwnerLock).Append("; ");
-            st.Add("id", owner.PlayerId).Add("h", owner.SecretHash);
-        }
+        if (owner is not null) sql.Append(OwnerStatements(st, owner));
         else if (path.Depth >= 2 && RecordLock(st, path.Prefix(2)) is { } recordLock)
         {
             sql.Append(recordLock).Append("; ");
@@ -327,9 +332,7 @@ public abstract class SqlTreeStore : ITreeStore
         if (lockResult) await reader.NextResultAsync(ct);
         if (owner is not null)
         {
-            byte[]? hash = await reader.ReadAsync(ct) ? (byte[])reader.GetValue(0) : null;
-            if (hash is null || !CryptographicOperations.FixedTimeEquals(hash, owner.SecretHash))
-                throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied");
+            await CheckOwnerAnswerAsync(reader, owner, ct);
             if (readScore || readAbove) await reader.NextResultAsync(ct);
         }
         if (readScore)
@@ -340,6 +343,26 @@ public abstract class SqlTreeStore : ITreeStore
         if (readAbove)
             while (await reader.ReadAsync(ct)) objects.Add(reader.GetString(0));
         return (score, objects);
+    }
+
+    /// <summary>
+    /// Binds the player id to the secret's hash if nothing is bound yet, then reads the bound hash (locking the
+    /// owner's row to the end of the transaction where the database lets writers run side by side).
+    /// </summary>
+    /// <param name="bind">false: only check (a write that can only undo what a bound write made needs no binding).</param>
+    private protected string OwnerStatements(Statement st, OwnerProof owner, bool bind = true)
+    {
+        st.Add("id", owner.PlayerId).Add("h", owner.SecretHash);
+        string insert = bind ? "INSERT INTO owner (id, secret_hash) VALUES (@id, @h) ON CONFLICT (id) DO NOTHING; " : "";
+        return $"{insert}SELECT secret_hash FROM owner WHERE id = @id{OwnerLock}; ";
+    }
+
+    /// <summary>Refuses the write unless the hash read back by <see cref="OwnerStatements"/> is the proof's (compared in fixed time).</summary>
+    private protected static async Task CheckOwnerAnswerAsync(DbDataReader reader, OwnerProof owner, CancellationToken ct)
+    {
+        byte[]? hash = await reader.ReadAsync(ct) ? (byte[])reader.GetValue(0) : null;
+        if (hash is null || !CryptographicOperations.FixedTimeEquals(hash, owner.SecretHash))
+            throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied");
     }
 
     /// <summary>An INSERT of the rows, its parameters added to the statement under names ending in the tag.</summary>

@@ -48,6 +48,21 @@ public sealed class SqliteTreeStore : SqlTreeStore
             "CREATE INDEX IF NOT EXISTS node_order ON node (gparent, key, kind, num, str, pkk, parent)",
             "CREATE TABLE IF NOT EXISTS owner (id TEXT NOT NULL PRIMARY KEY, secret_hash BLOB NOT NULL) WITHOUT ROWID",
         ],
+        // Classes: a teacher's list (words as a JSON array) and each pupil's counts of its words (a JSON object).
+        // Times are UTC ISO 8601 text, which sorts as the times do.
+        [
+            """
+            CREATE TABLE IF NOT EXISTS class (
+              id TEXT NOT NULL PRIMARY KEY, code TEXT NOT NULL UNIQUE, name TEXT NOT NULL, words TEXT NOT NULL,
+              version INTEGER NOT NULL, updated TEXT NOT NULL, open INTEGER NOT NULL, teacher_hash BLOB NOT NULL,
+              active TEXT NOT NULL) WITHOUT ROWID
+            """,
+            """
+            CREATE TABLE IF NOT EXISTS pupil (
+              class_id TEXT NOT NULL, player_id TEXT NOT NULL, name TEXT NOT NULL, words TEXT NOT NULL, updated TEXT NOT NULL,
+              PRIMARY KEY (class_id, player_id)) WITHOUT ROWID
+            """,
+        ],
     ];
 
     private protected override IReadOnlyList<string[]> Versions => Schema;
@@ -110,23 +125,23 @@ public sealed class SqliteTreeStore : SqlTreeStore
 
     private protected override string? RecordLock(Statement st, RecordPath record) => null;
 
-    public override async Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default)
+    /// <summary>Hands the write to the one writer and waits for its transaction to be committed.</summary>
+    private protected override async Task<T> WriteAsync<T>(Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
-        CheckOwner(path, owner);
-        var pending = new PendingWrite(path, value, owner);
+        var pending = new PendingWrite(async (s, tx) => await work(s, tx, CancellationToken.None));
         lock (writes)
         {
             ObjectDisposedException.ThrowIf(Disposed, this);
             writes.Add(pending);
             writer ??= Task.Run(WriteLoopAsync);
         }
-        return await pending.Done.Task.WaitAsync(ct);
+        return (T)(await pending.Done.Task.WaitAsync(ct))!;
     }
 
     /// <summary>One write waiting for the writer.</summary>
-    private sealed record PendingWrite(RecordPath Path, JsonNode? Value, OwnerProof? Owner)
+    private sealed record PendingWrite(Func<Session, DbTransaction, Task<object?>> Work)
     {
-        public TaskCompletionSource<JsonNode?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>
@@ -150,7 +165,7 @@ public sealed class SqliteTreeStore : SqlTreeStore
                 batch = writes.Take(MaxBatch).ToArray();
                 writes.RemoveRange(0, batch.Length);
             }
-            var answers = new (JsonNode? Stored, Exception? Fault)[batch.Length];
+            var answers = new (object? Stored, Exception? Fault)[batch.Length];
             try
             {
                 await writeGate.WaitAsync();
@@ -164,7 +179,7 @@ public sealed class SqliteTreeStore : SqlTreeStore
                         await tx.SaveAsync("w");
                         try
                         {
-                            answers[i] = (await ApplyAsync(s, tx, w.Path, w.Value, w.Owner, CancellationToken.None), null);
+                            answers[i] = (await w.Work(s, tx), null);
                             await tx.ReleaseAsync("w");
                         }
                         catch (Exception e) when (e is not DbException)
