@@ -45,6 +45,8 @@ TEST_PACKAGES=(
   nginx
   # systemd-analyze checks the server's unit file in deploy/ (systemd itself need not run)
   systemd
+  # the teacher's page is tested in Debian's Chromium, driven by playwright-core (build/npm-browser)
+  chromium
   # the dictionary tests ask a DICT server on 127.0.0.1; the game itself reads WordNet's files
   dictd
   # the window tests find the game's window, read its class and icon, key and click it, and photograph it;
@@ -96,18 +98,30 @@ ensure_dotnet() {
 # build/npm, as pinned with their checksums by tools/Vop.Content/npm/package-lock.json; data only, so
 # no package scripts run.
 ensure_npm_inputs() {
-  local src=tools/Vop.Content/npm dest=build/npm
+  npm_folder tools/Vop.Content/npm build/npm "the content tool's word inputs (the CMU pronouncing dictionary and others)"
+}
+
+# Installs the records server's browser test's driver (playwright-core, which drives Debian's chromium and downloads
+# no browser) into build/npm-browser, as pinned by its package-lock.json; no package scripts run.
+ensure_browser_test_inputs() {
+  npm_folder tests/Vop.Server.Tests/browser build/npm-browser "the teacher page's browser test (playwright-core)"
+}
+
+# Installs the npm packages of the folder SRC (its package.json and package-lock.json) into DEST, unless DEST has
+# them already from the same lock file. WHAT says what they are for.
+npm_folder() {
+  local src=$1 dest=$2 what=$3
   if [ -d "$dest/node_modules" ] && cmp -s "$src/package-lock.json" "$dest/package-lock.json"; then
     return 0
   fi
   if ! command -v npm >/dev/null 2>&1; then
-    ensure_packages npm || { say "the content tool needs npm (Node.js) to fetch its word inputs (the CMU pronouncing dictionary and others)"; return 1; }
+    ensure_packages npm || { say "npm (Node.js) is needed to fetch $what"; return 1; }
   fi
-  say "installing the content tool's npm inputs into $dest"
+  say "installing $what into $dest"
   rm -rf "$dest" && mkdir -p "$dest" && cp "$src/package.json" "$src/package-lock.json" "$dest/"
   (cd "$dest" && npm ci --ignore-scripts --no-audit --no-fund --loglevel=error >/dev/null) || {
     rm -rf "$dest"
-    say "npm ci failed for the content tool's inputs ($src)"
+    say "npm ci failed for $what ($src)"
     return 1
   }
 }

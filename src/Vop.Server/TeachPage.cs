@@ -20,6 +20,12 @@ internal static class TeachPage
 
     public static void Map(WebApplication app)
     {
+        // Browsers ask for an icon beside any page; there is none, and that is no error of the records tree.
+        app.MapGet("/favicon.ico", context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status204NoContent;
+            return Task.CompletedTask;
+        });
         foreach (var (path, resource, type) in Files)
         {
             byte[] body = Read(resource);
