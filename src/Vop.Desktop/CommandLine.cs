@@ -56,7 +56,9 @@ public static class CommandLine
         empty: the board of this machine, in DIR/records.db; plain http only to this machine unless
         Records:AllowPlainHttp is true), Records:TrustedCa (a PEM file of the authority that signed the server's
         certificate, when the system does not know it), Ads:FillRate (0 to 1: the share of advertisement
-        loads that fill; default 1), Ads:VideoSeconds (the rewarded video's length, default 5), Ads:BannerUnit,
+        loads that fill; default 1), Ads:VideoSeconds (the rewarded video's length, default 5),
+        Ads:InterstitialMinutes (at most one interstitial this often, default 10; 0: no limit),
+        Ads:QuietStartSeconds (no interstitial this long after the start, default 60; 0: none), Ads:BannerUnit,
         Ads:InterstitialUnit, Ads:RewardedUnit (the advertising units), Classic:AccessCode (the access code of
         classic mode's cheat commands), Links:Privacy, Links:SocialPage, Links:Store, Links:Email, Links:Phone,
         Links:Game (the links the menu opens: http, https, mailto or tel; empty unless set, and a button whose

@@ -13,7 +13,7 @@ public sealed class ClassicPlayThroughTests
         string script = game.FileIn("classic.vop");
         File.WriteAllLines(script, lines);
         var run = game.Run(["--headless", "--seed", "3", "--scene", "main", "--script", script,
-            "--set", "Content:Root=" + GameProcess.ContentRoot()], TimeSpan.FromSeconds(120));
+            "--set", "Content:Root=" + GameProcess.ContentRoot(), "--set", "Ads:QuietStartSeconds=0"], TimeSpan.FromSeconds(120));
         Assert.True(run.ExitCode == ExitCode.Ok, run.ToString());
     }
 }

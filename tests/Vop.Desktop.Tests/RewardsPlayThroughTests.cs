@@ -40,7 +40,7 @@ public sealed class RewardsPlayThroughTests
             expect-hidden DailyReward
             """);
         var run = game.Run(["--headless", "--scene", "gallery-rewards", "--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot(),
-            "--set", "Ads:VideoSeconds=1.5"]);
+            "--set", "Ads:VideoSeconds=1.5", "--set", "Ads:QuietStartSeconds=0", "--set", "Ads:InterstitialMinutes=0"]);
         Assert.True(run.ExitCode == ExitCode.Ok, run.ToString());
         Assert.Contains("Adapter: Vop.Game.Rewards.HouseVideo is initialized.", run.Errors);
     }

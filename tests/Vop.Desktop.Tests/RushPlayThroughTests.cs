@@ -13,7 +13,7 @@ public sealed class RushPlayThroughTests
         string script = game.FileIn("rush.vop");
         File.WriteAllLines(script, lines);
         var run = game.Run(["--headless", "--seed", "3", "--scene", "VopRush", "--script", script,
-            "--set", "Content:Root=" + GameProcess.ContentRoot()], TimeSpan.FromSeconds(120));
+            "--set", "Content:Root=" + GameProcess.ContentRoot(), "--set", "Ads:QuietStartSeconds=0"], TimeSpan.FromSeconds(120));
         Assert.True(run.ExitCode == ExitCode.Ok, run.ToString());
         // The end of the run reached the analytics file.
         Assert.Contains("\"RUSHEND\"", File.ReadAllText(game.FileIn("analytics.jsonl")));

@@ -61,6 +61,7 @@ public sealed class GameScope : IDisposable
         Leaderboard.FirebaseAuthDataBase.Reset();
         Speech.TextToSpeech.Reset();
         Rewards.HouseAdTarget.Reset();
+        Rewards.HouseAdQuiet.Reset();
         Practice.WordStats.Reset();
         Practice.MyWords.Reset();
         Screens.versionChecker.Reset();

@@ -293,6 +293,8 @@ public static class VopRushScene
         badge.Element.Text("txtCountdown", 0, 0, 120, 120, "3", 68, Color.White, bold: true);
         badge.Element.SetActive(false);
 
+        // No advertisement comes over the countdown the player is watching.
+        countdown.AddComponent<Rewards.HouseAdQuiet>().While = () => manager.CountingDown;
         var script = countdown.AddComponent<countdownScript>();
         script.manager = manager;
         script.am = manager.am;

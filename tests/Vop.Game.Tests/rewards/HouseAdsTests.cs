@@ -26,9 +26,12 @@ public class HouseAdsTests() : GameTest(GameContent.Built)
         }
     }
 
-    private void OpenScene(float fillRate = 1, float videoSeconds = 5, bool offersPromotions = false)
+    /// <summary>The real time the house service reads, which the test moves on.</summary>
+    private TimeSpan now;
+
+    private void OpenScene(float fillRate = 1, float videoSeconds = 5, bool offersPromotions = false, HouseAds? service = null)
     {
-        house = new HouseAds(Game.Runtime, new SeededRandom(3), fillRate, videoSeconds);
+        house = service ?? new HouseAds(Game.Runtime, new SeededRandom(3), fillRate, videoSeconds);
         Services.Ads = house;
         GSManager.Instance.LoadLocal();
         Game.Open(scene =>
@@ -194,6 +197,61 @@ public class HouseAdsTests() : GameTest(GameContent.Built)
         Game.Back();
         Assert.False(Game.Shown("adInterstitial"));
         Assert.Equal(1, Game.Runtime.Clock.Speed);
+    }
+
+    [Fact]
+    public void Interstitials_come_at_most_one_each_ten_minutes_of_real_time_and_none_in_the_first_minute_of_a_run()
+    {
+        OpenScene(service: HouseAds.FromSettings(Game.Runtime, new SeededRandom(3), _ => null, LogLines.Add, () => now));
+        Assert.Equal((TimeSpan.FromMinutes(10), TimeSpan.FromSeconds(60)), (house.InterstitialEvery, house.QuietStart));
+        bool Shows()
+        {
+            ads.ShowInterstitial();
+            Game.Frames(1);
+            bool shown = Game.Shown("adInterstitial");
+            if (!shown) return false;
+            Game.Wait(HouseAds.CloseAfter);
+            Game.Back();
+            Game.Wait(HouseAds.LoadSeconds + 0.1f);
+            return true;
+        }
+        now = TimeSpan.FromSeconds(59);
+        Assert.False(Shows());
+        // Held back, it stays loaded for the next break.
+        Assert.True(ads.interstitialAd!.IsLoaded);
+        now = TimeSpan.FromSeconds(60);
+        Assert.True(Shows());
+        now += TimeSpan.FromMinutes(9.9);
+        Assert.False(Shows());
+        // A rewarded video the player asks for is never held back.
+        ads.ShowVideoAd();
+        Game.Frames(1);
+        Assert.True(Game.Shown("adVideo"));
+        Game.Click("btnAdClose");
+        now += TimeSpan.FromMinutes(0.1);
+        Assert.True(Shows());
+    }
+
+    [Fact]
+    public void No_interstitial_comes_while_a_screen_asks_for_quiet_and_zero_settings_mean_no_limit()
+    {
+        OpenScene(service: HouseAds.FromSettings(Game.Runtime, new SeededRandom(3),
+            key => key is HouseAds.InterstitialMinutesSetting or HouseAds.QuietStartSetting ? "0" : null, LogLines.Add, () => now));
+        bool counting = true;
+        keys.Element.AddComponent<HouseAdQuiet>().While = () => counting;
+        ads.ShowInterstitial();
+        Game.Frames(1);
+        Assert.False(Game.Shown("adInterstitial"));
+        counting = false;
+        ads.ShowInterstitial();
+        Game.Frames(1);
+        Assert.True(Game.Shown("adInterstitial"));
+        Game.Wait(HouseAds.CloseAfter);
+        Game.Back();
+        Game.Wait(HouseAds.LoadSeconds + 0.1f);
+        ads.ShowInterstitial();
+        Game.Frames(1);
+        Assert.True(Game.Shown("adInterstitial"));
     }
 
     [Fact]

@@ -11,11 +11,18 @@ namespace Vop.Game.Rewards;
 /// reaches the end. A full-screen advertisement stops the game clock and takes every press and key beneath it, and
 /// puts back the clock speed it found when it closes. Its own timings, and the loads (about half a second, failing
 /// with the probability 1 − <see cref="FillRate"/>), run on real time.
+/// Interstitials are held back so they never crowd the game: at most one each <see cref="InterstitialEvery"/> of
+/// real time, none in the run's first <see cref="QuietStart"/>, and none while a screen asks for quiet
+/// (<see cref="HouseAdQuiet"/>, a countdown). One held back stays loaded and comes at a later break. Rewarded videos,
+/// which the player asks for, are never held back.
 /// </summary>
 public sealed class HouseAds : IAdService
 {
     public const string FillRateSetting = "Ads:FillRate", VideoSecondsSetting = "Ads:VideoSeconds";
     public const float DefaultFillRate = 1f, DefaultVideoSeconds = 5f;
+    public const string InterstitialMinutesSetting = "Ads:InterstitialMinutes", QuietStartSetting = "Ads:QuietStartSeconds";
+    /// <summary>What the settings give when they say nothing (0 for either: no such limit).</summary>
+    public const float DefaultInterstitialMinutes = 10f, DefaultQuietStartSeconds = 60f;
     /// <summary>Set-up and every load take this long.</summary>
     public const float LoadSeconds = 0.5f;
     /// <summary>The interstitial's close control appears after this long.</summary>
@@ -40,23 +47,42 @@ public sealed class HouseAds : IAdService
     private float bannerShown;
     private float savedSpeed = 1f;
     private HouseFullScreen? onScreen;
+    /// <summary>Real time since the run began; a stopwatch unless a test gives its own clock.</summary>
+    private readonly Func<TimeSpan> clock;
+    private TimeSpan? lastInterstitial;
     /// <summary>The scene the full-screen advertisement came over.</summary>
     private Scene? screenScene;
 
-    public HouseAds(Runtime runtime, IRandomSource random, float fillRate = DefaultFillRate, float videoSeconds = DefaultVideoSeconds)
+    /// <param name="interstitialEvery">The least real time between two interstitials; zero for no limit.</param>
+    /// <param name="quietStart">The real time from the run's start with no interstitial; zero for none.</param>
+    /// <param name="clock">Real time since the run began (tests give their own).</param>
+    public HouseAds(Runtime runtime, IRandomSource random, float fillRate = DefaultFillRate, float videoSeconds = DefaultVideoSeconds,
+        TimeSpan interstitialEvery = default, TimeSpan quietStart = default, Func<TimeSpan>? clock = null)
     {
         this.runtime = runtime;
         this.random = random;
         FillRate = Math.Clamp(fillRate, 0f, 1f);
         VideoSeconds = Math.Max(0.1f, videoSeconds);
+        InterstitialEvery = interstitialEvery < TimeSpan.Zero ? TimeSpan.Zero : interstitialEvery;
+        QuietStart = quietStart < TimeSpan.Zero ? TimeSpan.Zero : quietStart;
+        if (clock is null)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            clock = () => watch.Elapsed;
+        }
+        this.clock = clock;
         nextPromotion = random.Range(0, HousePromotion.All.Count);
     }
 
     /// <summary>The service as the settings describe it; a setting that is no number in range is logged and the default used.</summary>
-    public static HouseAds FromSettings(Runtime runtime, IRandomSource random, Func<string, string?> setting, Action<string> log) =>
+    public static HouseAds FromSettings(Runtime runtime, IRandomSource random, Func<string, string?> setting, Action<string> log,
+        Func<TimeSpan>? clock = null) =>
         new(runtime, random,
             ReadNumber(setting, FillRateSetting, DefaultFillRate, 0, 1, "a number from 0 to 1", log),
-            ReadNumber(setting, VideoSecondsSetting, DefaultVideoSeconds, 1, 600, "a number of seconds from 1 to 600", log));
+            ReadNumber(setting, VideoSecondsSetting, DefaultVideoSeconds, 1, 600, "a number of seconds from 1 to 600", log),
+            TimeSpan.FromMinutes(ReadNumber(setting, InterstitialMinutesSetting, DefaultInterstitialMinutes, 0, 1440, "a number of minutes from 0 to 1440", log)),
+            TimeSpan.FromSeconds(ReadNumber(setting, QuietStartSetting, DefaultQuietStartSeconds, 0, 86400, "a number of seconds from 0 to 86400", log)),
+            clock);
 
     private static float ReadNumber(Func<string, string?> setting, string key, float fallback, float min, float max, string what, Action<string> log)
     {
@@ -71,6 +97,22 @@ public sealed class HouseAds : IAdService
 
     /// <summary>How long the rewarded video runs, in real seconds.</summary>
     public float VideoSeconds { get; }
+
+    /// <summary>The least real time between two interstitials (zero: no limit).</summary>
+    public TimeSpan InterstitialEvery { get; }
+
+    /// <summary>The real time from the run's start in which no interstitial comes (zero: none).</summary>
+    public TimeSpan QuietStart { get; }
+
+    /// <summary>An interstitial may take the screen now: the run's quiet start is over, no screen asks for quiet, and the last is long enough ago.</summary>
+    internal bool MayShowInterstitial()
+    {
+        var now = clock();
+        if (now < QuietStart || HouseAdQuiet.Now) return false;
+        return lastInterstitial is not { } last || now - last >= InterstitialEvery;
+    }
+
+    internal void InterstitialShown() => lastInterstitial = clock();
 
     /// <summary>The consent flag set for each adapter.</summary>
     public IReadOnlyDictionary<string, bool> Consent => consent;
@@ -312,11 +354,14 @@ internal abstract class HouseFullScreen(HouseAds ads, string unitId) : HouseSlot
 
     public void Show()
     {
-        if (State != SlotState.Loaded || !Ads.TakeScreen(this)) return;
+        if (State != SlotState.Loaded || !MayShow() || !Ads.TakeScreen(this)) return;
         State = SlotState.Showing;
         Shown = 0;
         Present();
     }
+
+    /// <summary>Whether it may come now; a slot held back stays loaded for a later break.</summary>
+    protected virtual bool MayShow() => true;
 
     protected abstract void Present();
 
@@ -357,8 +402,11 @@ internal sealed class HouseInterstitial(HouseAds ads, string unitId) : HouseFull
 
     public bool CanClose => Shown >= HouseAds.CloseAfter;
 
+    protected override bool MayShow() => Ads.MayShowInterstitial();
+
     protected override void Present()
     {
+        Ads.InterstitialShown();
         // Only a screen that offers the promoted feature gets a play control; elsewhere the advertisement only closes.
         canPlay = HouseAdTarget.Current is not null;
         Ads.Screen().ShowInterstitial(Promotion, canPlay, HouseAds.CloseAfter);
