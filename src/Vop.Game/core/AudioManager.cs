@@ -16,9 +16,6 @@ public sealed class AudioManager : Behaviour
 
     private Dictionary<string, AudioClip> clips = [];
 
-    /// <summary>The music channel is the one the game's mix lowers while a word is spoken.</summary>
-    protected override void Awake() => audio_music?.IsMusic = true;
-
     public float BGMVolume
     {
         set { audio_music?.Volume = value; }

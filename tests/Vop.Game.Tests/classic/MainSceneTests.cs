@@ -93,7 +93,8 @@ public sealed class MainSceneTests : ClassicTest
         Preferences.SetString(Vop.Game.Core.Prefs.Voice, "en-gb-x-gbb-local");
         Start(level: 3);
         Assert.Contains("SetVoice(\"en-gb-x-gbb-local\")", Game.Fakes.Speech.Said);
-        Assert.Contains(Game.Audio.Played, p => p.Name == "classic" && p.Loop);
+        // As music in the game's mix, under the words, though the controller starts it before anything else wakes.
+        Assert.Contains(Game.Audio.Played, p => p.Name == "classic" && p.Loop && p.Volume == Vop.Engine.Mixer.MusicLevel);
     }
 
     [Fact]

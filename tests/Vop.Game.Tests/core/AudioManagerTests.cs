@@ -33,6 +33,7 @@ public class AudioManagerTests : GameTest
             manager.audio_music = music;
             manager.audio_Effects = effects;
             music.Loop = true;
+            music.IsMusic = true;   // as the scenes' sound channels make it
         }, "main");
     }
 

@@ -110,6 +110,7 @@ public static class SceneKit
         var am = audio.AddComponent<AudioManager>();
         am.audio_music = audio.Child(music).AddComponent<AudioSource>();
         am.audio_music.Loop = loopMusic;
+        am.audio_music.IsMusic = true;   // the channel the game's mix keeps under the words
         am.audio_Effects = audio.Child(effects).AddComponent<AudioSource>();
         return am;
     }
