@@ -327,9 +327,27 @@ public static class RecordsBench
             }
             var start = servers.Select(s => s.ResidentMiB()).ToArray();
             Console.WriteLine();
+            // The first server's memory every tenth of the run, to tell growth from a plateau.
+            var samples = new List<double>();
+            using var sampling = new CancellationTokenSource();
+            var sampler = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        await Task.Delay(TimeSpan.FromSeconds(seconds / 10), sampling.Token);
+                        lock (samples) samples.Add(servers[0].ResidentMiB());
+                    }
+                }
+                catch (OperationCanceledException) { }
+            });
             var load = await LoadAsync(way.Name, p => new ServerRecords(target, p, trusted: trusted), clients, seconds, 0);
+            sampling.Cancel();
+            await sampler;
             var end = servers.Select(s => s.ResidentMiB()).ToArray();
             Console.WriteLine($"  server memory {string.Join(", ", start.Zip(end, (a, b) => $"{a:F0} MiB at the start, {b:F0} MiB at the end"))}; {servers.Sum(s => s.Lines):N0} log lines");
+            lock (samples) Console.WriteLine($"  the first server's memory through the run, MiB: {string.Join(" ", samples.Select(m => m.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
             return (load, start.Zip(end, (a, b) => new[] { a, b }).SelectMany(m => m).ToArray());
         }
         finally
