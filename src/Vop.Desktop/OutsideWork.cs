@@ -7,7 +7,7 @@ using Vop.Records;
 namespace Vop.Desktop;
 
 /// <summary>
-/// The requests to the outside world (web, download cache, records, the player's words, the dictionaries' word
+/// The requests to the outside world (web, download cache, records, classes, the player's words, the dictionaries' word
 /// checks, a dictionary server's reach check and look-ups) that have not finished yet. Headless frames run as fast as the machine allows, but while such work
 /// is out they keep pace with the wall clock, so that time-outs and the stall rule measured in frame time still mean
 /// seconds of real waiting.
@@ -72,6 +72,16 @@ public sealed class OutsideWork
     public IDownloadCache Watch(IDownloadCache cache) => new WatchedCache(cache, this);
 
     public IRecordsDatabase Watch(IRecordsDatabase records) => new WatchedRecords(records, this);
+
+    public IClassServer Watch(IClassServer classes) => new WatchedClasses(classes, this);
+
+    private sealed class WatchedClasses(IClassServer inner, OutsideWork work) : IClassServer
+    {
+        public bool HasServer => inner.HasServer;
+        public Task<ClassAnswer> ReadAsync(string code, TimeSpan timeout) => work.TrackTask(inner.ReadAsync(code, timeout));
+        public Task<ClassAnswer> SendAsync(string code, PupilSnapshot snapshot, TimeSpan timeout) => work.TrackTask(inner.SendAsync(code, snapshot, timeout));
+        public Task<ClassAnswer> LeaveAsync(string code, TimeSpan timeout) => work.TrackTask(inner.LeaveAsync(code, timeout));
+    }
 
     /// <summary>Outside work in a task (a records request, reading a word list).</summary>
     public T TrackTask<T>(T task) where T : Task

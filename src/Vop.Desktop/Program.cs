@@ -305,6 +305,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         var local = outside.Local = new EmbeddedRecords(dataDir, log.Write, tell: tell);
         var records = outside.Records = RecordsSource.Open(key => settings[key], local, identity, log.Write, tell);
         Services.Records = work.Watch(records);
+        // A class lives on the records server; the records of this machine hold none.
+        if (records is ServerRecords server) Services.Classes = work.Watch(new ServerClasses(server));
         Services.WordStore = work.Watch(new WordTables(local));
         var wordBook = outside.WordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
             WordBook.DebianLists, log.Write, outside.Senses);

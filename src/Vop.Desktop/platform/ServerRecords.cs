@@ -98,16 +98,40 @@ public sealed class ServerRecords : IRecordsDatabase, IDisposable
         }
     }
 
+    /// <summary>This install's player id, as the paths of its own records name it.</summary>
+    internal string PlayerId => identity.Id;
+
+    /// <summary>
+    /// A request of the classes' API at a path under the server's own (Records:Url may name a folder of a site), with
+    /// a JSON body and the player's secret when asked: the answer's status and body, whatever the status. A request
+    /// that cannot be made or gets no answer in time throws <see cref="RecordsServerException"/>.
+    /// </summary>
+    internal async Task<(HttpStatusCode Status, byte[] Body)> ExchangeAsync(HttpMethod method, string path, JsonNode? body, bool withSecret, TimeSpan timeout)
+    {
+        using var request = new HttpRequestMessage(method, baseLink.TrimEnd('/') + "/" + path);
+        if (body is not null) request.Content = new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
+        if (withSecret) request.Headers.Add(RecordsProtocol.SecretHeader, identity.Secret);
+        var (status, _, answer) = await ReceiveAsync(request, timeout).ConfigureAwait(false);
+        return (status, answer);
+    }
+
     /// <summary>Sends the request with its own time-out; a failure, a time-out or an error status becomes an exception saying why.</summary>
     private async Task<byte[]> SendAsync(HttpRequestMessage request, TimeSpan timeout)
+    {
+        var (status, reason, body) = await ReceiveAsync(request, timeout).ConfigureAwait(false);
+        if ((int)status is >= 200 and < 300) return body;
+        throw new RecordsServerException($"the records server refused: {ErrorOf(body) ?? reason} (HTTP {(int)status})", status);
+    }
+
+    /// <summary>The answer to the request within the time-out; no answer becomes an exception saying why.</summary>
+    private async Task<(HttpStatusCode Status, string? Reason, byte[] Body)> ReceiveAsync(HttpRequestMessage request, TimeSpan timeout)
     {
         using var cancel = new CancellationTokenSource(timeout);
         try
         {
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancel.Token).ConfigureAwait(false);
             byte[] body = await response.Content.ReadAsByteArrayAsync(cancel.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) return body;
-            throw new RecordsServerException($"the records server refused: {ErrorOf(body) ?? response.ReasonPhrase} (HTTP {(int)response.StatusCode})", response.StatusCode);
+            return (response.StatusCode, response.ReasonPhrase, body);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -133,7 +157,7 @@ public sealed class ServerRecords : IRecordsDatabase, IDisposable
     }
 
     /// <summary>The "error" text of an error body, kept short and on one line.</summary>
-    private static string? ErrorOf(byte[] body)
+    internal static string? ErrorOf(byte[] body)
     {
         try
         {
