@@ -19,8 +19,7 @@ public sealed class XdgOpenerTests : IDisposable
     private XdgOpener Opener(string then = "exit 0")
     {
         string program = Path.Combine(folder, "opener");
-        File.WriteAllText(program, $"#!/bin/sh\ncd '{folder}'\nprintf '%s\\n' \"$#\" \"$@\" > '{ArgsFile}'\n{then}\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        StandInProgram.Write(program, $"#!/bin/sh\ncd '{folder}'\nprintf '%s\\n' \"$#\" \"$@\" > '{ArgsFile}'\n{then}\n");
         return new XdgOpener(program, log.Add);
     }
 

@@ -17,8 +17,7 @@ public sealed class ZenityChooserTests : IDisposable
     private ZenityChooser Chooser(string then)
     {
         string program = Path.Combine(folder, "chooser");
-        File.WriteAllText(program, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{ArgsFile}'\n{then}\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        StandInProgram.Write(program, $"#!/bin/sh\nprintf '%s\\n' \"$@\" > '{ArgsFile}'\n{then}\n");
         return new ZenityChooser(program);
     }
 
