@@ -20,9 +20,37 @@ public abstract class Widget : Component
     protected void Changed() => Element?.MarkChanged();
 }
 
+/// <summary>
+/// Labels that stand side by side in one row of controls (the captions of a row of buttons): under a larger text
+/// size they are drawn at one size, the largest that every one of them fits, so none reads smaller than its
+/// neighbours. Give the members the same size in the scene.
+/// </summary>
+public sealed class TextRow
+{
+    private readonly List<Label> labels = [];
+
+    public IReadOnlyList<Label> Labels => labels;
+
+    /// <summary>Makes the labels one row.</summary>
+    public static TextRow Of(params Label[] labels)
+    {
+        var row = new TextRow();
+        foreach (var label in labels) label.Row = row;
+        return row;
+    }
+
+    internal void Add(Label label)
+    {
+        if (!labels.Contains(label)) labels.Add(label);
+    }
+
+    internal void Remove(Label label) => labels.Remove(label);
+}
+
 /// <summary>A text label. Rich text (b, i, color, size tags) only when RichText is set; player text stays plain.</summary>
 public sealed class Label : Widget
 {
+    private TextRow? row;
     private string text = "";
     private bool richText, bold, wrap, alignTop, fixedSize, ellipsize;
     private Color color = Color.Black;
@@ -52,6 +80,22 @@ public sealed class Label : Widget
     public bool Ellipsize { get => ellipsize; set => Set(ref ellipsize, value); }
     /// <summary>The text as the player reads it, without markup.</summary>
     public string PlainText => RichText ? Engine.RichText.Strip(Text) : Text;
+
+    /// <summary>The row of controls this label is a caption in, if any (see <see cref="TextRow"/>).</summary>
+    public TextRow? Row
+    {
+        get => row;
+        set
+        {
+            if (row == value) return;
+            row?.Remove(this);
+            row = value;
+            row?.Add(this);
+            Changed();
+        }
+    }
+
+    internal override void ResetForCopy() => row?.Add(this);
 }
 
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }

@@ -796,13 +796,12 @@ public sealed class Renderer : IDisposable
         var color = Canvas.ToRl(highContrast && label.Color.A > 0 ? HighContrastLook.Text.WithAlpha(label.Color.A) : label.Color, alpha);
         if (color.A == 0 && !label.RichText) return;
         // Fitted in the label's own units, so a panel scaling in or out does not fit its text again each frame.
-        if ((textScale > 1 || dyslexic) && !label.FixedSize)
-            size = Fitted(label, label.FontSize, new Box(0, 0, label.Element.Rect.Size.X, label.Element.Rect.Size.Y)) * fontScale;
+        if ((textScale > 1 || dyslexic) && !label.FixedSize) size = FittedInRow(label) * fontScale;
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
         if (label.Ellipsize && !label.Wrap && !label.RichText && block.Width > box.W + 0.5f) block = Shortened(label, size, box.W);
         if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
         canvas.Text(block, box, label.Align, color, alpha, snap, plain: highContrast);
-        if (gatherText)
+        if (gatherText || TextSeen is not null)
         {
             float x = label.Align switch
             {
@@ -810,9 +809,41 @@ public sealed class Renderer : IDisposable
                 TextAlign.Right => box.Right - block.Width,
                 _ => box.X + (box.W - block.Width) / 2,
             };
-            textDrawn.Add(new Box(x, box.Y + (box.H - block.Height) / 2, block.Width, block.Height));
+            var drawn = new Box(x, box.Y + (box.H - block.Height) / 2, block.Width, block.Height);
+            if (gatherText) textDrawn.Add(drawn);
+            TextSeen?.Invoke(label, size / Math.Max(fontScale, 1e-6f), drawn, box);
         }
     }
+
+    /// <summary>Told of each text drawn: the label, the size it was drawn at (in its own units), where its letters are and its box.</summary>
+    internal Action<Label, float, Box, Box>? TextSeen { get; set; }
+
+    /// <summary>
+    /// A caption on a control keeps this much clear at each end of its box once it grows, so the letters never run
+    /// into the control's edges.
+    /// </summary>
+    public const float CaptionPadding = 6;
+
+    /// <summary>
+    /// The size a label is drawn at: its own fitted size, or in a row of controls the smallest of the row's (a row
+    /// grows only as far as all of it fits; its members share the scene's size, so it never shrinks below it).
+    /// </summary>
+    private float FittedInRow(Label label)
+    {
+        float own = Fitted(label, label.FontSize, BoxOf(label));
+        if (label.Row is not { } row) return own;
+        float size = own;
+        foreach (var other in row.Labels)
+            if (other != label && other.Element is { IsDestroyed: false, IsLive: true } && other.Text.Length > 0 && !other.FixedSize)
+                size = Math.Min(size, Fitted(other, other.FontSize, BoxOf(other)));
+        return size;
+    }
+
+    private static Box BoxOf(Label label) => new(0, 0, label.Element.Rect.Size.X, label.Element.Rect.Size.Y);
+
+    /// <summary>A caption on a button or a toggle, or in a row of controls.</summary>
+    private static bool IsCaption(Label label) =>
+        label.Row is not null || label.Element.GetComponent<Button>() is not null || label.Element.GetComponent<Toggle>() is not null;
 
     /// <summary>
     /// The size of a label's text under the player's larger text size: the scene's size times the text size, or
@@ -833,10 +864,12 @@ public sealed class Renderer : IDisposable
         // letters counts as it looks), its spacing aside; wrapped text is as tall as its lines.
         float Tall(TextBlock b) => label.Wrap ? b.Height : b.Height / TextLayout.LineSpacing / canvas.Fonts.SizeFactor;
         float room = Math.Max(box.H, Tall(Lay(size)));
+        bool caption = IsCaption(label);
         bool Fits(float s)
         {
-            // Text grown past the scene's size keeps a little air at the ends of its box (a caption on a chip or a key).
-            float air = s > size ? (s - size) * 0.6f : 0;
+            // Text grown past the scene's size keeps a little air at the ends of its box (a caption on a chip or a key),
+            // a caption on a control at least its padding at each end.
+            float air = s > size ? Math.Max((s - size) * 0.6f, caption ? 2 * CaptionPadding : 0) : 0;
             var block = Lay(s);
             return block.Width <= box.W - air + 0.5f && Tall(block) <= room + 0.5f;
         }

@@ -293,6 +293,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Shows the hover look on the element as if the pointer were on it (for tests, where no pointer moves).</summary>
     internal void HoverOver(Runtime rt, Element? element) => renderer.SetHovered(rt, element);
 
+    /// <summary>Told of each text drawn (tests read the sizes and places the renderer chose).</summary>
+    internal Action<Label, float, Box, Box>? TextSeen { set => renderer.TextSeen = value; }
+
     /// <summary>The control under the pointer, asked only when the pointer moved or something changed.</summary>
     private void Hover(Runtime rt, bool showPointer)
     {

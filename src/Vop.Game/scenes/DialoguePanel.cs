@@ -43,6 +43,7 @@ public static class DialoguePanel
         intro.btnNo.AddListener(() => intro.IntroSkip(false));
         intro.btnYes.AddListener(() => intro.IntroSkip(true));
         intro.btnYes.Element.SetActive(false);
+        SceneKit.Row(intro.btnNo, intro.btnYes);
         var row = shade.AddComponent<PairRow>();
         (row.first, row.second, row.firstX, row.secondX, row.aloneX) = (intro.btnNo.Element, intro.btnYes.Element, 50, 250, 150);
 

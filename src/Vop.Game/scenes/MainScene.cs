@@ -163,15 +163,16 @@ public static class MainScene
     {
         var (panel, card) = play.Modal("pnlObj", "ObjCard", 40, 220, 400, 340);
         manager.pnlObj = panel;
-        var star = card.Picture("ObjStar", 160, 22, 80, 80, Art("star"));
+        var star = card.Picture("ObjStar", 168, 18, 64, 64, Art("star"));
         if (star.Picture is null)
         {
             star.Color = Honey;
             star.Ellipse = true;
         }
-        card.Text("ObjTitle", 24, 108, 352, 36, "Your goal", 28, Ink, bold: true);
-        manager.txtObj = card.Text("txtObj", 30, 148, 340, 100, "", 21, Ink, bold: true, wrap: true);
-        card.Button("btnCloseInfo", 100, 262, 200, 58, "Start", Green, fontSize: 24).Default().AddListener(manager.CloseInfo);
+        card.Text("ObjTitle", 24, 86, 352, 36, "Your goal", 28, Ink, bold: true);
+        // Room for the goal in four lines, so larger text grows it as much as the title above it.
+        manager.txtObj = card.Text("txtObj", 26, 126, 348, 136, "", 21, Ink, bold: true, wrap: true);
+        card.Button("btnCloseInfo", 100, 270, 200, 58, "Start", Green, fontSize: 24).Default().AddListener(manager.CloseInfo);
 
         var hide = panel.AddComponent<hideme>();
         hide.LevelManager = manager;
@@ -202,8 +203,11 @@ public static class MainScene
         manager.txtResultHelp = StatRow(stats, "Help", 1, Manager.Helped, "Right with help");
         manager.txtResultMissed = StatRow(stats, "Missed", 2, Color.White, "Missed");
 
-        card.Button("btnMap", 24, 428, 160, 62, "Map", Blue, fontSize: 22).Cancel().AddListener(() => manager.GetResult(false));
-        card.Button("btnNext", 196, 428, 180, 62, "Next level", Green, fontSize: 22).Default().AddListener(() => manager.GetResult(true));
+        var map = card.Button("btnMap", 24, 428, 160, 62, "Map", Blue, fontSize: 22).Cancel();
+        map.AddListener(() => manager.GetResult(false));
+        var next = card.Button("btnNext", 196, 428, 180, 62, "Next level", Green, fontSize: 22).Default();
+        next.AddListener(() => manager.GetResult(true));
+        SceneKit.Row(map, next);
 
         var anim = PanelAnimator(panel, "ResultCard");
         anim.AddState(new AnimationClip(Manager.FlipTrigger, 0.3f) { Next = "hidden" }

@@ -61,7 +61,7 @@ public static class MenuScene
 
     private static void BuildFront(Element canvas, MenuScript menu, IAssetPackage? package)
     {
-        canvas.Text("Title", 40, 58, 400, 92, "Vop", 84, Ink, bold: true);
+        canvas.Text("Title", 40, 54, 400, 88, "Vop", 84, Ink, bold: true);
         canvas.Text("Subtitle", 40, 146, 400, 30, Subtitle, 21, Ink);
 
         var mascotPicture = package?.Load<Picture>("mascot");
@@ -79,10 +79,11 @@ public static class MenuScene
         ModeButton(canvas, "btnRush", 444, "Rush", "Thirty flowers against the clock", "icon_rush", Violet, package).AddListener(menu.OpenVopRush);
         ModeButton(canvas, "btnPractice", 528, "Practice", "Your missed words and your own lists", "icon_sentence", Green, package).AddListener(menu.OpenPractice);
 
-        RoundButton(canvas, "btnLeaderboard", 48, "Leaderboard", "trophy", package);
-        RoundButton(canvas, "btnWordList", 156, "My words", "icon_dictionary", package);
-        RoundButton(canvas, "btnSettings", 264, "Settings", "icon_settings", package);
-        RoundButton(canvas, "btnAbout", 372, "About", "icon_info", package);
+        TextRow.Of(
+            RoundButton(canvas, "btnLeaderboard", 48, "Leaderboard", "trophy", package),
+            RoundButton(canvas, "btnWordList", 156, "My words", "icon_dictionary", package),
+            RoundButton(canvas, "btnSettings", 264, "Settings", "icon_settings", package),
+            RoundButton(canvas, "btnAbout", 372, "About", "icon_info", package));
 
         var signIn = canvas.Button("btnSignIn", 165, 742, 150, 42, signinscript.LogOutCaption, Color.White, 16, Ink);
         signIn.AddListener(signIn.Element.AddComponent<signinscript>().Press);
@@ -116,8 +117,8 @@ public static class MenuScene
         return button;
     }
 
-    /// <summary>A white round button with an icon, its caption under it; x is its left edge.</summary>
-    private static void RoundButton(Element canvas, string name, float x, string caption, string icon, IAssetPackage? package)
+    /// <summary>A white round button with an icon, its caption under it; x is its left edge. Returns the caption.</summary>
+    private static Label RoundButton(Element canvas, string name, float x, string caption, string icon, IAssetPackage? package)
     {
         var round = canvas.Round(name, x, 618, 72, 72, Color.White);
         round.Shadow = true;
@@ -129,7 +130,7 @@ public static class MenuScene
             image.Color = Honey;
             image.Ellipse = true;
         }
-        canvas.Text(name + "Caption", x - 18, 694, 108, 24, caption, 16, Ink, bold: true);
+        return canvas.Text(name + "Caption", x - 18, 694, 108, 24, caption, 16, Ink, bold: true);
     }
 
     // ---------- panels ----------
@@ -161,6 +162,7 @@ public static class MenuScene
         var phone = card.Button("btnPhone", 216, 276, 180, 58, "Call us", Blue, 18);
         phone.AddListener(about.OpenMomo);
         about.links.AddRange([(share, null), (page, () => Links.SocialPage), (email, () => Links.Email), (phone, () => Links.Phone)]);
+        SceneKit.Row(share, page, email, phone);
         about.btnDonate = card.Button("btnDonate", 24, 352, 372, 58, "Support Vop", Honey, 19, Ink);
         about.btnDonate.AddListener(about.Donate);
         about.credits = card.Text("AboutCredits", 24, 428, 372, 64,
@@ -176,6 +178,7 @@ public static class MenuScene
             18, Muted, wrap: true);
         donateCard.Button("btnCloseDonate", 24, 192, 158, 60, "Close", Orange).Default().Cancel().AddListener(() => donate.SetActive(false));
         about.btnDonatePhone = donateCard.Button("btnDonatePhone", 198, 192, 158, 60, "Pay by phone", Green, 18);
+        SceneKit.Row(donateCard.FindChild("btnCloseDonate")!.GetComponent<Button>()!, about.btnDonatePhone);
         about.btnDonatePhone.AddListener(about.OpenMomo);
         about.donate = donate;
         return about;
@@ -188,8 +191,11 @@ public static class MenuScene
         card.Text("NameTitle", 24, 24, 352, 38, "What's your name?", 28, Ink, bold: true);
         card.Text("NameLine", 24, 66, 352, 30, "It goes beside your best rush score on the board.", 17, Muted);
         menu.txtName = card.TextInput("txtName", 24, 114, 352, 60, "Your name", 24, MenuScript.NameMaxLength);
-        card.Button("btnNameLater", 24, 212, 168, 60, "Later", Blue).Cancel().AddListener(menu.NameLater);
-        card.Button("btnConfirmName", 208, 212, 168, 60, "Save", Green).Default().AddListener(menu.SetPlayerName);
+        var later = card.Button("btnNameLater", 24, 212, 168, 60, "Later", Blue).Cancel();
+        later.AddListener(menu.NameLater);
+        var save = card.Button("btnConfirmName", 208, 212, 168, 60, "Save", Green).Default();
+        save.AddListener(menu.SetPlayerName);
+        SceneKit.Row(later, save);
         menu.namePanel = panel;
     }
 
@@ -211,6 +217,7 @@ public static class MenuScene
         card.Button("btnIgnore", 24, 270, 168, 60, "Not now", Blue).Default().Cancel().AddListener(checker.IgnoreVersion);
         checker.btnUpdate = card.Button("btnUpdate", 208, 270, 168, 60, "Update", Green);
         checker.btnUpdate.AddListener(checker.closeVersionChecker);
+        SceneKit.Row(card.FindChild("btnIgnore")!.GetComponent<Button>()!, checker.btnUpdate);
         var row = panel.AddComponent<PairRow>();
         (row.first, row.second, row.firstX, row.secondX, row.aloneX) = (card.FindChild("btnIgnore")!, checker.btnUpdate.Element, 24, 208, 116);
         menu.ObjVersion = panel;
@@ -227,6 +234,7 @@ public static class MenuScene
         box.btnYes = card.Button("btnYes", 198, 132, 158, 60, "Yes", Orange);
         box.btnNo.AddListener(() => box.MsgResult(false));
         box.btnYes.AddListener(() => box.MsgResult(true));
+        SceneKit.Row(box.btnNo, box.btnYes);
         menu.msg = box;
     }
 
@@ -247,7 +255,10 @@ public static class MenuScene
         }
         card.Text("ReviewTitle", 24, 96, 352, 38, "Enjoying Vop?", 28, Ink, bold: true);
         card.Text("ReviewText", 24, 140, 352, 72, "Would you rate it? A rating helps other players find the game.", 18, Muted, wrap: true);
-        card.Button("btnNotNow", 24, 252, 168, 60, "Not now", Blue).Default().Cancel().AddListener(rating.NotNow);
-        card.Button("btnRate", 208, 252, 168, 60, "Rate", Orange).AddListener(rating.Rate);
+        var notNow = card.Button("btnNotNow", 24, 252, 168, 60, "Not now", Blue).Default().Cancel();
+        notNow.AddListener(rating.NotNow);
+        var rate = card.Button("btnRate", 208, 252, 168, 60, "Rate", Orange);
+        rate.AddListener(rating.Rate);
+        SceneKit.Row(notNow, rate);
     }
 }

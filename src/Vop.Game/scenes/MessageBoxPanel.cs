@@ -24,6 +24,7 @@ public static class MessageBoxPanel
         box.btnYes = card.Button("btnYes", 198, 150, 158, 60, "Yes", Orange, fontSize: 22);
         box.btnNo.AddListener(() => box.MsgResult(false));
         box.btnYes.AddListener(() => box.MsgResult(true));
+        SceneKit.Row(box.btnNo, box.btnYes);
         return box;
     }
 }

@@ -47,17 +47,24 @@ public static class MyWordsPanel
         script.btnChooseWords.AddListener(script.ChooseWords);
         script.btnLoadWords = card.Button("btnLoadWords", 216, 504, 180, 50, "Load", Blue, fontSize: 20).Default();
         script.btnLoadWords.AddListener(script.LoadWords);
+        SceneKit.Row(script.btnChooseWords, script.btnLoadWords);
         card.Text("LoadHint", 24, 560, 372, 44, Hint, 14, Muted, align: TextAlign.Left, wrap: true);
 
-        card.Button("btnPracticeWords", 24, 620, 180, 62, "Practise", Green, fontSize: 22).AddListener(practise);
-        card.Button("btnCloseMyWords", 216, 620, 180, 62, "Done", Orange, fontSize: 22).Cancel().AddListener(script.Close);
+        var practiseButton = card.Button("btnPracticeWords", 24, 620, 180, 62, "Practise", Green, fontSize: 22);
+        practiseButton.AddListener(practise);
+        var done = card.Button("btnCloseMyWords", 216, 620, 180, 62, "Done", Orange, fontSize: 22).Cancel();
+        done.AddListener(script.Close);
+        SceneKit.Row(practiseButton, done);
 
         var (replace, question) = panel.Modal("pnlReplace", "ReplaceCard", 50, 270, 380, 250);
         script.pnlReplace = replace;
         question.Text("ReplaceTitle", 24, 20, 332, 30, "Replace your list?", 24, Ink, bold: true);
         script.txtReplace = question.Text("txtReplace", 24, 56, 332, 92, "", 18, Ink, wrap: true);
-        question.Button("btnKeep", 24, 166, 158, 60, "Keep mine", Blue, fontSize: 19).Default().Cancel().AddListener(script.Keep);
-        question.Button("btnReplace", 198, 166, 158, 60, "Replace", Orange, fontSize: 19).AddListener(script.Replace);
+        var keepMine = question.Button("btnKeep", 24, 166, 158, 60, "Keep mine", Blue, fontSize: 19).Default().Cancel();
+        keepMine.AddListener(script.Keep);
+        var replaceIt = question.Button("btnReplace", 198, 166, 158, 60, "Replace", Orange, fontSize: 19);
+        replaceIt.AddListener(script.Replace);
+        SceneKit.Row(keepMine, replaceIt);
         return script;
     }
 

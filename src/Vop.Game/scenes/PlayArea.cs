@@ -54,9 +54,9 @@ public sealed class PlayArea
         var title = play.Text("txtLevel", 70, Top + 6, 250, 48, "", 22, Ink, bold: true, align: TextAlign.Left);
         var badge = play.Box("ScoreBadge", 330, Top + 6, 134, 50, Ink, 21);
         badge.Shadow = true;
-        var score = badge.Element.RichText("txtScore", 0, 3, 134, 28, "", 21, Manager.ScoreStart, TextAlign.Center, wrap: false);
+        var score = badge.Element.RichText("txtScore", 0, 2, 134, 27, "", 21, Manager.ScoreStart, TextAlign.Center, wrap: false);
         score.Bold = true;
-        var pass = badge.Element.Text("txtPass", 0, 30, 134, 16, "", 13, Manager.PassToCome, bold: true);
+        var pass = badge.Element.Text("txtPass", 0, 30, 134, 17, "", 13, Manager.PassToCome, bold: true);
 
         var left = play.RichText("txtwordsleft", 16, Top + 60, 44, 28, "", 22, Ink, TextAlign.Right, wrap: false);
         left.Bold = true;
@@ -163,6 +163,7 @@ public sealed class PlayArea
         help.btnSlow = SayButton(card, "btnSlow", 8, 118, "Slowly", "icon_slow", Green, help.SaySlowly);
         SayButton(card, "btnListen", 132, 184, "Hear it again", "icon_sound", Blue, controls.SayAgain);
         help.btnSentence = SayButton(card, "btnSentence", 322, 118, "Sentence", "icon_sentence", Violet, help.SaySentence);
+        TextRow.Of([.. new[] { "btnSlow", "btnListen", "btnSentence" }.Select(n => card.FindChild(n + "/" + n + "Caption")!.GetComponent<Label>()!)]);
         return (text, help);
     }
 
@@ -193,7 +194,10 @@ public sealed class PlayArea
     {
         var clue = Counted(Helper(play, "btnClue", 16, 150, "Clue", "icon_clue", Honey, controls.Clue, "txtTTS"), ItemKind.Clues);
         var dictionary = Counted(Helper(play, "btnDictionary", 174, 178, "Meaning", "icon_dictionary", Blue, controls.Meaning, "txtDic"), ItemKind.Dictionaries);
-        play.Button("btnPass", 360, Top + 244, 104, 54, "Pass", Orange, fontSize: 21).AddListener(controls.Pass);
+        var pass = play.Button("btnPass", 360, Top + 244, 104, 54, "Pass", Orange, fontSize: 19);
+        pass.AddListener(controls.Pass);
+        TextRow.Of(play.FindChild("btnClue/btnClueCaption")!.GetComponent<Label>()!, play.FindChild("btnDictionary/btnDictionaryCaption")!.GetComponent<Label>()!,
+            pass.Element.GetComponent<Label>()!);
         return (clue, dictionary);
     }
 

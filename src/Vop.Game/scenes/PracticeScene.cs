@@ -141,6 +141,7 @@ public static class PracticeScene
         card.Button("btnDone", 24, 512, 170, 62, "Done", Blue, fontSize: 22).Cancel().AddListener(practice.Choose);
         practice.btnNextRound = card.Button("btnNextRound", 206, 512, 186, 62, "Next round", Green, fontSize: 22).Default();
         practice.btnNextRound.AddListener(practice.NextRound);
+        SceneKit.Row(card.FindChild("btnDone")!.GetComponent<Button>()!, practice.btnNextRound);
     }
 
     private static Label StatRow(Element stats, string name, int row, Color colour, string caption)

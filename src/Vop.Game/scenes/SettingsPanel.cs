@@ -64,6 +64,7 @@ public static class SettingsPanel
                 toggles[i] = toggle;
             }
             (settings.Beginner, settings.Average, settings.Genius) = (toggles[0], toggles[1], toggles[2]);
+            SceneKit.Row(toggles);
             card.Text("DifficultyNote", 24, y + 92, 352, 22, DifficultyNote, 15, Muted);
             y += 140;
         }
@@ -75,8 +76,11 @@ public static class SettingsPanel
         // Drawn over this panel, which opens it, wherever the scene built it.
         voices.Element.Layer = Math.Max(voices.Element.Layer, panel.Layer + 1);
         var voiceSettings = voices;
-        card.Button("btnVoices", 24, y, 170, 56, "Voices", Blue).AddListener(voiceSettings.OpenTTS);
-        card.Button("btnPrivacy", 206, y, 170, 56, "Privacy", Violet).AddListener(settings.PrivacyPolicy);
+        var voicesButton = card.Button("btnVoices", 24, y, 170, 56, "Voices", Blue);
+        voicesButton.AddListener(voiceSettings.OpenTTS);
+        var privacy = card.Button("btnPrivacy", 206, y, 170, 56, "Privacy", Violet);
+        privacy.AddListener(settings.PrivacyPolicy);
+        SceneKit.Row(voicesButton, privacy);
         card.Button("btnCloseSetting", 115, y + 74, 170, 56, "Done", Orange).Default().Cancel().AddListener(settings.HideSetting);
         settings.pnlPrivacy = BuildPrivacyPage(panel);
         return settings;
@@ -105,6 +109,7 @@ public static class SettingsPanel
         readable.fontDyslexic = card.Toggle("fontDyslexic", 206, y + 34, 170, 46, "OpenDyslexic", Honey, faces, "dyslexic");
         var dejaVu = readable.fontDejaVu;
         var dyslexic = readable.fontDyslexic;
+        SceneKit.Row(dejaVu, dyslexic);
         dejaVu.AddListener(_ => readable.FaceToggler(dejaVu));
         dyslexic.AddListener(_ => readable.FaceToggler(dyslexic));
 

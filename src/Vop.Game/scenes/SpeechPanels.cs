@@ -39,8 +39,13 @@ public static class SpeechPanels
 
         config.info = card.Text("info", 24, 296, 352, 30, "", 16, Muted, wrap: true);
 
-        card.Button("btnTest", 24, 334, 168, 58, "Try it", Green).AddListener(config.TestVoice);
-        card.Button("btnCloseConfig", 208, 334, 168, 58, "Done", Orange).Default().Cancel().AddListener(config.CloseConfig);
+        var test = card.Button("btnTest", 24, 334, 168, 58, "Try it", Green);
+        test.AddListener(config.TestVoice);
+        var close = card.Button("btnCloseConfig", 208, 334, 168, 58, "Done", Orange).Default().Cancel();
+        close.AddListener(config.CloseConfig);
+        SceneKit.Row(test, close);
+        SceneKit.Row(config.US!, config.UK!);
+        SceneKit.Row(config.v1!, config.v2!);
 
         var us = config.US;
         var uk = config.UK;

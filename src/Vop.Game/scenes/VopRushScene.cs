@@ -345,8 +345,11 @@ public static class VopRushScene
         topUp.Picture("TopUpIcon", 10, 4, 32, 32, Art("clock"));
         manager.txtTopUp = topUp.Text("txtTopUp", 44, 0, 98, 40, "", 22, Green, bold: true);
         card.Text("CheckMessage", 24, 196, 352, 52, VopRushManager.CheckPointMessage, 17, Muted, wrap: true);
-        card.Button("btnBreak", 24, 262, 168, 58, "Take a break", Blue, fontSize: 20).AddListener(manager.OpenMenu);
-        card.Button("btnContinue", 208, 262, 168, 58, "Continue", Green, fontSize: 22).Default().AddListener(manager.ExitCheckPoint);
+        var takeBreak = card.Button("btnBreak", 24, 262, 168, 58, "Take a break", Blue, fontSize: 20);
+        takeBreak.AddListener(manager.OpenMenu);
+        var go = card.Button("btnContinue", 208, 262, 168, 58, "Continue", Green, fontSize: 20).Default();
+        go.AddListener(manager.ExitCheckPoint);
+        SceneKit.Row(takeBreak, go);
 
         var anim = field.AddComponent<Animator>();
         anim.AddState(new AnimationClip(VopRushManager.HiddenState, 0).Add(AnimProperty.Active, "CheckPoint", new Key(0, 0)));

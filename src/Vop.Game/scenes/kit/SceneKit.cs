@@ -192,6 +192,10 @@ public static class SceneKit
         return button;
     }
 
+    /// <summary>Controls side by side: their captions are one row, drawn at one size under a larger text size.</summary>
+    public static TextRow Row(params Component[] controls) =>
+        TextRow.Of([.. controls.Select(c => c.Element.GetComponent<Label>() ?? throw new ArgumentException($"{c.Element.Path} has no caption"))]);
+
     /// <summary>The panel's way back: Escape presses it.</summary>
     public static Button Cancel(this Button button)
     {

@@ -1,0 +1,164 @@
+using Vop.Desktop.Drawing;
+using Vop.Desktop.Platform;
+using Vop.Desktop.Window;
+using Vop.Engine;
+using Vop.Game.Core;
+using Vop.Game.Platform;
+using Vop.Game.Scenes;
+
+namespace Vop.Desktop.Tests;
+
+/// <summary>
+/// The game's screens drawn in a real window at each text size, with what the renderer drew of every text: the
+/// captions of one row of controls at one size, a caption grown past the scene's size with room at each end of its
+/// control, no text running into another, and the goal's text growing as its heading does.
+/// </summary>
+[Collection("Window in the test process")]
+public sealed class LargerTextLayoutTests : IDisposable
+{
+    private readonly DesktopWindow window;
+    private readonly Runtime rt = new();
+    private readonly GameScope scope;
+    private readonly ZipAssetPackage package;
+    private readonly List<string> log = [];
+    private readonly List<(Label Label, float Size, Box Letters, Box Box)> drawn = [];
+
+    public LargerTextLayoutTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Assert.Fail("no display: the window tests need a screen; run them under xvfb-run -a -s \"-screen 0 1024x900x24\" (./test does)");
+        string? error = null;
+        DesktopWindow? opened = null;
+        for (int attempt = 0; attempt < 3 && opened is null; attempt++)
+            if ((opened = DesktopWindow.Open(480, 800, log.Add, out error)) is null) Thread.Sleep(200);
+        window = opened ?? throw new InvalidOperationException(error);
+        window.TextSeen = (label, size, letters, box) => drawn.Add((label, size, letters, box));
+
+        string content = GameProcess.ContentRoot();
+        scope = GameScope.Begin(Path.Combine(Path.GetTempPath(), "vop-layout-tests", Guid.NewGuid().ToString("N")));
+        Directory.CreateDirectory(Services.DataDirectory);
+        package = ZipAssetPackage.OpenFile(Path.Combine(content, "remote", "resources.zip"), log.Add);
+        Content.Package = package;
+        GameState.Publish(WordListDocument.Parse(File.ReadAllText(Path.Combine(content, "app", "strings.json")), out _)!);
+        // The voice settings, which a first level opens, need the speech plug-in: seen already, they stay closed.
+        Services.Preferences.SetInt(Prefs.Tts, 1);
+        // A player with a name, at level 5: no name panel on the menu, no introduction on the level map.
+        GameState.LocalData.playerName = "Ada";
+        GameState.LocalData.Level = 5;
+        // No speech here: a word spoken fails and is logged, and the screens go on as they would.
+        rt.CatchExceptions = true;
+        rt.Log = log.Add;
+        GameScenes.RegisterAll(rt);
+    }
+
+    public void Dispose()
+    {
+        window.Dispose();
+        package.Dispose();
+        scope.Dispose();
+    }
+
+    /// <summary>Opens the scene in this look, lets it settle, then each step shows a screen to check.</summary>
+    private void Check(string scene, float textScale, LetterFace face, params (string Screen, Action<Runtime> Show)[] screens)
+    {
+        rt.Display.Set(face, textScale, highContrast: false);
+        rt.OpenScene(scene);
+        for (int i = 0; i < 20; i++) rt.Step(1f / 60);
+        foreach (var (screen, show) in screens)
+        {
+            // The arrival panels come in their own time; they are panels as any other, and here they are gone.
+            foreach (var arrival in new[] { "DailyReward", "namePanel", "ObjVersion" })
+                if (Finder.All(rt.Roots, arrival, includeHidden: true).FirstOrDefault() is { } panel) panel.SetActive(false);
+            show(rt);
+            for (int i = 0; i < 40; i++) rt.Step(1f / 60);
+            drawn.Clear();
+            window.RedrawAll();
+            window.PollEvents();
+            window.Draw(rt, showPointer: false);
+            Judge($"{scene} {screen} at {textScale:P0} in {face}");
+        }
+    }
+
+    private void Judge(string where)
+    {
+        var top = rt.TopPanel;
+        bool Covered(Element e) => top is not null && e != top && DrawOrder.Before(e, top) && !DrawOrder.Holds(e, top);
+        var seen = drawn.Where(d => d.Label.Element.IsLive && !Covered(d.Label.Element)).ToList();
+        Assert.NotEmpty(seen);
+        var faults = new List<string>();
+        float factor = window.Fonts.SizeFactor;
+        foreach (var group in seen.Where(d => d.Label.Row is not null).GroupBy(d => d.Label.Row))
+        {
+            var sizes = group.Select(d => d.Size).ToList();
+            if (sizes.Max() - sizes.Min() > 0.05f)
+                faults.Add("one row in several sizes: " + string.Join(", ", group.Select(d => $"\"{d.Label.PlainText}\" {d.Size:0.#}")));
+        }
+        foreach (var d in seen)
+        {
+            bool caption = d.Label.Row is not null || d.Label.Element.GetComponent<Button>() is not null || d.Label.Element.GetComponent<Toggle>() is not null;
+            if (caption && d.Size > d.Label.FontSize + 0.05f && d.Letters.W > d.Box.W - 2 * Renderer.CaptionPadding + 0.5f)
+                faults.Add($"\"{d.Label.PlainText}\" ({d.Label.Element.Path}) grown to {d.Size:0.#} fills its {d.Box.W:0} units within less than {Renderer.CaptionPadding} at each end");
+        }
+        for (int i = 0; i < seen.Count; i++)
+            for (int j = i + 1; j < seen.Count; j++)
+            {
+                var (a, b) = (Ink(seen[i].Letters, factor), Ink(seen[j].Letters, factor));
+                float w = Math.Min(a.Right, b.Right) - Math.Max(a.X, b.X), h = Math.Min(a.Y + a.H, b.Y + b.H) - Math.Max(a.Y, b.Y);
+                if (w > 1 && h > 1)
+                    faults.Add($"\"{seen[i].Label.PlainText}\" ({seen[i].Label.Element.Path}) runs into \"{seen[j].Label.PlainText}\" ({seen[j].Label.Element.Path})");
+            }
+        Assert.True(faults.Count == 0, where + ":\n" + string.Join('\n', faults));
+    }
+
+    /// <summary>
+    /// Where the letters of a laid-out block stand: its lines without the spacing above and below them (a face drawn
+    /// larger to match DejaVu Sans's letters, by <paramref name="factor"/>, counts as its letters look).
+    /// </summary>
+    private static Box Ink(Box block, float factor)
+    {
+        float spacing = block.H * (1 - 1 / (TextLayout.LineSpacing * factor)) / 2;
+        return new Box(block.X, block.Y + spacing, block.W, block.H - 2 * spacing);
+    }
+
+    private static void Click(Runtime rt, string name) => rt.Find(name)!.GetComponent<Button>()!.Click();
+
+    /// <summary>The element of this name, shown or hidden.</summary>
+    private static Element Any(Runtime rt, string name) => Finder.All(rt.Roots, name, includeHidden: true).First();
+
+    private float SizeOf(string name) => drawn.Last(d => d.Label.Element.Name == name).Size;
+
+    public static TheoryData<float, LetterFace> Looks => new()
+    {
+        { 1f, LetterFace.DejaVu }, { 1.25f, LetterFace.DejaVu }, { 1.5f, LetterFace.DejaVu }, { 1.5f, LetterFace.Dyslexic },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void The_menu_and_its_settings_fit_their_rows(float textScale, LetterFace face) =>
+        Check(MenuScene.Name, textScale, face,
+            ("front", _ => { }),
+            ("settings", r => Click(r, "btnSettings")),
+            ("question", r => { Click(r, "btnCloseSetting"); Any(r, "msg").SetActive(true); }));
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Classic_play_fits_its_rows_and_the_goal_grows_with_its_heading(float textScale, LetterFace face)
+    {
+        Check(MainScene.Name, textScale, face,
+            ("goal", r =>
+            {
+                r.FindObjectOfType<Vop.Game.Classic.Manager>()!.loadLevel(5);
+            }));
+        float grew = SizeOf("txtObj") / 21f, headingGrew = SizeOf("ObjTitle") / 28f;
+        // Not as large as its heading in every face (OpenDyslexic's letters are wide), but grown with it, never left behind.
+        Assert.True(grew - 1 >= 0.6f * (headingGrew - 1) - 0.01f, $"the goal grew {grew:0.00}×, its heading {headingGrew:0.00}×");
+        Check(MainScene.Name, textScale, face,
+            ("play", r =>
+            {
+                var manager = r.FindObjectOfType<Vop.Game.Classic.Manager>()!;
+                manager.loadLevel(5);
+                manager.CloseInfo();
+            }),
+            ("results", r => Any(r, "pnlComplete").SetActive(true)));
+    }
+}
