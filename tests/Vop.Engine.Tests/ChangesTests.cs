@@ -174,6 +174,7 @@ public sealed class ChangesTests
         if (t == typeof(Vector2)) return (value is Vector2 v ? v : default) + Vector2.One;
         if (t == typeof(Vector3)) return (value is Vector3 v3 ? v3 : default) + Vector3.One;
         if (t == typeof(Picture)) return new Picture("other", [1, 2, 3], 1, 1);
+        if (t == typeof(TextRow)) return new TextRow();
         if (t.IsEnum)
         {
             var values = Enum.GetValues(t);
