@@ -23,6 +23,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public static IAudioBackend Open(Action<string> log)
     {
         AlsaMessages.Silence();
+        PulseLatency.Ask();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
         log("Audio: no sound device could be opened; the game goes on without sound");
