@@ -292,6 +292,19 @@ public sealed class SpeechPluginTests
         Assert.Contains(SpeechRig.MissingFlite, rig.Log[0]);
     }
 
+    [Fact]
+    public void Without_flites_libraries_its_program_speaks_the_same_voices()
+    {
+        using var rig = SpeechRig.Engines(withFlite: false, fliteProgram: true);
+        rig.Call("TTSME", new object());
+        var word = rig.SpeakAndHear("meadow");
+        Assert.Equal(16000, word.Rate);   // flite's rms, not espeak-ng's 22050 Hz
+        rig.Call("SetSpeechRate", 0.5f);
+        Assert.True(rig.SpeakAndHear("meadow").LongestSound() > 1.5 * word.LongestSound());
+        Assert.StartsWith("Speech: speaking with flite program and libespeak-ng", rig.Log[0]);
+        Assert.DoesNotContain(rig.Log, l => l.Contains("does not load"));
+    }
+
     [Theory]
     [InlineData("en-us-x-iom-local")]
     [InlineData("en-gb-x-gbb-local")]

@@ -22,10 +22,13 @@ internal sealed class SpeechRig : IDisposable
         Plugin = new SpeechPlugin(Runtime, synth, Log.Add, () => british);
     }
 
-    /// <summary>The game's engines as it makes them, or with flite's library and program replaced by names that are not there.</summary>
-    public static SpeechRig Engines(bool british = false, bool withFlite = true, IAudioBackend? audio = null) => new(() => SpeechEngines.Both(
+    /// <summary>
+    /// The game's engines as it makes them, or with flite's library (and unless <paramref name="fliteProgram"/>, its
+    /// program too) replaced by names that are not there.
+    /// </summary>
+    public static SpeechRig Engines(bool british = false, bool withFlite = true, IAudioBackend? audio = null, bool fliteProgram = false) => new(() => SpeechEngines.Both(
         EspeakLibrary.DefaultLibrary, EspeakProgram.DefaultProgram,
-        withFlite ? FliteLibrary.DefaultLibrary : MissingFlite, withFlite ? FliteProgram.DefaultProgram : MissingFliteProgram), british, audio);
+        withFlite ? FliteLibrary.DefaultLibrary : MissingFlite, withFlite || fliteProgram ? FliteProgram.DefaultProgram : MissingFliteProgram), british, audio);
 
     public Runtime Runtime { get; }
     public RecordingAudio? Audio { get; }
