@@ -12,9 +12,11 @@ namespace Vop.Desktop;
 /// Headless they step 1/60 s as fast as the machine allows, keeping pace with the wall clock only while outside
 /// work is out.
 /// <para>
-/// Once the player has left the game alone for <see cref="IdleBeforeGivingBack"/> seconds (a screen left open, a
-/// panel read), the memory the game holds but no longer uses goes back to the system, once until the next input or
-/// scene: the managed heap's free space and the C heap's (which a busy screen keeps from frame to frame).
+/// Once the player has left the game alone for <see cref="IdleBeforeGivingBack"/> seconds and the window has drawn
+/// nothing new for <see cref="StillBeforeGivingBack"/> (a screen left open, its decorations at rest; a caret that
+/// blinks on counts as still once the decorations would have rested), the memory the game holds but no longer uses
+/// goes back to the system, once until the next input or scene: the managed heap's free space and the C heap's
+/// (which a busy screen keeps from frame to frame).
 /// </para>
 /// </summary>
 public sealed class FrameLoop
@@ -22,8 +24,8 @@ public sealed class FrameLoop
     public const float Step = 1f / DesktopWindow.TargetFps;
     /// <summary>A frame that took longer (a stall, a dragged window) counts as this long, so game time does not leap.</summary>
     public const float MaxStep = 0.1f;
-    /// <summary>Seconds without input before the memory not in use is given back.</summary>
-    public const double IdleBeforeGivingBack = 2;
+    /// <summary>Seconds without input, and of a still window, before the memory not in use is given back.</summary>
+    public const double IdleBeforeGivingBack = 2, StillBeforeGivingBack = 1;
 
     private readonly Runtime runtime;
     private readonly DesktopWindow? window;
@@ -63,11 +65,10 @@ public sealed class FrameLoop
             lastStep = now;
             runtime.Step(dt);
             Frames++;
-            if (runtime.Idle.Wakes != givenBackAt && runtime.Idle.SinceInput >= IdleBeforeGivingBack) GiveBack();
 
             if (window is not null)
             {
-                window.Draw(runtime, showPointer: Script is null);
+                if (window.Draw(runtime, showPointer: Script is null)) lastDrawn = now;
                 if (!firstSceneTold) TellFirstFrames();
                 // The next frame is due a frame after this one was; a loop that fell behind starts the count anew.
                 nextFrame = Math.Max(nextFrame + Step, clock.Elapsed.TotalSeconds - Step);
@@ -80,11 +81,20 @@ public sealed class FrameLoop
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             lastFrame = clock.Elapsed.TotalSeconds;
+            if (runtime.Idle.Wakes != givenBackAt && Still(now)) GiveBack();
         }
     }
 
     private bool firstFrameTold, firstSceneTold;
     private long givenBackAt = -1;
+    private double lastDrawn;
+
+    private bool Still(double now)
+    {
+        double idle = runtime.Idle.SinceInput;
+        if (idle < IdleBeforeGivingBack) return false;
+        return window is null || now - lastDrawn >= StillBeforeGivingBack || idle >= IdleClock.DecorationsRest + IdleBeforeGivingBack;
+    }
 
     /// <summary>The player is away: the free space of both heaps goes back to the system, once until they come back.</summary>
     private void GiveBack()
