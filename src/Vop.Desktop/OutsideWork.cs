@@ -60,6 +60,10 @@ public sealed class OutsideWork
         public Task<OwnWordList?> ListAsync(string player) => work.TrackTask(inner.ListAsync(player));
         public Task SaveListAsync(string player, OwnWordList list) => work.TrackTask(inner.SaveListAsync(player, list));
         public Task SavePlaceAsync(string player, int next) => work.TrackTask(inner.SavePlaceAsync(player, next));
+        public Task<ClassSnapshot?> UnsentAsync(string player) => work.TrackTask(inner.UnsentAsync(player));
+        public Task SentAsync(string player, string code, long mark) => work.TrackTask(inner.SentAsync(player, code, mark));
+        public Task<IReadOnlyList<string>> LeftClassesAsync(string player) => work.TrackTask(inner.LeftClassesAsync(player));
+        public Task ForgetLeftClassAsync(string player, string code) => work.TrackTask(inner.ForgetLeftClassAsync(player, code));
     }
 
     private sealed class WatchedWordBook(IWordBook inner, OutsideWork work) : IWordBook

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Vop.Game.Platform;
 using Vop.Game.Practice;
@@ -6,8 +7,8 @@ namespace Vop.Desktop.Platform;
 
 /// <summary>
 /// The player's words in tables of their own in this machine's records file (records.db), beside the records
-/// tree and whatever Records:Url says: each word's history per player, the players' serve counters, and the own
-/// list with its place. The file is opened (and, when damaged, kept aside) by <see cref="EmbeddedRecords"/>; a
+/// tree and whatever Records:Url says: each word's history per player, the players' serve counters, the own
+/// list with its place and its class, the mark of what the class has not heard yet, and the classes left. The file is opened (and, when damaged, kept aside) by <see cref="EmbeddedRecords"/>; a
 /// batch of results is one transaction, so a crash keeps a batch whole or not at all. Every call runs on the pool.
 /// </summary>
 public sealed class WordTables : IWordStore
@@ -30,6 +31,15 @@ public sealed class WordTables : IWordStore
           player TEXT NOT NULL, position INTEGER NOT NULL, word TEXT NOT NULL, known INTEGER NOT NULL,
           PRIMARY KEY (player, position)) WITHOUT ROWID
         """,
+        // The class whose list the own list is; "changes" counts results of its words, "sent" those the class has
+        // heard: more changes than sent is the mark of a snapshot not sent yet.
+        """
+        CREATE TABLE IF NOT EXISTS own_class (
+          player TEXT NOT NULL PRIMARY KEY, code TEXT NOT NULL, name TEXT NOT NULL, pupil TEXT NOT NULL,
+          version INTEGER NOT NULL, updated TEXT NOT NULL, changes INTEGER NOT NULL, sent INTEGER NOT NULL) WITHOUT ROWID
+        """,
+        // Classes left whose server may still hold the pupil's record, until it answers that it holds none.
+        "CREATE TABLE IF NOT EXISTS class_left (player TEXT NOT NULL, code TEXT NOT NULL, PRIMARY KEY (player, code)) WITHOUT ROWID",
     ];
 
     private readonly EmbeddedRecords file;
@@ -80,6 +90,11 @@ public sealed class WordTables : IWordStore
               streak = @streak, last_seen = @seen, last_miss = @miss, missed = @missed, last_mode = @mode
             """, ("@p", player), ("@w", ""), ("@served", 0), ("@first", 0), ("@misses", 0), ("@streak", 0),
             ("@seen", 0L), ("@miss", 0L), ("@missed", 0), ("@mode", 0));
+        bool inClass = await Scalar(c, tx, "SELECT 1 FROM own_class WHERE player = @p", ("@p", player)) is not null;
+        await using var mark = Command(c, tx, """
+            UPDATE own_class SET changes = changes + 1
+            WHERE player = @p AND EXISTS (SELECT 1 FROM own_list_word WHERE player = @p AND word = @w)
+            """, ("@p", player), ("@w", ""));
         foreach (var result in results)
         {
             read.Parameters["@w"].Value = result.Word;
@@ -99,6 +114,9 @@ public sealed class WordTables : IWordStore
             p["@missed"].Value = history.IsMissed ? 1 : 0;
             p["@mode"].Value = (int)result.Mode;
             await write.ExecuteNonQueryAsync();
+            if (!inClass) continue;
+            mark.Parameters["@w"].Value = result.Word;
+            await mark.ExecuteNonQueryAsync();
         }
         await using (var counter = Command(c, tx, """
             INSERT INTO word_serves (player, serves) VALUES (@p, @n) ON CONFLICT (player) DO UPDATE SET serves = @n
@@ -159,13 +177,25 @@ public sealed class WordTables : IWordStore
                 if (r.GetInt32(1) == 0) unknown.Add(r.GetString(0));
             }
         }
-        return new OwnWordList(words, unknown, source, words.Count == 0 ? 0 : Math.Clamp(next, 0, words.Count - 1));
+        var joined = await ClassOf(c, tx, player);
+        return new OwnWordList(words, unknown, source, words.Count == 0 ? 0 : Math.Clamp(next, 0, words.Count - 1), joined?.Class);
     });
+
+    /// <summary>The class of the player's list with its marks, or null.</summary>
+    private static async Task<(ClassMembership Class, long Changes, long Sent)?> ClassOf(SqliteConnection c, SqliteTransaction? tx, string player)
+    {
+        await using var cmd = Command(c, tx, "SELECT code, name, pupil, version, updated, changes, sent FROM own_class WHERE player = @p", ("@p", player));
+        await using var r = await cmd.ExecuteReaderAsync();
+        if (!await r.ReadAsync()) return null;
+        DateTimeOffset? updated = DateTimeOffset.TryParse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var at) ? at : null;
+        return (new ClassMembership(r.GetString(0), r.GetString(1), r.GetString(2), r.GetInt64(3), updated), r.GetInt64(5), r.GetInt64(6));
+    }
 
     public Task SaveListAsync(string player, OwnWordList list) => Run(async c =>
     {
         var unknown = new HashSet<string>(list.Unknown, StringComparer.Ordinal);
         await using var tx = (SqliteTransaction)await c.BeginTransactionAsync();
+        await SaveClassAsync(c, tx, player, list.Class);
         await using (var clear = Command(c, tx, "DELETE FROM own_list_word WHERE player = @p", ("@p", player)))
             await clear.ExecuteNonQueryAsync();
         await using (var head = Command(c, tx, """
@@ -186,6 +216,68 @@ public sealed class WordTables : IWordStore
         return true;
     });
 
+    /// <summary>The list's class in place of the one before: a class left is owed the removal of the pupil's record.</summary>
+    private static async Task SaveClassAsync(SqliteConnection c, SqliteTransaction tx, string player, ClassMembership? joined)
+    {
+        var before = (await ClassOf(c, tx, player))?.Class;
+        if (before is not null && before.Code != joined?.Code)
+            await Execute(c, tx, "INSERT OR IGNORE INTO class_left (player, code) VALUES (@p, @c)", ("@p", player), ("@c", before.Code));
+        if (joined is null)
+        {
+            await Execute(c, tx, "DELETE FROM own_class WHERE player = @p", ("@p", player));
+            return;
+        }
+        (string, object)[] values = [("@p", player), ("@c", joined.Code), ("@n", joined.Name), ("@u", joined.Pupil), ("@v", joined.Version),
+            ("@at", joined.Updated?.ToString("O", CultureInfo.InvariantCulture) ?? ""), ("@new", before?.Version == joined.Version ? 0 : 1)];
+        if (before?.Code == joined.Code)
+        {
+            await Execute(c, tx, """
+                UPDATE own_class SET name = @n, pupil = @u, version = @v, updated = @at, changes = changes + @new WHERE player = @p
+                """, values);
+            return;
+        }
+        await Execute(c, tx, """
+            INSERT OR REPLACE INTO own_class (player, code, name, pupil, version, updated, changes, sent)
+            VALUES (@p, @c, @n, @u, @v, @at, 0, 0)
+            """, values);
+        await Execute(c, tx, "DELETE FROM class_left WHERE player = @p AND code = @c", ("@p", player), ("@c", joined.Code));
+    }
+
+    public Task<ClassSnapshot?> UnsentAsync(string player) => Run(async c =>
+    {
+        await using var tx = c.BeginTransaction(deferred: true);
+        if (await ClassOf(c, tx, player) is not { } joined || joined.Changes <= joined.Sent) return (ClassSnapshot?)null;
+        var words = new Dictionary<string, WordHistory>(StringComparer.Ordinal);
+        await using (var read = Command(c, tx, """
+            SELECT h.word, h.served, h.first_tries, h.misses, h.streak, h.last_seen, h.last_miss
+            FROM own_list_word w JOIN word_history h ON h.player = w.player AND h.word = w.word WHERE w.player = @p
+            """, ("@p", player)))
+        await using (var r = await read.ExecuteReaderAsync())
+            while (await r.ReadAsync()) words[r.GetString(0)] = ReadHistory(r, 1);
+        return new ClassSnapshot(joined.Class, joined.Changes, words);
+    });
+
+    public Task SentAsync(string player, string code, long mark) => Run(async c =>
+    {
+        await Execute(c, null, "UPDATE own_class SET sent = MAX(sent, @m) WHERE player = @p AND code = @c", ("@p", player), ("@c", code), ("@m", mark));
+        return true;
+    });
+
+    public Task<IReadOnlyList<string>> LeftClassesAsync(string player) => Run<IReadOnlyList<string>>(async c =>
+    {
+        var codes = new List<string>();
+        await using var read = Command(c, null, "SELECT code FROM class_left WHERE player = @p ORDER BY code", ("@p", player));
+        await using var r = await read.ExecuteReaderAsync();
+        while (await r.ReadAsync()) codes.Add(r.GetString(0));
+        return codes;
+    });
+
+    public Task ForgetLeftClassAsync(string player, string code) => Run(async c =>
+    {
+        await Execute(c, null, "DELETE FROM class_left WHERE player = @p AND code = @c", ("@p", player), ("@c", code));
+        return true;
+    });
+
     public Task SavePlaceAsync(string player, int next) => Run(async c =>
     {
         await using var cmd = Command(c, null, "UPDATE own_list SET next = @n WHERE player = @p", ("@p", player), ("@n", next));
@@ -201,6 +293,12 @@ public sealed class WordTables : IWordStore
         var cmd = new SqliteCommand(sql, c, tx);
         foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
         return cmd;
+    }
+
+    private static async Task Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] parameters)
+    {
+        await using var cmd = Command(c, tx, sql, parameters);
+        await cmd.ExecuteNonQueryAsync();
     }
 
     private static async Task<object?> Scalar(SqliteConnection c, SqliteTransaction tx, string sql, params (string, object)[] parameters)

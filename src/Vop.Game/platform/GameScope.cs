@@ -64,6 +64,7 @@ public sealed class GameScope : IDisposable
         Rewards.HouseAdQuiet.Reset();
         Practice.WordStats.Reset();
         Practice.MyWords.Reset();
+        Practice.MyClass.Reset();
         Screens.versionChecker.Reset();
         Screens.MenuScript.Reset();
     }

@@ -16,6 +16,9 @@ public sealed class MemoryWordStore : IWordStore
         public Dictionary<string, WordHistory> Words { get; } = [];
         public long Serves;
         public OwnWordList? List;
+        /// <summary>Changes to the class's words, and how many of them the class has heard.</summary>
+        public long Changes, Sent;
+        public HashSet<string> Left { get; } = [];
     }
 
     public Task RecordAsync(string player, IReadOnlyList<WordResult> results)
@@ -24,7 +27,10 @@ public sealed class MemoryWordStore : IWordStore
         {
             var p = Of(player);
             foreach (var result in results)
+            {
                 p.Words[result.Word] = p.Words.GetValueOrDefault(result.Word).After(result.Outcome, ++p.Serves);
+                if (p.List is { Class: not null } list && list.Words.Contains(result.Word)) p.Changes++;
+            }
         }
         return Task.CompletedTask;
     }
@@ -59,7 +65,22 @@ public sealed class MemoryWordStore : IWordStore
 
     public Task SaveListAsync(string player, OwnWordList list)
     {
-        lock (gate) Of(player).List = list;
+        lock (gate)
+        {
+            var p = Of(player);
+            var before = p.List?.Class;
+            if (before is not null && before.Code != list.Class?.Code) p.Left.Add(before.Code);
+            if (list.Class is { } joined)
+            {
+                if (before?.Code != joined.Code)
+                {
+                    p.Changes = p.Sent = 0;
+                    p.Left.Remove(joined.Code);
+                }
+                else if (before.Version != joined.Version) p.Changes++;
+            }
+            p.List = list;
+        }
         return Task.CompletedTask;
     }
 
@@ -70,6 +91,38 @@ public sealed class MemoryWordStore : IWordStore
             var p = Of(player);
             if (p.List is { } list) p.List = list with { Next = next };
         }
+        return Task.CompletedTask;
+    }
+
+    public Task<ClassSnapshot?> UnsentAsync(string player)
+    {
+        lock (gate)
+        {
+            var p = Of(player);
+            if (p.List is not { Class: { } joined } list || p.Changes <= p.Sent) return Task.FromResult<ClassSnapshot?>(null);
+            var words = list.Words.Where(p.Words.ContainsKey).ToDictionary(w => w, w => p.Words[w]);
+            return Task.FromResult<ClassSnapshot?>(new ClassSnapshot(joined, p.Changes, words));
+        }
+    }
+
+    public Task SentAsync(string player, string code, long mark)
+    {
+        lock (gate)
+        {
+            var p = Of(player);
+            if (p.List?.Class?.Code == code) p.Sent = Math.Max(p.Sent, mark);
+        }
+        return Task.CompletedTask;
+    }
+
+    public Task<IReadOnlyList<string>> LeftClassesAsync(string player)
+    {
+        lock (gate) return Task.FromResult<IReadOnlyList<string>>(Of(player).Left.Order(StringComparer.Ordinal).ToList());
+    }
+
+    public Task ForgetLeftClassAsync(string player, string code)
+    {
+        lock (gate) Of(player).Left.Remove(code);
         return Task.CompletedTask;
     }
 

@@ -14,6 +14,7 @@ public static class MyWords
     public const string NoFile = "There is no file at that place. Nothing was changed.";
     public const string NotAFile = "That is a folder, not a file. Nothing was changed.";
     public const string DropOne = "Drop one word list at a time; the first file was read.";
+    public const string InClass = "Your class's list is My words: leave the class under My words to load another list. Nothing was changed.";
 
     private static OwnWordList? list;
     private static bool known;
@@ -81,6 +82,8 @@ public static class MyWords
             var own = new OwnWordList(report.Words, report.Unknown, report.Source);
             try
             {
+                // A class's list stays until the player leaves the class; only My words' panel asks to leave.
+                if ((await store.ListAsync(player).ConfigureAwait(false))?.Class is not null) return (report with { Refused = InClass }, null, null);
                 await store.SaveListAsync(player, own).ConfigureAwait(false);
                 return (report, own, null);
             }
@@ -129,6 +132,12 @@ public static class MyWords
         return Writing(Services.WordStore.SaveListAsync(Services.DeviceId, own)).ContinueWithOnMainThread(t =>
             Finish(report, t.IsCompletedSuccessfully ? own : null, t.Exception?.GetBaseException().Message, announce));
     }
+
+    /// <summary>A class's list became the list (joining, a new version): logged and kept for a screen like a file's.</summary>
+    internal static WordListReport Took(WordListReport report, OwnWordList own) => Finish(report, own, null, announce: false);
+
+    /// <summary>The list as stored now (the same words once the player left its class).</summary>
+    internal static void Took(OwnWordList own) => Set(own);
 
     /// <summary>Files dropped on the window: the first is loaded as the list; the report is shown.</summary>
     public static Task<WordListReport>? Drop(IReadOnlyList<string> paths)

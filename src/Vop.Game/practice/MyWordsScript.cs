@@ -11,7 +11,10 @@ namespace Vop.Game.Practice;
 /// line, and the words no dictionary knows, which practice leaves out unless <see cref="KeepUnknown"/> is on), and a
 /// path field <see cref="txtWordsPath"/> with <see cref="btnLoadWords"/> to read another, or
 /// <see cref="btnChooseWords"/> to pick it in the desktop's file chooser; replacing a stored list asks first. A list
-/// that arrives from the command line or a drop opens the panel with its report once nothing else is open.
+/// that arrives from the command line or a drop opens the panel with its report once nothing else is open. Its
+/// second page joins a class (<see cref="MyClass"/>): the code, the name the teacher sees, what the class is at, and
+/// leaving it; a class's list replaces an own list only once the player agrees, and a file is loaded in a class only
+/// once the player agrees to leave it.
 /// </summary>
 public sealed class MyWordsScript : Behaviour
 {
@@ -36,28 +39,42 @@ public sealed class MyWordsScript : Behaviour
     /// <summary>On: practice serves the words no dictionary knows too.</summary>
     public Toggle? KeepUnknown;
     public Element? pnlReplace;
-    public Label? txtReplace;
+    public Label? txtReplaceTitle, txtReplace, txtKeep, txtTake;
+    public Toggle? tabFile, tabClass;
+    public Element? pnlFilePage, pnlClassPage;
+    public Label? txtClassStatus;
+    public TextInput? txtClassCode, txtClassName;
+    public Button? btnJoinClass, btnLeaveClass;
     /// <summary>True while nothing else of the scene is open, so an arriving report may open the panel.</summary>
     public Func<bool> mayOpen = () => true;
 
-    private WordListReport? waiting;
+    /// <summary>What the question's second button does once the player agrees.</summary>
+    private Action? agreed;
     private WordListReport? shown;
     private bool busy;
 
     protected override void Awake()
     {
         MyWords.Changed += ShowStatus;
+        MyClass.Changed += ShowClass;
         if (!MyWords.Known) MyWords.Refresh();
         ShowStatus();
     }
 
-    protected override void OnDestroy() => MyWords.Changed -= ShowStatus;
+    protected override void OnDestroy()
+    {
+        MyWords.Changed -= ShowStatus;
+        MyClass.Changed -= ShowClass;
+    }
 
-    /// <summary>Opens the panel, with the report of a list not shown yet if there is one.</summary>
+    /// <summary>Opens the panel, with the report of a list not shown yet if there is one; a class's list on the class's page.</summary>
     public void Open()
     {
         KeepUnknown?.SetIsOnWithoutNotify(Core.Prefs.KeepUnknownWords);
+        if (MyClass.Joined is null && txtClassName is { Text.Length: 0 } name) name.Text = MyClass.CleanName(Core.GameState.LocalData.playerName);
         pnlMyWords?.SetActive(true);
+        (MyClass.Joined is null ? tabFile : tabClass)?.IsOn = true;
+        ShowPage(tabClass?.IsOn == true);
         ShowStatus();
         if (MyWords.TakeUnseen() is { } report) ShowReport(report);
     }
@@ -65,8 +82,16 @@ public sealed class MyWordsScript : Behaviour
     public void Close()
     {
         pnlReplace?.SetActive(false);
-        waiting = null;
+        agreed = null;
         pnlMyWords?.SetActive(false);
+    }
+
+    /// <summary>The page of a list from a file, or of the class.</summary>
+    public void ShowPage(bool classPage)
+    {
+        pnlFilePage?.SetActive(!classPage);
+        pnlClassPage?.SetActive(classPage);
+        if (classPage) ShowClass();
     }
 
     /// <summary>Reads the file at the path typed; a list of words replaces the stored one once the player agrees.</summary>
@@ -93,11 +118,72 @@ public sealed class MyWordsScript : Behaviour
             }
             // What the file holds shows at once; whether it becomes the list is the player's answer.
             ShowReport(report);
-            waiting = report;
-            txtReplace?.Text = string.Create(CultureInfo.InvariantCulture,
-                $"Replace your {Words(stored.Words.Count)} from {stored.Source} with the {Words(report.Words.Count)} of {report.Source}?");
-            pnlReplace?.SetActive(true);
+            if (stored.Class is { } joined)
+                Ask("Leave your class?", $"Your class's list is My words. Leave {joined.Name} and use the {Words(report.Words.Count)} of {report.Source}?",
+                    "Stay", "Leave", () => MyClass.Leave().ContinueWithOnMainThread(_ => { if (MyClass.Joined is null) Take(report); }));
+            else
+                Ask("Replace your list?", $"Replace your {Words(stored.Words.Count)} from {stored.Source} with the {Words(report.Words.Count)} of {report.Source}?",
+                    "Keep mine", "Replace", () => Take(report));
         });
+    }
+
+    /// <summary>The question over the panel; the second button does what the player agrees to.</summary>
+    private void Ask(string title, string question, string keep, string take, Action agree)
+    {
+        txtReplaceTitle?.Text = title;
+        txtReplace?.Text = question;
+        txtKeep?.Text = keep;
+        txtTake?.Text = take;
+        agreed = agree;
+        pnlReplace?.SetActive(true);
+    }
+
+    // ---------- the class ----------
+
+    /// <summary>
+    /// "Join" (and Return in the code or the name): the class of the code typed, under the name typed. Its list
+    /// replaces an own list once the player agrees.
+    /// </summary>
+    public void JoinClass()
+    {
+        if (MyClass.Joining || MyClass.Joined is not null || txtClassCode is null) return;
+        string code = txtClassCode.Text, name = txtClassName?.Text ?? "";
+        if (MyWords.List is { Class: null, Words.Count: > 0 } own && Services.Classes.HasServer && Vop.Records.ClassCodes.Normalise(code) is not null)
+        {
+            Ask("Join the class?", $"The class's list becomes My words, in place of your {Words(own.Words.Count)} from {own.Source}.",
+                "Keep mine", "Join", () => Join(code, name));
+            return;
+        }
+        Join(code, name);
+    }
+
+    private void Join(string code, string name) =>
+        MyClass.Join(code, name).ContinueWithOnMainThread(_ =>
+        {
+            if (Element.IsDestroyed) return;
+            if (MyWords.TakeUnseen() is { } report) ShowReport(report);
+            ShowClass();
+        });
+
+    /// <summary>"Leave": the class's words stay as an own list, and the teacher's record of the pupil goes.</summary>
+    public void LeaveClass() => MyClass.Leave();
+
+    /// <summary>The class's page as the class is now: its status, and Join or Leave.</summary>
+    private void ShowClass()
+    {
+        if (txtClassStatus is null) return;
+        var joined = MyClass.Joined;
+        int fit = (int)(txtClassStatus.Element.Rect.Size.X / (txtClassStatus.FontSize * 0.5f));
+        txtClassStatus.Text = MyClass.Status(fit);
+        btnJoinClass?.Element.SetActive(joined is null);
+        btnJoinClass?.Interactable = !MyClass.Joining;
+        btnLeaveClass?.Element.SetActive(joined is not null);
+        // In a class the fields show what it was joined with; leaving opens them again.
+        txtClassCode?.Interactable = joined is null;
+        txtClassName?.Interactable = joined is null;
+        if (joined is null) return;
+        txtClassCode?.Text = Vop.Records.ClassCodes.Shown(joined.Code);
+        txtClassName?.Text = joined.Pupil;
     }
 
     /// <summary>
@@ -143,19 +229,20 @@ public sealed class MyWordsScript : Behaviour
         if (shown is { } report) ShowReport(report);
     }
 
-    /// <summary>The player agreed: the list read becomes the list.</summary>
+    /// <summary>The player agreed: the list read becomes the list, the class is joined, or left for the file.</summary>
     public void Replace()
     {
         pnlReplace?.SetActive(false);
-        if (waiting is { } report) Take(report);
-        waiting = null;
+        var agree = agreed;
+        agreed = null;
+        agree?.Invoke();
     }
 
-    /// <summary>The player kept the list there was.</summary>
+    /// <summary>The player kept the list there was (and the class).</summary>
     public void Keep()
     {
         pnlReplace?.SetActive(false);
-        waiting = null;
+        agreed = null;
         Status(Kept);
     }
 
@@ -192,9 +279,12 @@ public sealed class MyWordsScript : Behaviour
         if (report.Skipped.Count > MostRows)
             Row($"… and {(report.Skipped.Count - MostRows).ToString(CultureInfo.InvariantCulture)} more (the log has them all)", Palette.Muted);
         if (report.Unknown.Count > 0)
-            Row((Core.Prefs.KeepUnknownWords ? UnknownKept : UnknownLeftOut) + string.Join(", ", report.Unknown), Refused);
+            Row((Core.Prefs.KeepUnknownWords || IsClassList(report) ? UnknownKept : UnknownLeftOut) + string.Join(", ", report.Unknown), Refused);
         WordsReport.ScrollTo(0);
     }
+
+    /// <summary>The report is of the class's list, whose words are all practised.</summary>
+    private static bool IsClassList(WordListReport report) => MyClass.Joined is { } joined && report.Source == MyClass.SourceOf(joined.Code);
 
     public const string UnknownKept = "Not in the dictionary, practised all the same: ";
     public const string UnknownLeftOut = "Not in the dictionary, so practice leaves them out (switch on Keep words not in the dictionary to practise them): ";

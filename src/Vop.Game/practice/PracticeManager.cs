@@ -113,6 +113,7 @@ public sealed class PracticeManager : Behaviour
     {
         if (Prefs.VoiceName is { } voice) TextToSpeech.Instance.SetVoice(voice);
         if (!MyWords.Known) MyWords.Refresh();
+        MyClass.Check();
         Choose();
     }
 
@@ -247,7 +248,8 @@ public sealed class PracticeManager : Behaviour
     /// </summary>
     private static (List<int> Picked, int Skipped) Pick(OwnWordList list, int start)
     {
-        var unknown = Prefs.KeepUnknownWords ? [] : new HashSet<string>(list.Unknown, StringComparer.Ordinal);
+        // A class's words are the teacher's choice: practised whether the dictionary knows them or not.
+        var unknown = Prefs.KeepUnknownWords || list.Class is not null ? [] : new HashSet<string>(list.Unknown, StringComparer.Ordinal);
         var picked = new List<int>();
         int skipped = 0;
         for (int i = start; i < list.Words.Count && picked.Count < RoundSize; i++)
@@ -526,6 +528,7 @@ public sealed class PracticeManager : Behaviour
         Keyboard?.Element.SetActive(false);
         KeepPlace();
         WordStats.Flush();
+        MyClass.Report();
         GSManager.Instance.SaveLocal(GameState.LocalData);
         PlayEffect("rest");
 
@@ -619,6 +622,7 @@ public sealed class PracticeManager : Behaviour
         // The words answered so far count; the next round goes on after them.
         KeepPlace();
         WordStats.Flush();
+        MyClass.Report();
         GSManager.Instance.SaveLocal(GameState.LocalData);
         Choose();
     }

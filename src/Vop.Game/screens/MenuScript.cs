@@ -87,6 +87,7 @@ public sealed partial class MenuScript : Behaviour
     {
         Services.Social.Initialize(OnSocialReady);
         CheckInternet(InternetCallback);
+        Practice.MyClass.Check();
         StartSequence(Arrivals());
     }
 

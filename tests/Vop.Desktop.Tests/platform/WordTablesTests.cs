@@ -104,6 +104,53 @@ public sealed class WordTablesTests : IDisposable
         await Assert.ThrowsAnyAsync<Exception>(() => words.ListAsync("p1"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_class_list_keeps_its_class_marks_what_the_class_has_not_heard_and_owes_a_removal_once_left(bool onDisk)
+    {
+        await using var file = new EmbeddedRecords(folder, log.Add);
+        IWordStore words = onDisk ? new WordTables(file) : new MemoryWordStore();
+        var joined = new ClassMembership("BEE4K7XQ", "3B", "Ada", 1, new DateTimeOffset(2031, 5, 17, 8, 0, 0, TimeSpan.Zero));
+        await words.RecordAsync("p1", [R("harbour", NeverRight)]);
+        await words.SaveListAsync("p1", new OwnWordList(["harbour", "island"], ["island"], "class BEE4-K7XQ", 0, joined));
+        Assert.Equal(joined, (await words.ListAsync("p1"))!.Class);
+        // Joining sends what there is: nothing waits yet, and a word outside the class's list changes nothing.
+        Assert.Null(await words.UnsentAsync("p1"));
+        await words.RecordAsync("p1", [R("castle", FirstTry)]);
+        Assert.Null(await words.UnsentAsync("p1"));
+
+        await words.RecordAsync("p1", [R("island", FirstTry), R("harbour", FirstTry)]);
+        var unsent = (await words.UnsentAsync("p1"))!;
+        Assert.Equal(["harbour", "island"], unsent.Words.Keys.Order());
+        Assert.Equal(2, unsent.Words["harbour"].Served);
+        // A result that comes while the snapshot is on its way waits for the next one.
+        await words.RecordAsync("p1", [R("island", Passed)]);
+        await words.SentAsync("p1", joined.Code, unsent.Mark);
+        Assert.Equal(2, (await words.UnsentAsync("p1"))!.Words["island"].Served);
+        await words.SentAsync("p1", joined.Code, (await words.UnsentAsync("p1"))!.Mark);
+        Assert.Null(await words.UnsentAsync("p1"));
+
+        // A new version of the list is news for the class; the place in it stays where it was put.
+        await words.SaveListAsync("p1", new OwnWordList(["harbour", "lighthouse"], [], "class BEE4-K7XQ", 1, joined with { Version = 2 }));
+        Assert.Equal(["harbour"], (await words.UnsentAsync("p1"))!.Words.Keys);
+
+        // Leaving keeps the words and owes the class the removal of the pupil's record, until the server has none.
+        await words.SaveListAsync("p1", new OwnWordList(["harbour", "lighthouse"], [], "class BEE4-K7XQ"));
+        Assert.Null((await words.ListAsync("p1"))!.Class);
+        Assert.Null(await words.UnsentAsync("p1"));
+        Assert.Equal(["BEE4K7XQ"], await words.LeftClassesAsync("p1"));
+        await words.ForgetLeftClassAsync("p1", "BEE4K7XQ");
+        Assert.Empty(await words.LeftClassesAsync("p1"));
+        // Joining again before the removal went through keeps the new record.
+        await words.SaveListAsync("p1", new OwnWordList(["harbour"], [], "class BEE4-K7XQ", 0, joined));
+        await words.SaveListAsync("p1", new OwnWordList(["harbour"], [], "class BEE4-K7XQ"));
+        await words.SaveListAsync("p1", new OwnWordList(["harbour"], [], "class BEE4-K7XQ", 0, joined));
+        Assert.Empty(await words.LeftClassesAsync("p1"));
+        Assert.Null((await words.ListAsync("p2"))?.Class);
+        Assert.Empty(log);
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

@@ -50,6 +50,7 @@ public sealed class FakeServices
     public FakeRecords Records { get; } = new();
     public FakeWordStore Words { get; } = new();
     public FakeWordBook WordBook { get; } = new();
+    public FakeClassServer Classes { get; } = new();
 
     public FakeServices()
     {
@@ -87,6 +88,7 @@ public sealed class FakeServices
         services.Records = Records;
         services.WordStore = Words;
         services.WordBook = WordBook;
+        services.Classes = Classes;
         services.DeviceId = PlayerId;
         services.Social = Social;
         services.Links = Links;

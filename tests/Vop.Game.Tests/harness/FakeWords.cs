@@ -39,6 +39,10 @@ public sealed class FakeWordStore : IWordStore
         WriteFailure is { } failure ? Task.FromException(new IOException(failure)) : store.SaveListAsync(player, list);
 
     public Task SavePlaceAsync(string player, int next) => store.SavePlaceAsync(player, next);
+    public Task<ClassSnapshot?> UnsentAsync(string player) => store.UnsentAsync(player);
+    public Task SentAsync(string player, string code, long mark) => store.SentAsync(player, code, mark);
+    public Task<IReadOnlyList<string>> LeftClassesAsync(string player) => store.LeftClassesAsync(player);
+    public Task ForgetLeftClassAsync(string player, string code) => store.ForgetLeftClassAsync(player, code);
 
     /// <summary>Puts a word's history in place by playing its outcomes, oldest first (as the test player).</summary>
     public void Played(string word, params WordOutcome[] outcomes) =>

@@ -251,6 +251,8 @@ public sealed class MenuPanelsTests : GameTest
         Game.Fakes.Settings[PrivacyPage.RecordsUrlSetting] = "https://board.example.org/vop";
         Game.Click("btnPrivacy");
         Assert.Contains("records server board.example.org", Game.Text("txtPrivacy"));
+        Assert.Contains("the name you give your teacher and, for each word of the class's list", Game.Text("txtPrivacy"));
+        Assert.Contains("Leaving the class removes them from the server.", Game.Text("txtPrivacy"));
         Assert.DoesNotContain("Nothing is sent anywhere", Game.Text("txtPrivacy"));
         Game.Click("btnClosePrivacy");
         Assert.False(Game.Shown("pnlPrivacy"));
