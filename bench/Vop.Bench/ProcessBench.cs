@@ -92,7 +92,7 @@ public static class ProcessBench
                 Program = tux, Title = "Tux Typing", Silent = true, Environment = new() { ["HOME"] = home },
             });
         }
-        string? rushScript = RushToCheckPoint();
+        string? rushScript = RushToCheckPoint(work);
         void Game(string tag, string app, string bench)
         {
             subjects.Add(new($"still{tag}", "game: gallery-kit, nothing moving", true, "gallery-kit", Data.Cached, true, d => [app, .. GameSets(d), "--scene", "gallery-kit"]));
@@ -168,7 +168,7 @@ public static class ProcessBench
     /// The rush play-through of docs/ up to its first check point, as a script of its own: its screenshots left out,
     /// and the check point's taken in the work folder, which says the screen is reached.
     /// </summary>
-    private static string? RushToCheckPoint()
+    private static string? RushToCheckPoint(string work)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
@@ -180,7 +180,7 @@ public static class ProcessBench
                 if (line.TrimStart().StartsWith("shot docs/rush-checkpoint", StringComparison.Ordinal)) break;
                 if (!line.TrimStart().StartsWith("shot ", StringComparison.Ordinal)) lines.Add(line);
             }
-            string file = Path.Combine(Path.GetTempPath(), $"vop-bench-rush-{System.Environment.ProcessId}.vop");
+            string file = Path.Combine(work, "rush-to-check-point.vop");
             System.IO.File.WriteAllLines(file, lines);
             return file;
         }
