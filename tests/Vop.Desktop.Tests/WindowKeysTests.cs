@@ -125,7 +125,10 @@ public sealed class WindowKeysTests
         Assert.Contains("Review: Successful", run.Errors);
         string analytics = game.FileIn("analytics.jsonl");
         Assert.DoesNotContain("STARTED_", File.Exists(analytics) ? File.ReadAllText(analytics) : "");
-        using var shot = new Png(game.FileIn(Path.Combine("shots", "focus-settings.png")));
-        Assert.True(shot.DistinctColours() > 800, "focus-settings.png looks blank");
+        using (var shot = new Png(game.FileIn(Path.Combine("shots", "focus-settings.png"))))
+            Assert.True(shot.DistinctColours() > 800, "focus-settings.png looks blank");
+        // The docs' screenshot of the focus ring: VOP_DOCS_SHOTS=$PWD/docs ./test --filter WindowKeys.
+        if (Environment.GetEnvironmentVariable("VOP_DOCS_SHOTS") is { Length: > 0 } docs)
+            File.Copy(game.FileIn(Path.Combine("shots", "focus-settings.png")), Path.Combine(docs, "menu-keys.png"), overwrite: true);
     }
 }

@@ -139,7 +139,7 @@ public static class MainScene
             Submit: manager.checkWord,
             HideWord: () => relay?.HideWord(),
             ShowWord: () => relay?.ShowWord(),
-            CurrentWord: () => manager.ShownWord), manager.am, TileCount);
+            CurrentWord: () => manager.ShownWord), manager.am, TileCount, passLine: true);
         relay = area.WordText.Element.AddComponent<animScript>();
         relay.manager = manager;
         manager.txtLevel = area.txtLevel;

@@ -29,8 +29,8 @@ public sealed class PlayArea
     public required Element Root { get; init; }
     public required Label txtLevel { get; init; }
     public required Label txtScore { get; init; }
-    /// <summary>Under the score, the pass score of a mode that has one (empty otherwise).</summary>
-    public required Label txtPass { get; init; }
+    /// <summary>Under the score, the pass score of a mode that has one (none otherwise).</summary>
+    public required Label? txtPass { get; init; }
     public required Label txtwordsleft { get; init; }
     public required Image Progress { get; init; }
     /// <summary>The word display's text (not drawn itself: its tiles are), with the "getword" and "clue" animations.</summary>
@@ -45,8 +45,11 @@ public sealed class PlayArea
 
     private static Picture? Art(string name) => Core.Content.Package?.Load<Picture>(name);
 
-    /// <summary>The play area under the canvas, hidden, with as many letter tiles as the mode's longest word.</summary>
-    public static PlayArea Build(Element canvas, PlayControls controls, Core.AudioManager? am, int tiles = TileCount)
+    /// <summary>
+    /// The play area under the canvas, hidden, with as many letter tiles as the mode's longest word; with
+    /// <paramref name="passLine"/> the score has a line under it for the pass score.
+    /// </summary>
+    public static PlayArea Build(Element canvas, PlayControls controls, Core.AudioManager? am, int tiles = TileCount, bool passLine = false)
     {
         var play = canvas.Place(Name, 0, 0, SceneKit.Width, SceneKit.Height);
 
@@ -54,9 +57,11 @@ public sealed class PlayArea
         var title = play.Text("txtLevel", 70, Top + 6, 250, 48, "", 22, Ink, bold: true, align: TextAlign.Left);
         var badge = play.Box("ScoreBadge", 330, Top + 6, 134, 50, Ink, 21);
         badge.Shadow = true;
-        var score = badge.Element.RichText("txtScore", 0, 2, 134, 27, "", 21, Manager.ScoreStart, TextAlign.Center, wrap: false);
+        var score = passLine
+            ? badge.Element.RichText("txtScore", 0, 2, 134, 27, "", 21, Manager.ScoreStart, TextAlign.Center, wrap: false)
+            : badge.Element.RichText("txtScore", 0, 0, 134, 50, "", 22, Manager.ScoreStart, TextAlign.Center, wrap: false);
         score.Bold = true;
-        var pass = badge.Element.Text("txtPass", 0, 30, 134, 17, "", 13, Manager.PassToCome, bold: true);
+        var pass = passLine ? badge.Element.Text("txtPass", 0, 30, 134, 17, "", 13, Manager.PassToCome, bold: true) : null;
 
         var left = play.RichText("txtwordsleft", 16, Top + 60, 44, 28, "", 22, Ink, TextAlign.Right, wrap: false);
         left.Bold = true;

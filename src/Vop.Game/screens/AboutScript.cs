@@ -60,7 +60,10 @@ public sealed class AboutScript : Behaviour
         float close = y + credits.Rect.Size.Y + 22;
         btnCloseAbout.MoveTo(btnCloseAbout.TopLeft().X, close);
         float height = close + btnCloseAbout.Rect.Size.Y + 28;
+        // Each part keeps its place from the card's top-left corner while the card takes its new height.
+        var places = card.Children.Select(c => (Child: c, At: c.TopLeft())).ToList();
         card.Rect.Size = card.Rect.Size with { Y = height };
+        foreach (var (child, at) in places) child.MoveTo(at.X, at.Y);
         card.MoveTo(card.TopLeft().X, (SceneKit.Height - height) / 2);
     }
 

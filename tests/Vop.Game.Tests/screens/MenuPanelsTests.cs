@@ -229,6 +229,14 @@ public sealed class MenuPanelsTests : GameTest
                     && boxes[i].TopLeft.X < boxes[j].TopLeft.X + boxes[j].Size.X && boxes[j].TopLeft.X < boxes[i].TopLeft.X + boxes[i].Size.X,
                     $"{all[i]} overlaps the next");
         if (shown == "btnShare") Assert.Equal(Game.Find("AboutCard").WorldCenter.X, Game.Find("btnShare").WorldCenter.X, 0.5f);
+        // The card takes the height of what it shows, and every part of it stays on it.
+        var (cardAt, cardSize) = Game.Find("AboutCard").WorldRect();
+        foreach (var part in Game.Find("AboutCard").Children.Where(c => c.ActiveSelf))
+        {
+            var (at, size) = part.WorldRect();
+            Assert.True(at.X >= cardAt.X - 0.5f && at.Y >= cardAt.Y - 0.5f && at.X + size.X <= cardAt.X + cardSize.X + 0.5f
+                && at.Y + size.Y <= cardAt.Y + cardSize.Y + 0.5f, $"{part.Name} is off the card");
+        }
     }
 
     [Fact]
