@@ -117,6 +117,11 @@ public sealed class Mixer(Runtime runtime)
     /// so this puts a word at about twice the music's loudness.
     /// </summary>
     public const float MusicLevel = 0.18f;
+    /// <summary>
+    /// The effects' level in the mix: −8 dB. Their clips run from −21 to −13 dBFS RMS, louder than a spoken word, and
+    /// rush's "word" sounds as its word begins: under the words, an effect never covers the word's first sound.
+    /// </summary>
+    public const float EffectsLevel = 0.4f;
     /// <summary>The music's level under speech, beside its level in the mix: −12 dB.</summary>
     public const float Lowered = 0.25f;
     /// <summary>Seconds to go down and to come back up.</summary>
@@ -146,11 +151,11 @@ public sealed class Mixer(Runtime runtime)
         return new SpeechVoice(this, voice);
     }
 
-    /// <summary>Plays a clip of a source: music at the mix's music gain, anything else as it is.</summary>
+    /// <summary>Plays a clip of a source: music at the mix's music gain, anything else at the effects' level.</summary>
     internal IVoice Play(AudioClip clip, object sound, float volume, bool loop, bool isMusic)
     {
-        var voice = runtime.Audio.Play(clip, sound, isMusic ? volume * MusicGain : volume, loop);
-        if (!isMusic) return voice;
+        var voice = runtime.Audio.Play(clip, sound, volume * (isMusic ? MusicGain : EffectsLevel), loop);
+        if (!isMusic) return new EffectVoice(voice);
         var m = new MusicVoice(this, voice, volume);
         music.Add(m);
         return m;
@@ -186,6 +191,14 @@ public sealed class Mixer(Runtime runtime)
             stopped = true;
             inner.Stop();
         }
+    }
+
+    /// <summary>An effect's voice: its source's volume, times the effects' level.</summary>
+    private sealed class EffectVoice(IVoice inner) : IVoice
+    {
+        public bool IsPlaying => inner.IsPlaying;
+        public float Volume { set => inner.Volume = value * EffectsLevel; }
+        public void Stop() => inner.Stop();
     }
 
     /// <summary>A music voice: its source's volume, times the mix's music gain.</summary>

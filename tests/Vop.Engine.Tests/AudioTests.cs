@@ -24,7 +24,7 @@ public sealed class AudioTests
 
 /// <summary>
 /// The game's mix: the music sits under the words, a spoken word lowers it by about 12 dB more while it lasts (by
-/// its clip's length) and the music comes back over about 0.3 s; effects are never lowered; the player's mute and
+/// its clip's length) and the music comes back over about 0.3 s; effects sit under the words and are never lowered; the player's mute and
 /// the music's own volume hold throughout.
 /// </summary>
 public sealed class MixerTests
@@ -68,8 +68,11 @@ public sealed class MixerTests
         effects.PlayOneShot(Clip("keypress", 0.2));
         Run(0.1);
         Assert.Equal(0.8f * Mixer.Lowered * Mixer.MusicLevel, Music, 3);
-        Assert.Equal(1f, audio.Voices.Single(v => v.Name == "keypress").Level);
+        // Effects sit under the words, at their level whatever the words do; the word is at full level.
+        Assert.Equal(Mixer.EffectsLevel, audio.Voices.Single(v => v.Name == "keypress").Level);
         Assert.Equal(1f, audio.Voices.Single(v => v.Name == "word").Level);
+        effects.Volume = 0.5f;
+        Assert.Equal(0.5f * Mixer.EffectsLevel, audio.Voices.Single(v => v.Name == "keypress").Level, 3);
 
         // The music's own volume and the player's mute still hold while it is lowered.
         music.Mute = true;
