@@ -115,7 +115,8 @@ internal sealed class KeyFocus(Runtime runtime, ElementTree tree)
     {
         if (ring is null || ring.Element.IsDestroyed || ring.Element.Runtime != runtime) ring = FindRing();
         if (ring is null) return;
-        if (ringShown) Gather();
+        // The panel and its controls are looked at again only when something on screen changed.
+        if (ringShown && runtime.Changes.Any) Gather();
         var on = ringShown ? Current : null;
         var e = ring.Element;
         if (on is null)
