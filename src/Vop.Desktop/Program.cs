@@ -65,7 +65,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         try
         {
             dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDirectory(environment));
-            Directory.CreateDirectory(dataDir);
+            CreatePrivateFolder(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -96,6 +96,23 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             if (release.IndexOf('+') is var plus and >= 0) release = release[..plus];
             return $"Vop {release} (game version {versionChecker.CurrentVersion})";
         }
+    }
+
+    /// <summary>
+    /// Makes the data folder and the folders missing above it the player's alone (the rule for a user's data folders),
+    /// so on a classroom machine the other accounts never read a pupil's saves, word results or secret. A folder that
+    /// exists keeps its mode.
+    /// </summary>
+    private static void CreatePrivateFolder(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        var missing = new Stack<string>();
+        for (string? p = path; p is not null && !Directory.Exists(p); p = Path.GetDirectoryName(p)) missing.Push(p);
+        foreach (var p in missing) Directory.CreateDirectory(p, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>$XDG_DATA_HOME/vop, else ~/.local/share/vop.</summary>

@@ -35,6 +35,22 @@ public sealed partial class ProgramStartTests
     }
 
     [Fact]
+    public void A_new_data_folder_is_the_players_alone_and_one_that_exists_keeps_its_mode()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var game = new GameProcess();
+        string fresh = game.FileIn(Path.Combine("home", ".local", "share", "vop"));
+        game.Run(["--data-dir", fresh, "--scene", "gallery", "--frames", "5"], TimeSpan.FromSeconds(60), NoDisplay);
+        foreach (var folder in new[] { fresh, Path.GetDirectoryName(fresh)!, game.FileIn("home") })
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+
+        string shared = Directory.CreateDirectory(game.FileIn("shared")).FullName;
+        File.SetUnixFileMode(shared, (UnixFileMode)0b111_101_101);
+        game.Run(["--data-dir", shared, "--scene", "gallery", "--frames", "5"], TimeSpan.FromSeconds(60), NoDisplay);
+        Assert.Equal((UnixFileMode)0b111_101_101, File.GetUnixFileMode(shared));
+    }
+
+    [Fact]
     public void A_first_start_that_cannot_reach_the_network_ends_with_status_1()
     {
         using var game = new GameProcess();
