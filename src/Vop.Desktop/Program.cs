@@ -277,7 +277,9 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             // What the class has not heard yet goes now, if the server answers soon; otherwise it waits, marked, for the next start.
             DesktopDevice.Attempt(log.Write, "sending the class its snapshot", () =>
             {
-                if (!MyClass.AtExit().Wait(MyClass.ExitBound)) log.Write("Classes: the server did not answer in time; the last snapshot waits for the next start");
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                if (!MyClass.AtExit().Wait(MyClass.ExitBound))
+                    log.Write($"Classes: the server did not answer in {waited.ElapsedMilliseconds} ms; the last snapshot waits for the next start");
             });
             DesktopDevice.Attempt(log.Write, "closing the plug-ins", () => outside.Plugins?.Dispose());
             DesktopDevice.Attempt(log.Write, "closing the sound device", () => (runtime.Audio as IDisposable)?.Dispose());

@@ -30,4 +30,7 @@ public static class ClassCodes
 
     /// <summary>The code as a teacher hands it out: two groups of four.</summary>
     public static string Shown(string code) => code.Length == Length ? code[..4] + "-" + code[4..] : code;
+
+    /// <summary>The code in a log line: anyone holding a code reads the class's list.</summary>
+    public static string Masked(string code) => code.Length >= 2 ? code[..2] + "…" : "…";
 }

@@ -330,36 +330,23 @@ internal sealed class ClassEndpoint(IClassStore store, ServerOptions options, IL
     }
 }
 
-/// <summary>Class codes: 8 characters of Crockford's base32, shown grouped as BEE4-K7XQ.</summary>
+/// <summary>New class codes, and codes as the server reads them from a path; the code itself is <see cref="Records.ClassCodes"/>.</summary>
 internal static class ClassCodes
 {
-    private const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
-
     public static string New()
     {
         var bytes = RandomNumberGenerator.GetBytes(5);
         ulong bits = 0;
         foreach (var b in bytes) bits = (bits << 8) | b;
-        var code = new char[8];
-        for (int i = 7; i >= 0; i--, bits >>= 5) code[i] = Alphabet[(int)(bits & 31)];
+        var code = new char[Records.ClassCodes.Length];
+        for (int i = code.Length - 1; i >= 0; i--, bits >>= 5) code[i] = Records.ClassCodes.Alphabet[(int)(bits & 31)];
         return new string(code);
     }
 
-    /// <summary>The code as typed (with or without its dash and spaces, any case, O for 0 and I or L for 1), or null when it cannot be one.</summary>
-    public static string? Normalise(string typed)
-    {
-        var code = new StringBuilder(8);
-        foreach (char c in Uri.UnescapeDataString(typed).ToUpperInvariant())
-        {
-            if (c is '-' or ' ') continue;
-            char d = c switch { 'O' => '0', 'I' or 'L' => '1', _ => c };
-            if (!Alphabet.Contains(d) || code.Length == 8) return null;
-            code.Append(d);
-        }
-        return code.Length == 8 ? code.ToString() : null;
-    }
+    /// <summary>The code in a path as a pupil would type it, or null when it cannot be one.</summary>
+    public static string? Normalise(string inPath) => Records.ClassCodes.Normalise(Uri.UnescapeDataString(inPath));
 
-    public static string Shown(string code) => code.Length == 8 ? code[..4] + "-" + code[4..] : code;
+    public static string Shown(string code) => Records.ClassCodes.Shown(code);
 
-    public static string Masked(string code) => code.Length >= 2 ? code[..2] + "…" : "…";
+    public static string Masked(string code) => Records.ClassCodes.Masked(code);
 }

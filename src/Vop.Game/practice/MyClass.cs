@@ -127,13 +127,13 @@ public static class MyClass
             var (answer, own, report) = t.Result;
             if (answer.Outcome == ClassOutcome.Done && own is not null && report is not null)
             {
-                Services.Log($"Classes: joined {Masked(code)} ({own.Words.Count} words, version {own.Class!.Version})");
+                Services.Log($"Classes: joined {ClassCodes.Masked(code)} ({own.Words.Count} words, version {own.Class!.Version})");
                 trouble = null;
                 MyWords.Took(report, own);
                 Changed?.Invoke();
                 return;
             }
-            Services.Log($"Classes: joining {Masked(code)} did not work: {answer.Problem ?? answer.Outcome.ToString()}");
+            Services.Log($"Classes: joining {ClassCodes.Masked(code)} did not work: {answer.Problem ?? answer.Outcome.ToString()}");
             if (answer.Outcome == ClassOutcome.Unreachable) pendingJoin = (code, name);
             Show((answer.Outcome, code));
         });
@@ -193,10 +193,10 @@ public static class MyClass
         {
             if (t.Result is { } failure)
             {
-                Services.Log($"Classes: leaving {Masked(joined.Code)} could not be kept ({failure}); the class stays");
+                Services.Log($"Classes: leaving {ClassCodes.Masked(joined.Code)} could not be kept ({failure}); the class stays");
                 return;
             }
-            Services.Log($"Classes: left {Masked(joined.Code)}; its {own.Words.Count} words stay as an own list");
+            Services.Log($"Classes: left {ClassCodes.Masked(joined.Code)}; its {own.Words.Count} words stay as an own list");
             trouble = null;
             MyWords.Took(own);
             Changed?.Invoke();
@@ -214,7 +214,7 @@ public static class MyClass
                 var answer = await server.LeaveAsync(code, RequestTimeout).ConfigureAwait(false);
                 // No class of that code, or no such pupil in it: nothing of the pupil is left there either.
                 if (answer.Outcome is ClassOutcome.Done or ClassOutcome.NoClass) await store.ForgetLeftClassAsync(player, code).ConfigureAwait(false);
-                else Services.Log($"Classes: the record in {Masked(code)} is not removed yet ({answer.Problem ?? answer.Outcome.ToString()}); the next check asks again");
+                else Services.Log($"Classes: the record in {ClassCodes.Masked(code)} is not removed yet ({answer.Problem ?? answer.Outcome.ToString()}); the next check asks again");
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -285,7 +285,7 @@ public static class MyClass
             var (answer, own) = t.Result;
             if (answer.Outcome != ClassOutcome.Done)
             {
-                Services.Log($"Classes: {Masked(joined.Code)} could not be read: {answer.Problem ?? answer.Outcome.ToString()}");
+                Services.Log($"Classes: {ClassCodes.Masked(joined.Code)} could not be read: {answer.Problem ?? answer.Outcome.ToString()}");
                 Show((answer.Outcome, joined.Code));
                 return;
             }
@@ -293,7 +293,7 @@ public static class MyClass
             if (own is not null && Joined?.Code == own.Class!.Code)
             {
                 bool newList = own.Class.Version != Joined.Version;
-                Services.Log($"Classes: {Masked(joined.Code)} is at version {own.Class.Version} ({own.Words.Count} words)");
+                Services.Log($"Classes: {ClassCodes.Masked(joined.Code)} is at version {own.Class.Version} ({own.Words.Count} words)");
                 MyWords.Took(own);
                 if (newList) Speech.Toast.Show(NewList(own.Class.Name, own.Words.Count));
             }
@@ -376,9 +376,6 @@ public static class MyClass
         trouble = now;
         Changed?.Invoke();
     }
-
-    /// <summary>A class's code in the log: anyone holding the code reads the class's list.</summary>
-    private static string Masked(string code) => code[..Math.Min(2, code.Length)] + "…";
 
     /// <summary>No class exchange remembered, as a new process starts.</summary>
     internal static void Reset()
