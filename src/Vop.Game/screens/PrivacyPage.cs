@@ -38,6 +38,7 @@ public sealed class PrivacyPage : Behaviour
         if (Host(recordsUrl) is { } records)
         {
             lines.Add($"Your name, best rush score and the day you last played go to the records server {records}; only this computer's secret may change them. To have them removed there, ask whoever runs it.");
+            lines.Add("");
             lines.Add($"In a class (My words, My class), the name you give your teacher and, for each word of the class's list, how often you practised it, got it right at the first try and missed it go to {records} too; only your teacher, with the class's key, can read them. Leaving the class removes them from the server.");
         }
         else
