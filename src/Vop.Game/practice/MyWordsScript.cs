@@ -148,6 +148,12 @@ public sealed class MyWordsScript : Behaviour
     {
         if (MyClass.Joining || MyClass.Joined is not null || txtClassCode is null) return;
         string code = txtClassCode.Text, name = txtClassName?.Text ?? "";
+        // The teacher needs a name to know the pupil by: the field for it takes the keys.
+        if (MyClass.CleanName(name).Length == 0 && MyClass.CleanName(Core.GameState.LocalData.playerName).Length == 0)
+        {
+            txtClassName?.Focus();
+            return;
+        }
         if (MyWords.List is { Class: null, Words.Count: > 0 } own && Services.Classes.HasServer && Vop.Records.ClassCodes.Normalise(code) is not null)
         {
             Ask("Join the class?", $"The class's list becomes My words, in place of your {Words(own.Words.Count)} from {own.Source}.",

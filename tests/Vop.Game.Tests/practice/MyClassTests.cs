@@ -120,6 +120,23 @@ public class MyClassTests : GameTest
     }
 
     [Fact]
+    public void Without_a_name_for_the_teacher_the_name_field_takes_the_keys()
+    {
+        AClass("3B", open: true, version: 1, "harbour");
+        OpenMenu();
+        GameState.LocalData.playerName = "";
+        OpenClassPage();
+        Game.Get<TextInput>("txtClassName").Text = " ";
+        Join(Shown);
+        Assert.Equal("txtClassName", Game.Focused);
+        Assert.Empty(Server.Requests);
+        Game.Type("Bo");
+        Game.Key(Keys.Enter);
+        Game.StepUntil(() => MyClass.Joined is not null);
+        Assert.Equal("Bo", Server.Pupils[Code].Name);
+    }
+
+    [Fact]
     public void A_join_that_could_not_reach_the_server_is_tried_again_at_the_next_check()
     {
         AClass("3B", open: true, version: 1, "harbour");
