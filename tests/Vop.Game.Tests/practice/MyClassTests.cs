@@ -255,6 +255,23 @@ public class MyClassTests : GameTest
     }
 
     [Fact]
+    public async Task As_the_game_ends_the_class_hears_what_was_played_of_its_words_in_any_mode()
+    {
+        AClass("3B", open: true, version: 1, "harbour", "island");
+        OpenMenu();
+        OpenClassPage();
+        Join(Shown);
+        WordStats.Record("harbour", GameMode.Rush, NeverRight);
+        WordStats.Record("castle", GameMode.Rush, FirstTry);
+
+        // No frame runs any more: the end waits on the exchange itself.
+        await MyClass.AtExit().WaitAsync(MyClass.ExitBound);
+        Assert.Equal(["harbour"], Server.Pupils[Code].Words.Keys);
+        Assert.True(Server.Pupils[Code].Words["harbour"].IsMissed);
+        Assert.Null(Unsent);
+    }
+
+    [Fact]
     public void Class_words_are_practised_even_those_the_dictionary_does_not_know()
     {
         Game.Fakes.WordBook.Known = ["harbour"];
