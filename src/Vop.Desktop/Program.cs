@@ -331,6 +331,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         Services.Records = work.Watch(records);
         // A class lives on the records server; the records of this machine hold none.
         if (records is ServerRecords server) Services.Classes = work.Watch(new ServerClasses(server));
+        MyClass.Queued = exchange => work.TrackTask(exchange);
         Services.WordStore = work.Watch(new WordTables(local));
         var wordBook = outside.WordBook = new WordBook(settings[DictionarySources.WordNetFolderKey] is { Length: > 0 } folder ? folder : DictionarySources.DefaultWordNetFolder,
             WordBook.DebianLists, log.Write, outside.Senses);

@@ -360,15 +360,23 @@ public static class MyClass
 
     // ---------- the order of the exchanges ----------
 
+    /// <summary>
+    /// Told of each exchange as it is queued, whole: the program counts it as outside work, so frames that run as fast
+    /// as they can (headless) wait for all of it, not only for the requests it makes one after another.
+    /// </summary>
+    public static Action<Task>? Queued { get; set; }
+
     /// <summary>Runs the work after the exchanges already under way, so the store and the server see them in the order asked.</summary>
     private static Task<T> Exchange<T>(Func<Task<T>> work)
     {
+        Task<T> run;
         lock (gate)
         {
-            var run = exchanges.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
+            run = exchanges.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Unwrap();
             exchanges = run;
-            return run;
         }
+        Queued?.Invoke(run);
+        return run;
     }
 
     private static void Show((ClassOutcome, string)? now)
