@@ -140,7 +140,9 @@ public static class RecordsBench
     /// <summary>What one load run measured.</summary>
     private sealed record Load(double RequestsPerSecond, double P50, double P99, long Errors, bool Right);
 
-    private static async Task<Load> LoadAsync(string name, Func<PlayerIdentity, ServerRecords> connect, int clientCount, double seconds, double pauseMs)
+    /// <param name="began">Called as the clients start; <paramref name="ended"/> as the last one stops.</param>
+    private static async Task<Load> LoadAsync(string name, Func<PlayerIdentity, ServerRecords> connect, int clientCount, double seconds, double pauseMs,
+        Action? began = null, Action? ended = null)
     {
         var players = Enumerable.Range(0, clientCount).Select(_ => PlayerIdentity.Create()).ToArray();
         var clients = players.Select(connect).ToArray();
@@ -149,6 +151,7 @@ public static class RecordsBench
         var writeTimes = new ConcurrentBag<double[]>();
         long errors = 0, writes = 0, reads = 0;
         string? firstError = null;
+        began?.Invoke();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
         var clock = Stopwatch.StartNew();
 
@@ -198,6 +201,7 @@ public static class RecordsBench
         })).ToArray();
         await Task.WhenAll(tasks);
         double elapsed = clock.Elapsed.TotalSeconds;
+        ended?.Invoke();
 
         static double[] Sorted(IEnumerable<double[]> parts)
         {
@@ -240,7 +244,9 @@ public static class RecordsBench
     /// commit waits for its flush; 100 connections), alone and behind Debian's nginx with the repository's site
     /// (TLS at nginx): 200 players for the given time in each way, side by side on this machine.
     /// </summary>
-    public static async Task<int> RunClusterAsync(int clients, double seconds, int rounds, IReadOnlySet<string>? only)
+    /// <param name="before">A folder holding an earlier build of the server (Vop.Server.dll): each way then runs with it
+    /// too, beside this build's in every round, and the summary gives their ratios.</param>
+    public static async Task<int> RunClusterAsync(int clients, double seconds, int rounds, IReadOnlySet<string>? only, string? before = null)
     {
         string folder = Directory.CreateTempSubdirectory("vop-records-cluster-").FullName;
         try
@@ -263,22 +269,32 @@ public static class RecordsBench
                 new("postgres-2-nginx", "PostgreSQL, two servers behind nginx", $"--Records:Postgres={postgres}", 2, true),
             };
             if (only is { Count: > 0 }) ways = ways.Where(w => only.Contains(w.Key)).ToArray();
-            var runs = new List<(ClusterWay Way, Load Load, double[] Memory)>();
+            if (before is not null)
+            {
+                string program = Path.GetFullPath(Path.Combine(before, "Vop.Server.dll"));
+                if (!File.Exists(program)) throw new FileNotFoundException($"--before: no earlier server at {program}");
+                ways = ways.SelectMany(w => new[] { w, w with { Key = w.Key + "-before", Name = w.Name + " (before)", Program = program } }).ToArray();
+            }
+            var runs = new List<(ClusterWay Way, Load Load, double[] Memory, CpuShare Cpu)>();
             for (int round = 0; round < rounds; round++)
             {
                 Console.WriteLine();
                 Console.WriteLine($"Round {round + 1} of {rounds} (load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
                 // The order turns each round, so that the machine's other work falls on every way alike.
-                foreach (var way in ways.Skip(round % ways.Length).Concat(ways.Take(round % ways.Length)))
+                // An earlier build runs next to this one, first in one round and second in the next.
+                var order = before is null
+                    ? Turned(ways, round)
+                    : Turned(ways.Chunk(2).ToArray(), round).SelectMany(pair => round % 2 == 0 ? pair : pair.Reverse());
+                foreach (var way in order)
                 {
-                    var (load, memory) = await RunWayAsync(way, clients, seconds, trusted);
-                    runs.Add((way, load, memory));
+                    var (load, memory, cpu) = await RunWayAsync(way, clients, seconds, trusted, cluster.ProcessId);
+                    runs.Add((way, load, memory, cpu));
                 }
             }
 
             Console.WriteLine();
             Console.WriteLine($"Medians of {rounds} round(s) of {seconds:0} s, {clients} clients, 1 write in 4, every request logged:");
-            Console.WriteLine($"{"",-38} {"requests/s",11} {"p50 ms",8} {"p99 ms",8} {"errors",7}  server memory, MiB: start → end of each run");
+            Console.WriteLine($"{"",-38} {"requests/s",11} {"p50 ms",8} {"p99 ms",8} {"errors",7}  {"cores: clients servers nginx postgres machine",-46}  server memory, MiB: start → end of each run");
             var medians = new Dictionary<string, double>();
             foreach (var way in ways)
             {
@@ -286,7 +302,9 @@ public static class RecordsBench
                 double Median(Func<Load, double> of) => mine.Select(r => of(r.Load)).Order().ElementAt(mine.Count / 2);
                 medians[way.Key] = Median(l => l.RequestsPerSecond);
                 string memory = string.Join("; ", mine.Select(r => string.Join(", ", r.Memory.Chunk(2).Select(m => $"{m[0]:F0} → {m[1]:F0}"))));
-                Console.WriteLine($"{way.Name,-38} {medians[way.Key],11:N0} {Median(l => l.P50),8:F1} {Median(l => l.P99),8:F1} {mine.Sum(r => r.Load.Errors),7}  {memory}");
+                double Cores(Func<CpuShare, double> of) => mine.Select(r => of(r.Cpu)).Order().ElementAt(mine.Count / 2);
+                string cores = $"{Cores(c => c.Clients),13:F1} {Cores(c => c.Servers),7:F1} {Cores(c => c.Nginx),5:F1} {Cores(c => c.Postgres),8:F1} {Cores(c => c.Machine),7:F1}";
+                Console.WriteLine($"{way.Name,-38} {medians[way.Key],11:N0} {Median(l => l.P50),8:F1} {Median(l => l.P99),8:F1} {mine.Sum(r => r.Load.Errors),7}  {cores,-46}  {memory}");
             }
             Console.WriteLine();
             void Ratio(string what, string a, string b)
@@ -296,6 +314,13 @@ public static class RecordsBench
             Ratio("PostgreSQL against SQLite, one server each", "postgres", "sqlite");
             Ratio("PostgreSQL against SQLite, one server each behind nginx", "postgres-nginx", "sqlite-nginx");
             Ratio("Two PostgreSQL servers against one, behind nginx", "postgres-2-nginx", "postgres-nginx");
+            if (before is not null)
+            {
+                Ratio("Before: PostgreSQL against SQLite, one server each", "postgres-before", "sqlite-before");
+                Ratio("Before: PostgreSQL against SQLite, one server each behind nginx", "postgres-nginx-before", "sqlite-nginx-before");
+                Ratio("Before: two PostgreSQL servers against one, behind nginx", "postgres-2-nginx-before", "postgres-nginx-before");
+                foreach (var way in ways.Where(w => w.Program is null)) Ratio($"This build against the earlier one, {way.Name}", way.Key, way.Key + "-before");
+            }
             return runs.All(r => r.Load.Right && r.Load.Errors == 0) ? 0 : 1;
         }
         finally
@@ -306,11 +331,20 @@ public static class RecordsBench
         }
     }
 
-    private sealed record ClusterWay(string Key, string Name, string Setting, int Servers, bool Balanced);
+    private static IEnumerable<T> Turned<T>(T[] items, int by) => items.Skip(by % items.Length).Concat(items.Take(by % items.Length));
 
-    /// <summary>One way of running the servers, started afresh, loaded for the time; its figures and each server's memory at start and end.</summary>
-    private static async Task<(Load Load, double[] Memory)> RunWayAsync(ClusterWay way, int clients, double seconds,
-        System.Security.Cryptography.X509Certificates.X509Certificate2Collection trusted)
+    /// <param name="Program">The server program; null: this build's.</param>
+    private sealed record ClusterWay(string Key, string Name, string Setting, int Servers, bool Balanced, string? Program = null);
+
+    /// <summary>Cores busy on average through a run: the load generator (this process), the servers, nginx, PostgreSQL, and the whole machine.</summary>
+    private sealed record CpuShare(double Clients, double Servers, double Nginx, double Postgres, double Machine);
+
+    /// <summary>
+    /// One way of running the servers, started afresh, loaded for the time; its figures, each server's memory at
+    /// start and end, and where the machine's cores went meanwhile.
+    /// </summary>
+    private static async Task<(Load Load, double[] Memory, CpuShare Cpu)> RunWayAsync(ClusterWay way, int clients, double seconds,
+        System.Security.Cryptography.X509Certificates.X509Certificate2Collection trusted, int postgres)
     {
         var servers = new List<ServerProcess>();
         Nginx? nginx = null;
@@ -318,7 +352,7 @@ public static class RecordsBench
         {
             for (int i = 0; i < way.Servers; i++)
                 servers.Add(await ServerProcess.StartAsync([way.Setting, "--Records:RatePerAddress=0", "--Records:RatePerPlayer=0", "--Records:TrustedProxies=127.0.0.1"],
-                    keepOutput: false, gcAsShipped: true, workingDirectory: "/"));
+                    keepOutput: false, gcAsShipped: true, workingDirectory: "/", program: way.Program));
             Uri target = servers[0].BaseUri;
             if (way.Balanced)
             {
@@ -342,13 +376,24 @@ public static class RecordsBench
                 }
                 catch (OperationCanceledException) { }
             });
-            var load = await LoadAsync(way.Name, p => new ServerRecords(target, p, trusted: trusted), clients, seconds, 0);
+            double[] Cpu() =>
+            [
+                ProcStat.OwnCpuMs(), servers.Sum(s => ProcStat.CpuMs(s.Id)), nginx is null ? 0 : ProcStat.TreeCpuMs(nginx.ProcessId),
+                ProcStat.TreeCpuMs(postgres), ProcStat.MachineCpuMs().Busy, Environment.TickCount64,
+            ];
+            double[] before = [], after = [];
+            var load = await LoadAsync(way.Name, p => new ServerRecords(target, p, trusted: trusted), clients, seconds, 0,
+                began: () => before = Cpu(), ended: () => after = Cpu());
+            double wall = after[5] - before[5];
+            var cpu = new CpuShare((after[0] - before[0]) / wall, (after[1] - before[1]) / wall, (after[2] - before[2]) / wall,
+                (after[3] - before[3]) / wall, (after[4] - before[4]) / wall);
+            Console.WriteLine($"  cores busy: the clients {cpu.Clients:F1}, the server(s) {cpu.Servers:F1}, nginx {cpu.Nginx:F1}, PostgreSQL {cpu.Postgres:F1}; the machine {cpu.Machine:F1} of {Environment.ProcessorCount}");
             sampling.Cancel();
             await sampler;
             var end = servers.Select(s => s.ResidentMiB()).ToArray();
             Console.WriteLine($"  server memory {string.Join(", ", start.Zip(end, (a, b) => $"{a:F0} MiB at the start, {b:F0} MiB at the end"))}; {servers.Sum(s => s.Lines):N0} log lines");
             lock (samples) Console.WriteLine($"  the first server's memory through the run, MiB: {string.Join(" ", samples.Select(m => m.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
-            return (load, start.Zip(end, (a, b) => new[] { a, b }).SelectMany(m => m).ToArray());
+            return (load, start.Zip(end, (a, b) => new[] { a, b }).SelectMany(m => m).ToArray(), cpu);
         }
         finally
         {

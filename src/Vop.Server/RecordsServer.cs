@@ -243,6 +243,18 @@ public static class RecordsServer
         await context.Response.WriteAsync(ok ? "ok\n" : "unavailable\n", context.RequestAborted);
     }
 
+    /// <summary>
+    /// SQLite counts the memory it uses under one lock for the whole process, taken at every allocation and free: with
+    /// many requests reading at once, the server spent over a third of its time waiting for that lock. Nothing here
+    /// reads the counts. SQLite takes the setting only before its first use in the process (otherwise it answers
+    /// SQLITE_MISUSE and changes nothing, as in a test that ran SQLite before building a server).
+    /// </summary>
+    private static void WithoutSqliteMemoryStatistics()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
+
     private static ITreeStore OpenStore(ServerOptions options, ILogger log)
     {
         if (options.Postgres is { } connection)
@@ -260,6 +272,7 @@ public static class RecordsServer
         string file = Path.GetFullPath(options.Sqlite);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         log.LogInformation("Records: SQLite file {File}", file);
+        WithoutSqliteMemoryStatistics();
         var sqlite = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true, DefaultTimeout = 10 };
         return new SqliteTreeStore(SqliteFactory.Instance.CreateDataSource(sqlite.ToString()), relaxedSync: true);
     }

@@ -23,6 +23,8 @@ internal sealed partial class Nginx : IAsyncDisposable
     }
 
     public int Port { get; }
+    /// <summary>The master's process id; its workers are its children.</summary>
+    public int ProcessId => process.Id;
     public Uri BaseUri => new($"https://127.0.0.1:{Port}/");
     public string ErrorLog => File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : "";
 

@@ -35,6 +35,9 @@ public sealed class PostgresCluster : IDisposable
     }
 
     public int Port { get; }
+
+    /// <summary>The postmaster's process id (its connections' processes are its children), from its pid file.</summary>
+    public int ProcessId => int.Parse(File.ReadLines(Path.Combine(data, "postmaster.pid")).First(), System.Globalization.CultureInfo.InvariantCulture);
     public string User => "vop";
     public string Password { get; }
 
