@@ -124,11 +124,15 @@ internal sealed class KeyFocus(Runtime runtime, ElementTree tree)
             if (e.ActiveSelf) e.SetActive(false);
             return;
         }
-        // The ring is a root of its own, so its place and size are the canvas's.
+        // The ring is a root of its own, so its place and size are the canvas's. It stays on the canvas, so a control
+        // along its edge (the banner across the top) shows the whole ring.
         var (_, size) = on.WorldRect();
-        e.Rect.Size = size + new Vector2(2 * ring.Margin);
+        var half = size / 2 + new Vector2(ring.Margin);
+        var low = Vector2.Max(on.WorldCenter - half, Vector2.Zero);
+        var high = Vector2.Min(on.WorldCenter + half, new Vector2(CanvasSize.Width, CanvasSize.Height));
+        e.Rect.Size = Vector2.Max(high - low, Vector2.Zero);
         e.Transform.Rotation = on.Transform.WorldRotation;
-        e.Transform.LocalPosition = on.WorldCenter + (e.Rect.Pivot - new Vector2(0.5f)) * e.Rect.Size;
+        e.Transform.LocalPosition = (low + high) / 2 + (e.Rect.Pivot - new Vector2(0.5f)) * e.Rect.Size;
         if (e.GetComponent<Image>() is { } look)
         {
             var shape = on.GetComponent<Image>();

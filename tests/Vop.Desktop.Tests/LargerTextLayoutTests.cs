@@ -107,6 +107,24 @@ public sealed class LargerTextLayoutTests : IDisposable
                 if (w > 1 && h > 1)
                     faults.Add($"\"{seen[i].Label.PlainText}\" ({seen[i].Label.Element.Path}) runs into \"{seen[j].Label.PlainText}\" ({seen[j].Label.Element.Path})");
             }
+        // Nor into a picture placed beside it (an icon in the same control, the mascot beside a hint); a picture
+        // the text stands on (a backdrop holding it whole) is behind it by design.
+        foreach (var d in seen)
+        {
+            var label = d.Label.Element;
+            var ink = Ink(d.Letters, factor);
+            foreach (var e in label.Children.Concat(label.Parent?.Children ?? []))
+            {
+                if (e == label || !e.IsLive || Covered(e) || e.GetComponent<Image>() is not { Picture: { } picture, Enabled: true }) continue;
+                var (at, size) = e.WorldRect();
+                if (at.X <= d.Box.X && at.Y <= d.Box.Y && at.X + size.X >= d.Box.Right && at.Y + size.Y >= d.Box.Y + d.Box.H) continue;
+                var o = Opaque(picture);
+                var shown = new Box(at.X + o.X * size.X, at.Y + o.Y * size.Y, o.W * size.X, o.H * size.Y);
+                float w = Math.Min(ink.Right, shown.Right) - Math.Max(ink.X, shown.X), h = Math.Min(ink.Y + ink.H, shown.Y + shown.H) - Math.Max(ink.Y, shown.Y);
+                if (w > 1 && h > 1)
+                    faults.Add($"\"{d.Label.PlainText}\" ({label.Path}) runs into the picture {e.Path}");
+            }
+        }
         Assert.True(faults.Count == 0, where + ":\n" + string.Join('\n', faults));
     }
 
@@ -118,6 +136,21 @@ public sealed class LargerTextLayoutTests : IDisposable
     {
         float spacing = block.H * (1 - 1 / (TextLayout.LineSpacing * factor)) / 2;
         return new Box(block.X, block.Y + spacing, block.W, block.H - 2 * spacing);
+    }
+
+    private readonly Dictionary<Picture, Box> opaque = [];
+
+    /// <summary>The part of a picture that is not see-through, as fractions of its size (a mascot has air around it).</summary>
+    private Box Opaque(Picture picture)
+    {
+        if (opaque.TryGetValue(picture, out var known)) return known;
+        var image = Raylib_cs.Raylib.LoadImageFromMemory(".png", picture.Encoded);
+        var border = Raylib_cs.Raylib.GetImageAlphaBorder(image, 0.1f);
+        var part = image.Width > 0 && image.Height > 0
+            ? new Box(border.X / image.Width, border.Y / image.Height, border.Width / image.Width, border.Height / image.Height)
+            : new Box(0, 0, 1, 1);
+        Raylib_cs.Raylib.UnloadImage(image);
+        return opaque[picture] = part;
     }
 
     private static void Click(Runtime rt, string name) => rt.Find(name)!.GetComponent<Button>()!.Click();
@@ -138,7 +171,9 @@ public sealed class LargerTextLayoutTests : IDisposable
         Check(MenuScene.Name, textScale, face,
             ("front", _ => { }),
             ("settings", r => Click(r, "btnSettings")),
-            ("question", r => { Click(r, "btnCloseSetting"); Any(r, "msg").SetActive(true); }));
+            ("voices", r => Click(r, "btnVoices")),
+            ("about", r => { Click(r, "btnCloseConfig"); Click(r, "btnCloseSetting"); Click(r, "btnAbout"); }),
+            ("question", r => { Click(r, "btnCloseAbout"); Any(r, "msg").SetActive(true); }));
 
     [Theory]
     [MemberData(nameof(Looks))]
@@ -159,6 +194,7 @@ public sealed class LargerTextLayoutTests : IDisposable
                 manager.loadLevel(5);
                 manager.CloseInfo();
             }),
-            ("results", r => Any(r, "pnlComplete").SetActive(true)));
+            ("results", r => Any(r, "pnlComplete").SetActive(true)),
+            ("dialogue", r => { Any(r, "pnlComplete").SetActive(false); Any(r, "Dialogue").GetComponent<Vop.Game.Classic.IntroScript>()!.StartDialogue("gameover"); }));
     }
 }

@@ -255,4 +255,15 @@ public sealed class KeyFocusTests
         Assert.False(s.Ring.ActiveSelf);
         Assert.Equal("B", s.Focused);
     }
+
+    [Fact]
+    public void Around_a_control_along_the_edge_of_the_canvas_the_ring_stays_on_the_canvas()
+    {
+        // A strip across the top, as the advertisement banner is: a ring standing outside it would be off screen.
+        var s = new Screen(s => s.Button(s.Root, "Strip", 240, 28, 480, 56));
+        s.Do(k => k.Tab());
+        Assert.Equal("Strip", s.Focused);
+        var (at, size) = s.Ring.WorldRect();
+        Assert.Equal((0f, 0f, 480f, 61f), (at.X, at.Y, size.X, size.Y));
+    }
 }

@@ -36,7 +36,8 @@ public static class DialoguePanel
         relay.intro = intro;
         intro.bubble = widget.Bubble.AddComponent<Button>();
         intro.bubble.AddListener(relay.ReadDialog);
-        widget.Root.Text("DialogueHint", 110, 300, 280, 22, Hint, 15, Color.White.WithAlpha(0.9f), align: TextAlign.Right);
+        // Right of the mascot, so the hint keeps clear of it as the text grows.
+        widget.Root.Text("DialogueHint", 152, 300, 238, 22, Hint, 15, Color.White.WithAlpha(0.9f), align: TextAlign.Right);
 
         intro.btnNo = shade.Button("btnNo", 50, 610, 180, 60, leaveCaption, Blue, fontSize: 22);
         intro.btnYes = shade.Button("btnYes", 250, 610, 180, 60, IntroScript.Play, Green, fontSize: 22);

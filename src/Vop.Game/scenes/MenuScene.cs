@@ -166,7 +166,7 @@ public static class MenuScene
         about.btnDonate = card.Button("btnDonate", 24, 352, 372, 58, "Support Vop", Honey, 19, Ink);
         about.btnDonate.AddListener(about.Donate);
         about.credits = card.Text("AboutCredits", 24, 428, 372, 64,
-            "Voices by eSpeak NG. Definitions from WordNet, Princeton University. Words from SCOWL.", 15, Muted, wrap: true).Element;
+            "Voices by Flite and eSpeak NG. Definitions from WordNet, Princeton University. Words from SCOWL, SUBTLEX-US and the CMU Pronouncing Dictionary.", 15, Muted, wrap: true).Element;
         var close = card.Button("btnCloseAbout", 125, 514, 170, 58, "Close", Orange).Default().Cancel();
         close.AddListener(about.Close);
         (about.btnCloseAbout, about.card) = (close.Element, card);

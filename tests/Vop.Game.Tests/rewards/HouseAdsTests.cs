@@ -125,8 +125,11 @@ public class HouseAdsTests() : GameTest(GameContent.Built)
         Assert.True(ads.interstitialAd!.IsLoaded);   // closed and loaded again
     }
 
-    [Fact]
-    public void Keys_go_to_the_advertisement_and_Back_closes_it_once_it_may_be_closed()
+    [Theory]
+    [InlineData(Keys.Back)]
+    [InlineData(Keys.Enter)]
+    [InlineData(Keys.Space)]
+    public void Keys_go_to_the_advertisement_and_Back_Return_or_Space_close_it_once_it_may_be_closed(Keys closing)
     {
         OpenScene();
         ads.ShowInterstitial();
@@ -134,16 +137,48 @@ public class HouseAdsTests() : GameTest(GameContent.Built)
 
         Game.Back();
         Game.Key(Keys.Enter);
+        Game.Key(Keys.Space);
         Game.Type("A");
         Assert.True(Game.Shown("adInterstitial"));
         Assert.Equal(0, keys.Seen);
 
         Game.Wait(HouseAds.CloseAfter);
-        Game.Back();
+        Game.Key(closing);
         Assert.False(Game.Shown("adInterstitial"));
         Assert.Equal(0, keys.Seen);
         Game.Back();
         Assert.Equal(1, keys.Seen);   // with the advertisement gone the scene has its keys again
+    }
+
+    [Fact]
+    public void Return_and_Space_leave_a_rewarded_video_running_until_it_has_paid()
+    {
+        OpenScene(videoSeconds: 4);
+        ads.Item = AdmobAds.Hints;
+        ads.ShowVideoAd();
+        Game.Frames(1);
+        Game.Key(Keys.Enter);
+        Game.Key(Keys.Space);
+        Assert.True(Game.Shown("adVideo"));
+        Game.Wait(4.1f);
+        Assert.Equal(110, GameState.LocalData.CLUE);
+        Game.Key(Keys.Enter);
+        Assert.False(Game.Shown("adVideo"));
+        Assert.Equal(0, keys.Seen);
+    }
+
+    [Fact]
+    public void The_focus_ring_is_drawn_over_the_house_banner_it_is_on()
+    {
+        OpenScene(offersPromotions: true);
+        // The banner opens what it promotes: a player steering onto it with the keys must see the ring on it.
+        Game.Key(Keys.ShiftTab);
+        Assert.Equal("adBanner", Game.Focused);
+        Assert.True(Game.Shown("FocusRing"));
+        Assert.True(DrawOrder.Before(Game.Find("adBanner"), Game.Find("FocusRing")), "the ring is drawn under the banner");
+        Game.Key(Keys.Tab);
+        Assert.Equal("btnUnder", Game.Focused);
+        Assert.True(DrawOrder.Before(Game.Find("btnUnder"), Game.Find("FocusRing")));
     }
 
     [Fact]

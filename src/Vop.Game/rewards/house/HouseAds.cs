@@ -262,7 +262,10 @@ public sealed class HouseAds : IAdService
     /// <summary>The element is one of the advertisements' own.</summary>
     private bool IsOwn(Element e) => screen?.Root is { } root && Engine.DrawOrder.Holds(root, e);
 
-    /// <summary>Every key is the advertisement's while it covers the screen; Back closes it once it may be closed.</summary>
+    /// <summary>
+    /// Every key is the advertisement's while it covers the screen; Back closes it once it may be closed, and Return
+    /// or Space (the keys a player presses to go on) once closing it costs nothing.
+    /// </summary>
     private void GuardInput()
     {
         if (runtime.InputSource is { } source and not InputGuard) runtime.InputSource = new InputGuard(source, this);
@@ -275,6 +278,7 @@ public sealed class HouseAds : IAdService
             inner.Poll(state);
             if (ads.onScreen is not { } ad) return;
             if (state.BackDown) ad.Back();
+            else if (state.ReturnDown || state.SpaceDown) ad.GoOn();
             state.ClearKeys();
         }
     }
@@ -378,6 +382,9 @@ internal abstract class HouseFullScreen(HouseAds ads, string unitId) : HouseSlot
     /// <summary>The close control, or Back once the close control is there.</summary>
     public abstract void Back();
 
+    /// <summary>Return or Space: closes it only when nothing is lost by that.</summary>
+    public abstract void GoOn();
+
     /// <summary>Off the screen, the clock as it was; the slot is empty again and reports that it closed.</summary>
     public void Close()
     {
@@ -419,6 +426,8 @@ internal sealed class HouseInterstitial(HouseAds ads, string unitId) : HouseFull
         if (CanClose) Close();
     }
 
+    public override void GoOn() => Back();
+
     /// <summary>The play control: the advertisement closes, then the screen opens what it promotes.</summary>
     public void Play()
     {
@@ -458,6 +467,12 @@ internal sealed class HouseVideo(HouseAds ads, string unitId) : HouseFullScreen(
     }
 
     public override void Back() => Close();
+
+    /// <summary>A video closed early pays nothing, so a key pressed out of habit waits for the reward.</summary>
+    public override void GoOn()
+    {
+        if (earned) Close();
+    }
 
     public override void Destroy()
     {

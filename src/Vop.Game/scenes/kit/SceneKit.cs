@@ -39,8 +39,12 @@ public static class SceneKit
         return canvas;
     }
 
-    /// <summary>Where the scene's focus ring is drawn: over every panel, under the advertisements' overlay.</summary>
-    public const int FocusRingLayer = 900;
+    /// <summary>
+    /// Where the scene's focus ring is drawn: over every panel and over the advertisements' overlay, whose banner
+    /// the keys reach too (the ring is only ever on the topmost panel's controls, so it never shows over a
+    /// full-screen advertisement it is not on).
+    /// </summary>
+    public const int FocusRingLayer = HouseAdsOverlay.Layer + 100;
 
     /// <summary>
     /// The outline "FocusRing" around the control the keyboard's focus is on: a root of its own, hidden until the
@@ -194,7 +198,8 @@ public static class SceneKit
 
     /// <summary>Controls side by side: their captions are one row, drawn at one size under a larger text size.</summary>
     public static TextRow Row(params Component[] controls) =>
-        TextRow.Of([.. controls.Select(c => c.Element.GetComponent<Label>() ?? throw new ArgumentException($"{c.Element.Path} has no caption"))]);
+        TextRow.Of([.. controls.Select(c => c.Element.GetComponent<Label>() ?? c.Element.FindChild(c.Element.Name + "Caption")?.GetComponent<Label>()
+            ?? throw new ArgumentException($"{c.Element.Path} has no caption"))]);
 
     /// <summary>The panel's way back: Escape presses it.</summary>
     public static Button Cancel(this Button button)
@@ -217,24 +222,31 @@ public static class SceneKit
 
     /// <summary>
     /// An on/off pill with its caption, drawn pale while off; in a group, at most one of the group is on. With
-    /// <paramref name="tick"/> a tick "Tick" shows at its left while it is on (a pill wide enough for it beside the caption).
+    /// <paramref name="tick"/> a tick "Tick" shows at its left while it is on, and the caption (NAME + "Caption") makes room
+    /// for it then, so larger text never runs into it.
     /// </summary>
     public static Toggle Toggle(this Element parent, string name, float x, float y, float w, float h, string caption, Color colour,
         ToggleGroup? group = null, string? tag = null, bool on = false, bool tick = false)
     {
         var image = parent.Box(name, x, y, w, h, colour, h / 2);
-        image.Element.AddText(caption, 18, Ink, bold: true);
         var toggle = image.Element.AddComponent<Toggle>();
         toggle.ToggleTag = tag ?? caption;
         toggle.Group = group;
         toggle.SetIsOnWithoutNotify(on);
-        if (tick)
+        if (!tick)
         {
-            var mark = image.Element.Text("Tick", h * 0.3f, 0, h * 0.6f, h, "✓", 22, Ink, bold: true).Element;
-            var ticking = image.Element.AddComponent<Screens.ToggleTick>();
-            (ticking.toggle, ticking.tick) = (toggle, mark);
-            mark.SetActive(on);
+            image.Element.AddText(caption, 18, Ink, bold: true);
+            return toggle;
         }
+        float side = h * 0.3f, tickRoom = h * 0.9f;
+        var label = image.Element.Text(name + "Caption", side, 0, w - 2 * side, h, caption, 18, Ink, bold: true);
+        // A caption of a control, though on a child of its own: a row of one until the scene makes it part of one.
+        TextRow.Of(label);
+        var mark = image.Element.Text("Tick", side, 0, h * 0.6f, h, "✓", 22, Ink, bold: true).Element;
+        var ticking = image.Element.AddComponent<Screens.ToggleTick>();
+        (ticking.toggle, ticking.tick, ticking.caption, ticking.side, ticking.tickRoom) = (toggle, mark, label.Element, side, tickRoom);
+        mark.SetActive(on);
+        ticking.Place();
         return toggle;
     }
 
