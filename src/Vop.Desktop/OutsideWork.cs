@@ -87,6 +87,12 @@ public sealed class OutsideWork
         public Task<ClassAnswer> LeaveAsync(string code, TimeSpan timeout) => work.TrackTask(inner.LeaveAsync(code, timeout));
     }
 
+    /// <summary>
+    /// Blocking work handed away from the frames (reading a word list the player chose, checking its words): on the
+    /// thread pool, and outside work until it ends, so a headless script waiting for its outcome waits in real time.
+    /// </summary>
+    public Task Run(Action job) => TrackTask(Task.Run(job));
+
     /// <summary>Outside work in a task (a records request, reading a word list).</summary>
     public T TrackTask<T>(T task) where T : Task
     {

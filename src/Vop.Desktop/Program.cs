@@ -170,7 +170,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             scope = GameScope.Begin(dataDir);
             Services.Log = log.Write;
             Services.Setting = key => settings[key];
-            Services.Worker = work => Task.Run(work);
+            Services.Worker = work.Run;
             var bridge = new JavaBridge();
             // The senses the game never shows, read from the content folder at the first look-up.
             var senses = new SenseFilter(() => Services.ContentRoot is { } root ? Path.Combine(root, "app") : null, log.Write);
