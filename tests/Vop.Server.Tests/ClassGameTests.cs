@@ -47,76 +47,24 @@ public sealed partial class ClassGameTests : IDisposable
         return JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
     }
 
-    /// <summary>Plays the script in the pupil's data folder against the records server at the link.</summary>
-    private static GameProcess.Result Play(GameProcess pupil, string link, string script)
-    {
-        string file = pupil.FileIn("class.vop");
-        File.WriteAllText(file, script);
-        var run = pupil.Run(["--headless", "--seed", "5", "--script", file, "--set", "Content:Root=" + GameProcess.ContentRoot(), "--set", "Records:Url=" + link],
-            TimeSpan.FromSeconds(120));
-        Assert.True(run.ExitCode == 0, run + "\n--- log\n" + File.ReadAllText(pupil.FileIn("vop.log")));
-        return run;
-    }
-
-    /// <summary>A new player's arrival passed under the name Ada, then the class joined with its code typed as a pupil might.</summary>
-    private static string Joining(string code) => $"""
-        wait-for namePanel 20
-        click txtName
-        type Ada
-        key enter
-        wait-for DailyReward 10
-        click btnCollect
-        click btnCloseReward
-        click btnWordList
-        click tabClass
-        click txtClassCode
-        type {code.Replace("-", " ").ToLowerInvariant()}
-        key enter
-        wait-for btnLeaveClass 10
-        expect txtClassStatus "Class 3B · 3 words · updated today"
-        expect txtMyWordsStatus "3 words from class {code}"
-        click btnCloseMyWords
-
-        """;
-
-    /// <summary>A round of My words, the class's three words answered by ear.</summary>
-    private const string Round = """
-        wait-for btnWordList 20
-        click btnWordList
-        click btnPracticeWords
-        wait-for btnMyWords 20
-        click btnMyWords
-        wait-for GamePlay 10
-        wait 0.8
-        type-spoken
-        key enter
-        wait 0.8
-        type-spoken
-        key enter
-        wait 0.8
-        type-spoken
-        key enter
-        wait-for pnlSummary 10
-        wait 1
-
-        """;
+    private static readonly string[] Words = ["harbour", "island", "lighthouse"];
 
     [Fact]
     public async Task A_pupil_joins_by_script_the_teacher_reads_a_round_played_by_ear_and_a_new_list_comes_then_leaving_removes_the_pupil()
     {
         await using var server = await StartServer();
-        var (code, key) = await MakeClass(server.BaseUri, "harbour", "island", "lighthouse");
+        var (code, key) = await MakeClass(server.BaseUri, Words);
         using var pupil = new GameProcess();
-        Play(pupil, server.BaseUri.ToString(), Joining(code) + Round + "quit\n");
+        PupilGame.Play(pupil, server.BaseUri.ToString(), PupilGame.Joining(code, Words.Length) + PupilGame.Round(Words) + "quit\n");
 
         var report = await Teacher(HttpMethod.Get, server.BaseUri, $"api/classes/{code}/report", key);
         var row = Assert.Single(report["pupils"]!.AsArray())!;
         Assert.Equal(("Ada", 3, 3), ((string?)row["name"], (int)row["practised"]!, (int)row["firstTry"]!));
-        foreach (var word in new[] { "harbour", "island", "lighthouse" })
+        foreach (var word in Words)
             Assert.Equal((1, 1, 0), ((int)row["words"]![word]!["served"]!, (int)row["words"]![word]!["firstTries"]!, (int)row["words"]![word]!["misses"]!));
 
         await Teacher(HttpMethod.Put, server.BaseUri, $"api/classes/{code}/words", key, new JsonObject { ["words"] = "harbour\ncastle" });
-        Play(pupil, server.BaseUri.ToString(), $"""
+        PupilGame.Play(pupil, server.BaseUri.ToString(), $"""
             wait-for btnWordList 20
             wait 2
             click btnWordList
@@ -141,8 +89,8 @@ public sealed partial class ClassGameTests : IDisposable
         using var pupil = new GameProcess();
         await using (var server = await StartServer())
         {
-            (code, key) = await MakeClass(server.BaseUri, "harbour", "island", "lighthouse");
-            Play(pupil, server.BaseUri.ToString(), Joining(code) + "quit\n");
+            (code, key) = await MakeClass(server.BaseUri, Words);
+            PupilGame.Play(pupil, server.BaseUri.ToString(), PupilGame.Joining(code, Words.Length) + "quit\n");
         }
 
         // A server that takes the connection and never answers.
@@ -155,7 +103,7 @@ public sealed partial class ClassGameTests : IDisposable
             catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         });
         var playing = System.Diagnostics.Stopwatch.StartNew();
-        Play(pupil, $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/", Round + "quit\n");
+        PupilGame.Play(pupil, $"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}/", PupilGame.Round(Words) + "quit\n");
         playing.Stop();
         var waited = File.ReadLines(pupil.FileIn("vop.log")).Select(l => WaitedLine().Match(l)).Single(m => m.Success);
         // The end gives the server its 3 s and then goes (the bound is generous for a loaded machine); a request of
@@ -173,7 +121,7 @@ public sealed partial class ClassGameTests : IDisposable
 
         await using (var server = await StartServer())
         {
-            Play(pupil, server.BaseUri.ToString(), """
+            PupilGame.Play(pupil, server.BaseUri.ToString(), """
                 wait-for btnWordList 20
                 wait 3
                 quit

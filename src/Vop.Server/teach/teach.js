@@ -5,6 +5,7 @@
 const api = "api/classes";
 const stored = "vop-teacher-keys";
 let current = null; // { code, key, report }
+let detailOf = null; // the id of the pupil whose missed words are shown
 
 const $ = (id) => document.getElementById(id);
 
@@ -55,6 +56,8 @@ function reportText(report) {
 
 async function openClass(code, key) {
   const report = await call("GET", `${api}/${encodeURIComponent(code)}/report`, { key });
+  // A pupil's missed words stay shown across a refresh of the same class, never into another class opened.
+  if (!current || current.code !== code) detailOf = null;
   current = { code: report.code, key, report };
   $("start").hidden = true;
   $("made").hidden = true;
@@ -91,16 +94,15 @@ function show(report) {
     const last = document.createElement("td");
     last.append(remove);
     row.append(last);
-    const detail = () => {
-      $("pupilDetail").hidden = false;
-      say("pupilName", pupil.name);
-      say("pupilMissed", pupil.missed.length ? `Still missed: ${pupil.missed.join(", ")}` : "Nothing missed now.");
-    };
+    const detail = () => showDetail(pupil);
     row.addEventListener("click", detail);
     row.addEventListener("keydown", (e) => { if (e.key === "Enter" || e.key === " ") { e.preventDefault(); detail(); } });
     body.append(row);
   }
   $("noPupils").hidden = report.pupils.length > 0;
+  const shownPupil = report.pupils.find((p) => p.id === detailOf);
+  if (shownPupil) showDetail(shownPupil);
+  else { detailOf = null; $("pupilDetail").hidden = true; }
   const hardest = $("hardest");
   hardest.replaceChildren();
   for (const word of report.hardest) {
@@ -108,6 +110,13 @@ function show(report) {
     item.textContent = `${word.word}: ${word.misses} miss${word.misses === 1 ? "" : "es"} by ${word.pupils} pupil${word.pupils === 1 ? "" : "s"}`;
     hardest.append(item);
   }
+}
+
+function showDetail(pupil) {
+  detailOf = pupil.id;
+  $("pupilDetail").hidden = false;
+  say("pupilName", pupil.name);
+  say("pupilMissed", pupil.missed.length ? `Still missed: ${pupil.missed.join(", ")}` : "Nothing missed now.");
 }
 
 async function act(work, done) {
