@@ -68,6 +68,18 @@ internal sealed class Dictd : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// A loopback port that refuses every connection for as long as the socket is held: bound, never listening. A
+    /// port merely let go can be listened on again by another test before the check that it refuses.
+    /// </summary>
+    public static Socket RefusingPort(out int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
+    }
+
     public static int FreePort()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);

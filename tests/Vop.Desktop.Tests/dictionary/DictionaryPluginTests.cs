@@ -143,7 +143,7 @@ public sealed class DictionaryPluginTests : IDisposable
         Assert.Equal(TimeSpan.FromSeconds(3), DictionarySources.ServerTimeout);
 
         // Nothing listening at all: refused at once.
-        int port = Dictd.FreePort();
+        using var refusing = Dictd.RefusingPort(out int port);
         settings[DictionarySources.SettingKey] = $"dict://127.0.0.1:{port}/wn";
         Assert.Equal($"error: the dictionary server 127.0.0.1:{port} refused the connection", LookUp("cavity"));
     }

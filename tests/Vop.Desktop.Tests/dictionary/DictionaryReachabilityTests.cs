@@ -43,11 +43,7 @@ public sealed class DictionaryReachabilityTests : IDisposable
         Assert.Equal(DictionaryReach.Answers, Check($"dict://127.0.0.1:{port}/wn"));
         listener.Stop();
 
-        // A port bound but not listening refuses every connection, and no other test can take it meanwhile (a
-        // port merely let go can be listened on again by another test before the check).
-        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        int closedPort = ((IPEndPoint)closed.LocalEndPoint!).Port;
+        using var refusing = Dictd.RefusingPort(out int closedPort);
         Assert.Equal(DictionaryReach.NoConnection, Check($"dict://127.0.0.1:{closedPort}/wn"));
         Assert.Contains(log, l => l.StartsWith($"Dictionary: the server 127.0.0.1:{closedPort} took no connection", StringComparison.Ordinal));
     }
