@@ -193,8 +193,12 @@ public sealed class DesktopWindow : IDisposable
     /// Takes the window's events and input of this frame (read by <see cref="WindowInput"/> when the runtime polls).
     /// A resize, a return of focus and a restore from the taskbar draw the next frame whole.
     /// </summary>
+    /// <summary>Left-button presses the last <see cref="PollEvents"/> read, seen in the X queue before raylib took them.</summary>
+    internal int LeftPressesPolled { get; private set; }
+
     public void PollEvents()
     {
+        LeftPressesPolled = PointerQueue.LeftPresses();
         Raylib.PollInputEvents();
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
         if (!minimized && !Fullscreen)

@@ -9,7 +9,8 @@ namespace Vop.Desktop.Window;
 /// The keyboard and mouse of the window as the game's input: Escape is the Back key, Return (the keypad's Enter
 /// too), Backspace, Tab, Space and the arrows are read pressed, Return, Backspace and Shift held (Backspace repeats
 /// while held), typed characters come in the order typed, and the mouse is placed on the canvas through the
-/// letterbox. Files dropped on the window go to <see cref="Dropped"/>.
+/// letterbox (a click shorter than a frame, as a touchpad's tap is, counts too). Files dropped on the window go to
+/// <see cref="Dropped"/>.
 /// Presses come from raylib's queue of key presses, not from the keys' state from frame to frame: a key pressed and
 /// let go between two frames leaves no trace in its state, but its press is in the queue. A key pressed twice before
 /// one frame has its second press in the next frame, so each press reaches the game once.
@@ -61,6 +62,9 @@ public sealed class WindowInput(DesktopWindow window) : IInputSource
         state.PointerPressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         state.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         state.PointerReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A click that came and went between two frames (a touchpad's tap): pressed and let go in this one.
+        if (window.LeftPressesPolled > 0 && !state.PointerPressed && !state.PointerHeld)
+            state.PointerPressed = state.PointerReleased = true;
         state.Wheel = Raylib.GetMouseWheelMove();
 
         if (Raylib.IsFileDropped()) Dropped?.Invoke(DroppedFiles());
