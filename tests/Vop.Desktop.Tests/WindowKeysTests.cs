@@ -1,5 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
+
+using static Vop.Desktop.Tests.XdotoolRun;
 
 namespace Vop.Desktop.Tests;
 
@@ -23,16 +24,6 @@ public sealed class WindowKeysTests
 
     private static string[] Window(string script, params string[] more) =>
         ["--script", script, "--set", "Content:Root=" + GameProcess.ContentRoot(), .. more];
-
-    private static (int Code, string Output) Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool did not end");
-        return (p.ExitCode, output);
-    }
 
     [Fact]
     public void Backspace_and_Return_tapped_for_5_ms_each_reach_the_game()

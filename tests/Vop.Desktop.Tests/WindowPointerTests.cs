@@ -1,7 +1,8 @@
-using System.Diagnostics;
 using System.Globalization;
 using Vop.Desktop.Window;
 using Vop.Engine;
+
+using static Vop.Desktop.Tests.XdotoolRun;
 
 namespace Vop.Desktop.Tests;
 
@@ -12,16 +13,6 @@ namespace Vop.Desktop.Tests;
 [Collection("The screen's keyboard")]
 public sealed class WindowPointerTests
 {
-    private static (int Code, string Output) Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)), "xdotool did not end");
-        return (p.ExitCode, output);
-    }
-
     [Fact]
     public void A_click_with_no_time_between_press_and_release_is_a_click()
     {
