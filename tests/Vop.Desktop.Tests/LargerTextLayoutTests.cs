@@ -107,6 +107,13 @@ public sealed class LargerTextLayoutTests : IDisposable
                 if (w > 1 && h > 1)
                     faults.Add($"\"{seen[i].Label.PlainText}\" ({seen[i].Label.Element.Path}) runs into \"{seen[j].Label.PlainText}\" ({seen[j].Label.Element.Path})");
             }
+        // A text area ends at the bottom of its box, however long its text.
+        foreach (var d in seen.Where(d => d.Label.AlignTop && d.Label.Wrap))
+        {
+            var (at, size) = d.Label.Element.WorldRect();
+            if (d.Letters.Y + d.Letters.H > at.Y + size.Y + 0.5f)
+                faults.Add($"the text of {d.Label.Element.Path} runs {d.Letters.Y + d.Letters.H - at.Y - size.Y:0} units out of the bottom of its box");
+        }
         // Nor into a picture placed beside it (an icon in the same control, the mascot beside a hint); a picture
         // the text stands on (a backdrop holding it whole) is behind it by design.
         foreach (var d in seen)
@@ -153,6 +160,10 @@ public sealed class LargerTextLayoutTests : IDisposable
         return opaque[picture] = part;
     }
 
+    /// <summary>A word of many senses, as the dictionary shows the longest of them.</summary>
+    private static readonly string LongDefinition = "____\n<i>noun</i>\n" + string.Join('\n', Enumerable.Range(1, 9).Select(n =>
+        $"{n}. the material in the top layer of the surface of the earth in which plants can grow"));
+
     private static void Click(Runtime rt, string name) => rt.Find(name)!.GetComponent<Button>()!.Click();
 
     /// <summary>The element of this name, shown or hidden.</summary>
@@ -162,7 +173,7 @@ public sealed class LargerTextLayoutTests : IDisposable
 
     public static TheoryData<float, LetterFace> Looks => new()
     {
-        { 1f, LetterFace.DejaVu }, { 1.25f, LetterFace.DejaVu }, { 1.5f, LetterFace.DejaVu }, { 1.5f, LetterFace.Dyslexic },
+        { 1f, LetterFace.DejaVu }, { 1.25f, LetterFace.DejaVu }, { 1.5f, LetterFace.DejaVu }, { 1f, LetterFace.Dyslexic }, { 1.5f, LetterFace.Dyslexic },
     };
 
     [Theory]
@@ -195,6 +206,13 @@ public sealed class LargerTextLayoutTests : IDisposable
                 manager.CloseInfo();
             }),
             ("results", r => Any(r, "pnlComplete").SetActive(true)),
-            ("dialogue", r => { Any(r, "pnlComplete").SetActive(false); Any(r, "Dialogue").GetComponent<Vop.Game.Classic.IntroScript>()!.StartDialogue("gameover"); }));
+            ("dialogue", r => { Any(r, "pnlComplete").SetActive(false); Any(r, "Dialogue").GetComponent<Vop.Game.Classic.IntroScript>()!.StartDialogue("gameover"); }),
+            ("a long definition", r =>
+            {
+                Any(r, "Dialogue").SetActive(false);
+                var dictionary = Any(r, "Dictionary");
+                dictionary.SetActive(true);
+                dictionary.GetComponent<Vop.Game.Speech.dictionaryScript>()!.OpenDictionary(LongDefinition);
+            }));
     }
 }

@@ -106,6 +106,37 @@ public sealed class Renderer : IDisposable
         return layouts.Get(s, s.Shown, false, size, label.Bold, 0, canvas.PixelScale);
     }
 
+    /// <summary>A text area's lines that fit its box, kept once per laid-out text and height.</summary>
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, CutText> cuts = new();
+
+    private sealed class CutText
+    {
+        public TextBlock? From, Shown;
+        public float Height;
+    }
+
+    /// <summary>
+    /// A text area (wrapped, from the top of its box) taller than its box: the lines that fit, the last of them "…",
+    /// so a long text (a definition in wide letters) ends at its box and never runs over what is drawn under it.
+    /// </summary>
+    private TextBlock Cut(Label label, TextBlock block, float size, float height)
+    {
+        var c = cuts.GetValue(label, _ => new CutText());
+        if (c.From == block && c.Height == height && c.Shown is not null) return c.Shown;
+        var more = TextLayout.Layout(TextLayout.Runs("…", false, size, label.Bold), 0, canvas.PixelScale, canvas.Fonts).Lines;
+        var kept = new List<TextLine>();
+        float used = more.Sum(l => l.Height);
+        foreach (var line in block.Lines)
+        {
+            if (used + line.Height > height + 0.5f) break;
+            kept.Add(line);
+            used += line.Height;
+        }
+        kept.AddRange(more);
+        (c.From, c.Height, c.Shown) = (block, height, new TextBlock(kept));
+        return c.Shown;
+    }
+
     private sealed class FittedSize
     {
         public string Text = "";
@@ -799,6 +830,7 @@ public sealed class Renderer : IDisposable
         if ((textScale > 1 || dyslexic) && !label.FixedSize) size = FittedInRow(label) * fontScale;
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
         if (label.Ellipsize && !label.Wrap && !label.RichText && block.Width > box.W + 0.5f) block = Shortened(label, size, box.W);
+        if (label.AlignTop && label.Wrap && block.Height > box.H + 0.5f) block = Cut(label, block, size, box.H);
         if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
         canvas.Text(block, box, label.Align, color, alpha, snap, plain: highContrast);
         if (gatherText || TextSeen is not null)
