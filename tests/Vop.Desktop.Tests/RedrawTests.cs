@@ -308,6 +308,37 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
+    public void A_window_uncovered_shows_the_page_again_at_the_next_frame()
+    {
+        Frame();
+        Settle();
+        var shown = WindowPixels();
+        var at = Raylib.GetWindowPosition();
+        // Another program's window over this one, then gone, as a dialogue closes on a desktop that keeps no copy of
+        // covered windows: what was under it must be drawn again, though nothing of the page changed.
+        var start = new System.Diagnostics.ProcessStartInfo("xmessage") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-geometry", $"300x300+{(int)at.X + 60}+{(int)at.Y + 120}", "-bg", "red", "-name", "vopcover", "over the page" })
+            start.ArgumentList.Add(a);
+        using (var cover = System.Diagnostics.Process.Start(start)!)
+        {
+            Assert.Equal(0, XdotoolRun.Xdotool("search", "--sync", "--classname", "vopcover").Code);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (WindowPixels().AsSpan().SequenceEqual(shown) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+            Assert.False(WindowPixels().AsSpan().SequenceEqual(shown), "the other window never covered this one");
+            cover.Kill();
+            cover.WaitForExit();
+        }
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!WindowPixels().AsSpan().SequenceEqual(shown) && DateTime.UtcNow < until)
+        {
+            Screen.Sync();
+            Frame();
+            Thread.Sleep(20);
+        }
+        Assert.True(WindowPixels().AsSpan().SequenceEqual(shown), "the uncovered part still shows what was over it");
+    }
+
+    [Fact]
     public void Each_new_look_draws_the_whole_canvas_in_it_at_the_next_frame_and_then_the_screen_is_still()
     {
         Frame();

@@ -198,8 +198,11 @@ public sealed class DesktopWindow : IDisposable
 
     public void PollEvents()
     {
-        LeftPressesPolled = PointerQueue.LeftPresses();
+        var (presses, uncovered) = XEventQueue.Look();
+        LeftPressesPolled = presses;
         Raylib.PollInputEvents();
+        // Uncovered, the window shows what was over it until it is drawn again: all of it, at the next frame.
+        if (uncovered) wholeNext = true;
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
         if (!minimized && !Fullscreen)
         {
