@@ -73,8 +73,10 @@ internal static class Wav
 
     /// <summary>
     /// The clip without the silence an engine puts round a word (flite starts every word 180 ms late): everything
-    /// from 5 ms before the first sound (a 2 ms stretch within 40 dB of the peak) to 60 ms after the last, which keeps a
-    /// word's quiet ends. A clip of silence is left as it is.
+    /// from 5 ms before the first sound (a 2 ms stretch within 40 dB of the peak, and another in the 10 ms from it) to
+    /// 60 ms after the last, which keeps a word's quiet ends. flite's voices breathe a little noise of their own
+    /// before some words, a different little each time: a blip of it is not where the word starts, or the word
+    /// would follow a click and a gap. A clip of silence is left as it is.
     /// </summary>
     public static byte[] Trimmed(byte[] wav)
     {
@@ -85,14 +87,26 @@ internal static class Wav
         if (peak == 0) return wav;
         int window = Math.Max(1, rate / 500);
         double floor = peak / 100.0;
-        int first = -1, last = -1;
-        for (int at = 0; at + window <= samples.Length; at += window)
+        var energy = new double[samples.Length / window];
+        for (int w = 0; w < energy.Length; w++)
         {
             double sum = 0;
-            for (int i = at; i < at + window; i++) sum += (double)samples[i] * samples[i];
-            if (Math.Sqrt(sum / window) < floor) continue;
-            if (first < 0) first = at;
-            last = at + window;
+            for (int i = w * window; i < (w + 1) * window; i++) sum += (double)samples[i] * samples[i];
+            energy[w] = sum / window;
+        }
+        const int Held = 5;
+        int first = -1, last = -1;
+        for (int w = 0; w < energy.Length; w++)
+        {
+            if (energy[w] < floor * floor) continue;
+            if (first < 0)
+            {
+                int span = Math.Min(Held, energy.Length - w), sounding = 0;
+                for (int k = w; k < w + span; k++) if (energy[k] >= floor * floor) sounding++;
+                if (sounding < Math.Min(2, span)) continue;
+                first = w * window;
+            }
+            last = (w + 1) * window;
         }
         if (first < 0) return wav;
         int start = Math.Max(0, first - rate / 200), end = Math.Min(samples.Length, last + rate * 6 / 100);

@@ -45,4 +45,22 @@ public sealed class LoudnessTests
         Assert.Equal(Wav.HeaderBytes, empty.Length);
         Assert.Same(silence, Wav.Trimmed(silence));
     }
+
+    [Fact]
+    public void A_blip_of_noise_before_the_word_is_trimmed_with_the_silence()
+    {
+        // A millisecond of noise at a quarter of the word's level, 30 ms of silence, then the word (a tone) for 0.3 s.
+        const int rate = 16000;
+        var samples = new short[rate / 2];
+        int blip = rate / 10, word = blip + rate * 31 / 1000;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double v = i >= word && i < word + rate * 3 / 10 ? 0.5 * Math.Sin(2 * Math.PI * 220 * (i - word) / rate) : 0;
+            if (i >= blip && i < blip + rate / 1000) v = 0.12 * (i % 2 == 0 ? 1 : -1);
+            samples[i] = (short)Math.Round(v * 32767);
+        }
+        var heard = Pcm.FromWav(Wav.Trimmed(Wav.FromSamples(samples, rate)));
+        Assert.InRange(heard.LeadIn(), 0.004, 0.008);
+        Assert.InRange(heard.Seconds, 0.3, 0.38);
+    }
 }
