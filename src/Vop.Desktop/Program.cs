@@ -154,8 +154,8 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         // From here on a logout or a kill ends the game as its close button does, the save and preferences written.
         using var signals = new ShutdownSignals(runtime.Quit, log.Write);
 
-        // Read before the window opens, which takes its place from them.
-        var preferences = new JsonPreferences(dataDir, log.Write);
+        // Read while the window opens, which takes its place from them once it is open.
+        var preferences = Task.Run(() => new JsonPreferences(dataDir, log.Write));
 
         var work = new OutsideWork();
         // The window's graphics driver takes a while to open: the files and services, the plug-ins and the start-up
@@ -163,6 +163,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
         DesktopWindow? window = null;
         GameScope? scope = null;
         var outside = new Outside();
+        Raylib_cs.Image? icon = null;
         var settingUp = Task.Run(() =>
         {
             if (!options.Headless) Canvas.MakeShapesAhead();
@@ -176,7 +177,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             var senses = new SenseFilter(() => Services.ContentRoot is { } root ? Path.Combine(root, "app") : null, log.Write);
             outside.Senses = senses;
             var plugging = Task.Run(() => Plugins.Register(bridge, runtime, Services.Setting, log.Write, senses, lookUp => work.TrackTask(lookUp)));
-            SetUpServices(outside, settings, dataDir, preferences, work, log);
+            SetUpServices(outside, settings, dataDir, preferences.GetAwaiter().GetResult(), work, log);
             // The letters as the player chose them, from the first frame on.
             ReadableLetters.Apply(runtime);
             // The house advertisements draw their own random numbers, so they never shift the game's own draws.
@@ -193,8 +194,12 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             // The sound device is the game's own, apart from the window's graphics: it opens here too.
             if (!options.Headless && !IsOff(settings["Audio:Enabled"])) runtime.Audio = RaylibAudio.Open(log.Write);
             runtime.OpenScene(StartupScene.Name);
-            // Its pictures are decoded here too: the first frame then only uploads them.
-            if (!options.Headless) PictureTextures.DecodeAhead(runtime);
+            // Its pictures are decoded here too, and the window's icon: the first frame then only uploads them.
+            if (!options.Headless)
+            {
+                PictureTextures.DecodeAhead(runtime);
+                if (Services.ContentRoot is { } contentRoot) icon = DesktopWindow.ReadIcon(Path.Combine(contentRoot, "app"), log.Write);
+            }
         });
 
         try
@@ -202,7 +207,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
             if (!options.Headless)
             {
                 var start = new WindowStart(ReadSize(settings, "Window:Width", log), ReadSize(settings, "Window:Height", log),
-                    ReadSwitch(settings, "Window:Fullscreen", log), WindowPlacement.Remembered(preferences));
+                    ReadSwitch(settings, "Window:Fullscreen", log), () => WindowPlacement.Remembered(preferences.GetAwaiter().GetResult()));
                 window = DesktopWindow.Open(start, log.Write, out var error);
                 if (window is null)
                 {
@@ -212,7 +217,7 @@ public sealed class Launcher(TextWriter stdout, TextWriter stderr, IDictionary e
                 log.Write($"Window: {window.Opened}");
             }
             settingUp.GetAwaiter().GetResult();
-            if (Services.ContentRoot is { } contentRoot) window?.UseIcon(Path.Combine(contentRoot, "app"), log.Write);
+            if (icon is { } decoded) window?.UseIcon(decoded);
             var plugins = outside.Plugins!;
             var scripted = script is null ? null : new ScriptedInput();
             var windowInput = window is null ? null : new WindowInput(window) { Dropped = paths => { if (MyWords.Drop(paths) is { } loading) work.TrackTask(loading); } };

@@ -230,11 +230,23 @@ internal sealed class ElementTree(Runtime runtime)
             foreach (var d in DrawTree(ch)) yield return d;
     }
 
+    /// <summary>The siblings in drawing order: by layer, and in their own order within a layer.</summary>
     public static IReadOnlyList<Element> SortedByLayer(IReadOnlyList<Element> siblings)
     {
-        bool layered = false;
-        foreach (var s in siblings) if (s.Layer != 0) { layered = true; break; }
-        if (!layered) return siblings.ToArray();
-        return siblings.Select((e, i) => (e, i)).OrderBy(p => p.e.Layer).ThenBy(p => p.i).Select(p => p.e).ToArray();
+        var sorted = siblings.ToArray();
+        // A stable insertion sort: siblings are few and nearly all share one layer. (A sort of value tuples would be
+        // compiled when first met, on the first frame's hit test, as the window opens.)
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            var e = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].Layer > e.Layer)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = e;
+        }
+        return sorted;
     }
 }

@@ -100,6 +100,22 @@ public sealed class HitTestTests
         Assert.Equal("Under", rt.HitTest(new Vector2(240, 400))?.Name);
     }
 
+    [Fact]
+    public void Layers_order_drawing_and_presses_and_siblings_of_one_layer_keep_their_order()
+    {
+        var (rt, root) = Scene(root =>
+        {
+            foreach (var (name, layer) in new[] { ("A", 2), ("B", 0), ("C", 1), ("D", 0), ("E", 2), ("F", -1) })
+                Box(root, name, 0, 0, 100, 100).Layer = layer;
+        });
+        Assert.Equal("FBDCAE", string.Concat(rt.DrawOrder().Where(e => e.Parent == root).Select(e => e.Name)));
+        // The last drawn is on top, and takes the press.
+        Assert.Equal("E", rt.HitTest(new Vector2(240, 400))?.Name);
+        rt.Find("E")!.Layer = 0;
+        Assert.Equal("FBDECA", string.Concat(rt.DrawOrder().Where(e => e.Parent == root).Select(e => e.Name)));
+        Assert.Equal("A", rt.HitTest(new Vector2(240, 400))?.Name);
+    }
+
     private sealed class Vector2Comparer : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;

@@ -6,8 +6,11 @@ using RlColor = Raylib_cs.Color;
 
 namespace Vop.Desktop.Window;
 
-/// <summary>How the window starts: the size the settings give (pixels), the setting Window:Fullscreen, the last run's place.</summary>
-public readonly record struct WindowStart(int? Width = null, int? Height = null, bool? Fullscreen = null, WindowPlacement? Remembered = null);
+/// <summary>
+/// How the window starts: the size the settings give (pixels), the setting Window:Fullscreen, the last run's place
+/// (asked once the window is open, so the preferences it comes from are read meanwhile).
+/// </summary>
+public readonly record struct WindowStart(int? Width = null, int? Height = null, bool? Fullscreen = null, Func<WindowPlacement?>? Remembered = null);
 
 /// <summary>
 /// The native window: "Vop", resizable, 60 frames a second, F11 for full screen. The live element tree is drawn onto the 480×800
@@ -104,7 +107,8 @@ public sealed class DesktopWindow : IDisposable
     private void Place(WindowStart start)
     {
         float scale = Raylib.GetWindowScaleDPI().X is var s && s > 0 && float.IsFinite(s) ? s : 1f;
-        var monitor = MonitorFor(start.Remembered);
+        var remembered = start.Remembered?.Invoke();
+        var monitor = MonitorFor(remembered);
         int width, height;
         (int X, int Y)? at = null;
         if (start.Width is not null || start.Height is not null)
@@ -112,9 +116,9 @@ public sealed class DesktopWindow : IDisposable
             width = start.Width ?? (int)MathF.Round(Letterbox.CanvasWidth * scale);
             height = start.Height ?? (int)MathF.Round(Letterbox.CanvasHeight * scale);
         }
-        else if (start.Remembered is { } remembered && monitor.Width > 0 && monitor.Height > 0)
+        else if (remembered is { } last && monitor.Width > 0 && monitor.Height > 0)
         {
-            var fitted = remembered.FittedTo(monitor, MinWidth, MinHeight);
+            var fitted = last.FittedTo(monitor, MinWidth, MinHeight);
             (width, height, at) = (fitted.Width, fitted.Height, (fitted.X, fitted.Y));
         }
         else
@@ -132,7 +136,7 @@ public sealed class DesktopWindow : IDisposable
         // game reads it in the window's pixels, as it draws.
         Raylib.SetMouseScale(1, 1);
         windowed = new WindowPlacement(at?.X ?? (int)Raylib.GetWindowPosition().X, at?.Y ?? (int)Raylib.GetWindowPosition().Y, width, height, false);
-        bool full = start.Fullscreen ?? start.Remembered?.Fullscreen ?? false;
+        bool full = start.Fullscreen ?? remembered?.Fullscreen ?? false;
         Opened = $"{width}×{height} pixels at scale {scale:0.##} on a {monitor.Width}×{monitor.Height} monitor{(full ? ", full screen" : "")}";
         if (full) ToggleFullscreen();
     }
@@ -375,22 +379,32 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The window's icon, in the generated content's app folder (the same bee the desktop's menus show).</summary>
     public const string IconFile = "icons/vop-256.png";
 
-    /// <summary>Gives the window the icon of the content at <paramref name="appFolder"/>; a missing one is logged, the window keeps the plain one.</summary>
-    public void UseIcon(string appFolder, Action<string> log)
+    /// <summary>
+    /// The icon of the content at <paramref name="appFolder"/>, decoded on whatever thread calls (no window needed),
+    /// for <see cref="UseIcon"/>; null, logged, when it is missing or does not decode (the window keeps the
+    /// desktop's plain one).
+    /// </summary>
+    public static Raylib_cs.Image? ReadIcon(string appFolder, Action<string> log)
     {
         string path = Path.Combine(appFolder, IconFile);
         if (!File.Exists(path))
         {
             log($"Window: no icon at {path}; the window keeps the desktop's plain one");
-            return;
+            return null;
         }
         var icon = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(icon))
         {
             log($"Window: the icon {path} could not be read");
-            return;
+            return null;
         }
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        return icon;
+    }
+
+    /// <summary>Gives the window an icon <see cref="ReadIcon"/> decoded, and frees it.</summary>
+    public void UseIcon(Raylib_cs.Image icon)
+    {
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
     }

@@ -82,6 +82,8 @@ public sealed class AssetBundleManager : Behaviour
     private SequenceHandle? progressSequence;
     private SequenceHandle? closeSequence;
     private int refusedTries;
+    /// <summary>The configuration could not be read this time (its message is on the status line).</summary>
+    private bool configFailed;
 
     // A configuration with a repeated key is refused rather than letting one of the two silently win.
     private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
@@ -111,7 +113,10 @@ public sealed class AssetBundleManager : Behaviour
 
     private IEnumerator StartUp()
     {
-        yield return StartSequence(LoadConfig());
+        // Run inside this sequence, so the word list is read on the frame the configuration is done, not the next;
+        // a failure's message is still on screen for a frame before the package step's own replaces it.
+        yield return LoadConfig();
+        if (configFailed) yield return null;
         if (!LoadWordList()) yield break;
         StartSequence(LoadResourceBundle());
     }
@@ -119,9 +124,11 @@ public sealed class AssetBundleManager : Behaviour
     public IEnumerator LoadConfig()
     {
         using var request = Services.Http.Get(configUrl, TimeSpan.FromSeconds(ConfigTimeout), MaxConfigBytes);
+        configFailed = false;
         yield return request;
         if (request.Error is { } error)
         {
+            configFailed = true;
             SetStatus(StatusConfigError);
             Log($"the configuration could not be read from {configUrl}: {error}");
             yield break;
@@ -200,7 +207,8 @@ public sealed class AssetBundleManager : Behaviour
         var request = Services.DownloadCache.RequestPackage(urlResources, version);
         webRequest = request;
         progressSequence = StartSequence(downloadprogress());
-        yield return request;
+        // A package opened ahead is there at once: the scene then loads on this frame, not the next.
+        if (!request.IsDone) yield return request;
 
         if (request.Error is null)
         {
