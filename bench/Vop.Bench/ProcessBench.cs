@@ -117,8 +117,9 @@ public static class ProcessBench
                 LeftOpen = true, FirstVisit = ["wait-for Dialogue 10", "wait 0.6", .. Enumerable.Repeat("click bubble", 5), "wait 1"],
             });
             subjects.Add(new($"practice{tag}", "game: practice, as it opens", true, "practice", Data.Cached, true, d => [app, .. GameSets(d), "--scene", "practice"]));
+            // The check point's interstitial is let through in the run's first minute, as the play-through asks.
             if (rushScript is not null)
-                subjects.Add(new($"rush-checkpoint{tag}", "game: rush, a new player's run at its first check point", true, "VopRush", Data.Fresh, true, d => [app, .. GameSets(d), "--seed", "3", "--scene", "VopRush"])
+                subjects.Add(new($"rush-checkpoint{tag}", "game: rush, a new player's run at its first check point", true, "VopRush", Data.Fresh, true, d => [app, .. GameSets(d), "--seed", "3", "--set", "Ads:QuietStartSeconds=0", "--scene", "VopRush"])
                 {
                     Script = File.ReadAllLines(rushScript),
                 });
