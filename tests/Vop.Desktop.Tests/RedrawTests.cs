@@ -412,7 +412,7 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
-    public void A_large_face_first_holds_only_its_texts_letters_and_measures_as_the_face_of_every_letter()
+    public void A_large_face_holds_only_its_texts_letters_and_measures_as_the_face_of_every_letter()
     {
         using var few = new FontLibrary(_ => { });
         using var all = new FontLibrary(_ => { });
@@ -423,19 +423,32 @@ public sealed class RedrawTests : IDisposable
         foreach (int c in "Vop ?")
             Assert.Equal(all.Advance(FontStyle.Bold, large, c), few.Advance(FontStyle.Bold, large, c));
         Assert.Equal(5, few.Font(FontStyle.Bold, large).GlyphCount);
-        // Another text's letter loads the face again with ASCII, then with every letter, as any face does.
+        // Another text asking for it adds its letters; once they are many the face holds ASCII.
+        few.Expect(FontStyle.Bold, large, "Go");
+        Assert.Equal(6, few.Font(FontStyle.Bold, large).GlyphCount);
+        foreach (int c in "GVop ?")
+            Assert.Equal(all.Advance(FontStyle.Bold, large, c), few.Advance(FontStyle.Bold, large, c));
+        int countdown = few.Bucket(80);
+        foreach (var text in new[] { "3", "2", "1", "Go!", "3" }) few.Expect(FontStyle.Bold, countdown, text);
+        Assert.Equal(8, few.Font(FontStyle.Bold, countdown).GlyphCount);
+        few.Expect(FontStyle.Bold, countdown, "ABCDEFGHIJKLMNOPQRSTUVWXYZ abcdefghijklmnopqrstuvwxyz");
+        Assert.Equal(95, few.Font(FontStyle.Bold, countdown).GlyphCount);
+        // A letter measured that no text announced loads the face again with ASCII, then with every letter, as any face does.
         Assert.Equal(all.Advance(FontStyle.Bold, large, 'x'), few.Advance(FontStyle.Bold, large, 'x'));
         Assert.Equal(95, few.Font(FontStyle.Bold, large).GlyphCount);
         Assert.Equal(all.Advance(FontStyle.Bold, large, 'é'), few.Advance(FontStyle.Bold, large, 'é'));
         Assert.True(few.Font(FontStyle.Bold, large).GlyphCount > 95);
 
-        // A face let go with a letter beyond ASCII comes back with every letter: a label laid out with it may be drawn again.
+        // A large face let go comes back with the letters it had: a label laid out with it may be drawn again.
         int other = few.Bucket(128);
         few.Expect(FontStyle.Regular, other, "Café");
         Assert.Equal(6, few.Font(FontStyle.Regular, other).GlyphCount);
         few.ClearUse();
         Assert.True(few.ReleaseUnused() > 0);
-        Assert.True(few.Font(FontStyle.Regular, other).GlyphCount > 95, "the face came back without its accented letter");
+        Assert.Equal(all.Advance(FontStyle.Regular, other, 'é'), few.Advance(FontStyle.Regular, other, 'é'));
+        Assert.Equal(6, few.Font(FontStyle.Regular, other).GlyphCount);
+        few.Expect(FontStyle.Regular, other, "Tea");
+        Assert.Equal(8, few.Font(FontStyle.Regular, other).GlyphCount);
         // Small faces and the measures of the line are as before.
         few.Expect(FontStyle.Regular, few.Bucket(20), "Vop");
         Assert.Equal(95, few.Font(FontStyle.Regular, few.Bucket(20)).GlyphCount);

@@ -34,8 +34,10 @@ public interface IGlyphMetrics
 /// most a step larger, which keeps small text crisp. One family is in use at a time (<see cref="Use"/>).
 /// Faces load on first use, with the printable ASCII letters only; a face asked for any other letter it may show
 /// loads again with all of them (a large face of every letter takes four times as long and as much memory). A
-/// large face (a title's) loads first with only the letters of the text that asks for it, and again with ASCII (or
-/// all) when another text needs more: rasterising a face of 96 px takes longer than the rest of the first frame. The
+/// large face (a title's, a countdown's) holds only the letters of the texts that ask for it, loading again with
+/// each new text's letters added, and with ASCII (or all) once they are many or a letter is measured that no text
+/// announced: rasterising a face of 96 px takes longer than the rest of the first frame, and its atlas of ASCII
+/// takes 2 MiB. A large face let go comes back with the letters it had. The
 /// glyphs' own pictures are let go once the atlas is made: drawing needs only the atlas. A missing font file
 /// falls back to raylib's built-in font, with one log line.
 /// Letters beyond that set (a name in Cyrillic, Greek, Arabic or Hebrew, an emoji) are drawn from the faces on the
@@ -57,8 +59,10 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private const int Sources = 3, Symbols = 2;
 
     private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 26, 28, 32, 36, 40, 44, 48, 56, 64, 72, 80, 96, 112, 128, 160];
-    /// <summary>Faces from this size up load first with only the letters the text asking for them holds.</summary>
+    /// <summary>Faces from this size up hold only the letters the texts asking for them hold.</summary>
     private const int FewLettersFrom = 64;
+    /// <summary>A face of a few letters asked for more than this holds ASCII instead.</summary>
+    private const int MaxFewLetters = 40;
 
     private static readonly int[] Codepoints = BuildCodepoints();
     private static readonly int[] Ascii = [.. Enumerable.Range(32, 95)];
@@ -70,8 +74,10 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private readonly bool[,,] used = new bool[Sources, 4, Sizes.Length];
     /// <summary>A face let go while it held every letter loads again with every letter: text laid out with them may be drawn again.</summary>
     private readonly bool[,,] hadAll = new bool[Sources, 4, Sizes.Length];
-    /// <summary>Faces loaded before: only a face's first load may hold just a few letters (text laid out since may need more).</summary>
+    /// <summary>Faces loaded before: one that held more than a few letters holds them again (text laid out since may need them).</summary>
     private readonly bool[,,] loadedBefore = new bool[Sources, 4, Sizes.Length];
+    /// <summary>The letters of a face of a few letters that was let go: it comes back with them.</summary>
+    private readonly int[]?[,,] fewHad = new int[]?[Sources, 4, Sizes.Length];
     /// <summary>Letters beyond the usual set that texts have asked each source for; its faces load with them.</summary>
     private readonly SortedSet<int>[] extra = [[], [], []];
     /// <summary>The characters each font file has, read from its table of characters when first asked.</summary>
@@ -276,12 +282,25 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             var (cp, source) = Glyph(style, rune.Value);
             if (cp >= 0 && Beyond(source, cp)) extra[source].Add(cp);
         }
-        if (Sizes[bucket] < FewLettersFrom || loadedBefore[family, (int)style, bucket]) return;
+        if (Sizes[bucket] < FewLettersFrom) return;
+        var face = faces[family, (int)style, bucket];
+        int[]? had = face is { Few: true } ? face.Letters : face is null ? fewHad[family, (int)style, bucket] : null;
+        if (had is null && (face is not null || loadedBefore[family, (int)style, bucket])) return;
         // A space and the question mark, which stands in for any letter the face cannot show.
         var letters = new SortedSet<int> { ' ', '?' };
+        if (had is not null) letters.UnionWith(had);
+        int before = letters.Count;
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value is >= 32 and <= 126 || Shown.Contains(rune.Value) || extra[family].Contains(rune.Value)) letters.Add(rune.Value);
-        Load(family, style, bucket, full: false, few: [.. letters]);
+        if (face is not null && letters.Count == before) return;
+        if (letters.Count <= MaxFewLetters)
+        {
+            Load(family, style, bucket, full: false, few: [.. letters]);
+            return;
+        }
+        bool beyondAscii = false;
+        foreach (int c in letters) beyondAscii |= c is not (>= 32 and <= 126);
+        Load(family, style, bucket, full: beyondAscii);
     }
 
     /// <summary>The raylib font of a style at a bucket (loading it on first use).</summary>
@@ -295,7 +314,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     private Face Get(int source, FontStyle style, int bucket)
     {
         used[source, (int)style, bucket] = true;
-        return faces[source, (int)style, bucket] ?? Load(source, style, bucket, full: hadAll[source, (int)style, bucket]);
+        return faces[source, (int)style, bucket] ?? Load(source, style, bucket, full: hadAll[source, (int)style, bucket], few: fewHad[source, (int)style, bucket]);
     }
 
     /// <summary>Forgets which faces were used, so that <see cref="ReleaseUnused"/> lets go of those not used from now on.</summary>
@@ -315,8 +334,9 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
                     if (used[f, s, b] || faces[f, s, b] is not { } face) continue;
                     if (face.Owned)
                     {
+                        fewHad[f, s, b] = face.Few ? face.Letters : null;
+                        hadAll[f, s, b] = !face.Few && (face.Full || face.BeyondAscii);
                         Raylib.UnloadFont(face.Font);
-                        hadAll[f, s, b] = face.Full || face.BeyondAscii;
                         released++;
                     }
                     faces[f, s, b] = null;
@@ -368,6 +388,7 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         faces[source, (int)style, bucket] = face;
         used[source, (int)style, bucket] = true;
         loadedBefore[source, (int)style, bucket] = true;
+        fewHad[source, (int)style, bucket] = null;
         return face;
     }
 
@@ -467,8 +488,18 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         public float CapitalHeight { get; }
         /// <summary>Holds every letter the library shows, not only ASCII.</summary>
         public bool Full { get; }
-        /// <summary>Holds only the letters of the text it was first asked for.</summary>
+        /// <summary>Holds only the letters of the texts that asked for it.</summary>
         public bool Few { get; }
+        /// <summary>The letters it holds.</summary>
+        public int[] Letters
+        {
+            get
+            {
+                var letters = new int[Font.GlyphCount];
+                for (int i = 0; i < letters.Length; i++) letters[i] = Font.Glyphs[i].Value;
+                return letters;
+            }
+        }
         /// <summary>Holds a letter beyond ASCII.</summary>
         public bool BeyondAscii { get; }
 

@@ -43,6 +43,7 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     private readonly ConcurrentQueue<Synthesised> done = new();
     private readonly object gate = new();
     private Thread? worker;
+    private bool bound;
     private Request? next;
     private readonly LinkedList<Request> ahead = new();
     private bool stopping;
@@ -103,16 +104,26 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         }
     }
 
-    /// <summary>Starts the speech thread, which gets the engines and the voice ready before the first word is asked.</summary>
+    /// <summary>Takes the stored accent's voice, unless a voice or an accent was asked for before the plug-in was bound.</summary>
     private void Bind()
     {
-        if (worker is not null) return;
-        // The stored accent, unless a voice or an accent was asked for before the plug-in was bound.
+        if (bound) return;
+        bound = true;
         if (!chosen)
         {
             accent = british() ? Voices.Accent.UK : Voices.Accent.US;
             voice = Voices.Default(accent);
         }
+    }
+
+    /// <summary>
+    /// Starts the speech thread, which gets the engines and the voice in force ready, at the first word asked for
+    /// (spoken or made ahead): screens that speak nothing (the menu, its settings) never load the engines and their
+    /// voices, megabytes of memory.
+    /// </summary>
+    private void StartWorker()
+    {
+        Bind();
         var (first, firstAccent) = (voice, accent);
         worker = new Thread(() => Work(first, firstAccent)) { IsBackground = true, Name = "speech" };
         worker.Start();
@@ -139,7 +150,7 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
             Play(clip, words, ready: true);
             return;
         }
-        if (worker is null) Bind();
+        if (worker is null) StartWorker();
         lock (gate)
         {
             if (making.Contains(key))
@@ -168,7 +179,7 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         if (words.Length == 0 || unavailable) return;
         var key = Key(words);
         if (making.Contains(key) || cache.Get(key) is not null) return;
-        if (worker is null) Bind();
+        if (worker is null) StartWorker();
         making.Add(key);
         lock (gate)
         {

@@ -138,8 +138,13 @@ public sealed class DownloadCache : IDownloadCache
                 if (File.Exists(temporary)) File.Delete(temporary);
             }
             RemoveOtherVersions(target, note);
+            // From now on the stored copy serves, as at the next start: the downloaded bytes (megabytes) need not
+            // stay in memory for the rest of the run.
+            var stored = ZipAssetPackage.OpenFile(target, log);
+            package.Dispose();
+            package = stored;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // The package in memory is good; it only has to be downloaded again next time.
             note($"Content: could not store the package in the cache: {e.Message}");

@@ -32,8 +32,29 @@ public sealed class PlayerIdentity
     internal static PlayerIdentity Of(string id, string secret) => new(id, secret);
 
     /// <summary>A new random identity (not stored).</summary>
-    public static PlayerIdentity Create() =>
-        new(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), Base64Url(RandomNumberGenerator.GetBytes(32)));
+    public static PlayerIdentity Create() => new(Convert.ToHexStringLower(RandomBytes(16)), Base64Url(RandomBytes(32)));
+
+    /// <summary>
+    /// Bytes from the kernel's random source, which the system's cryptographic library would draw on too; on Linux
+    /// read straight from it, as that library (the TLS one, megabytes of memory) would otherwise be loaded for
+    /// these 48 bytes at a new player's first start.
+    /// </summary>
+    internal static byte[] RandomBytes(int count)
+    {
+        var bytes = new byte[count];
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                using var source = new FileStream("/dev/urandom", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+                source.ReadExactly(bytes);
+                return bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        RandomNumberGenerator.Fill(bytes);
+        return bytes;
+    }
 
     /// <summary>
     /// The identity stored in the folder, or a new one stored there. A file that cannot be read is kept aside and a

@@ -24,7 +24,12 @@ public static class RecordsSource
     public static IRecordsDatabase Open(Func<string, string?> setting, EmbeddedRecords local, PlayerIdentity identity, Action<string> log, Action<string> tell)
     {
         string? url = setting(UrlKey);
-        if (string.IsNullOrWhiteSpace(url)) return local;
+        // Apart, so that without a server the certificates' code and library are never loaded.
+        return string.IsNullOrWhiteSpace(url) ? local : OpenServer(url, setting, local, identity, log, tell);
+    }
+
+    private static IRecordsDatabase OpenServer(string url, Func<string, string?> setting, EmbeddedRecords local, PlayerIdentity identity, Action<string> log, Action<string> tell)
+    {
         IRecordsDatabase Refuse(string why)
         {
             log($"Records: {why}; the records of this machine are used");

@@ -157,8 +157,12 @@ public sealed class DownloadCacheTests : IDisposable
         server.Route("/resources.zip", LoopbackServer.FirstThen(1, LoopbackServer.Ok(Packages.Good("first")), LoopbackServer.Ok(Packages.Good("second"))));
         Assert.Null(cache.StartOpeningAhead(Link, 1));
         Assert.Equal(0, server.Hits("/resources.zip"));
-        Done(cache.RequestPackage(Link, 1)).Dispose();
+        // The download is read from its stored copy from then on; that package is closed here, as it is no part of this.
+        var downloaded = Done(cache.RequestPackage(Link, 1));
         string first = cache.PathFor(Link, 1);
+        Assert.Equal(1, OpenHandles(first));
+        (downloaded.Package as IDisposable)?.Dispose();
+        downloaded.Dispose();
         Assert.Equal(0, OpenHandles(first));
         await cache.StartOpeningAhead(Link, 1)!;
         Assert.Equal(1, OpenHandles(first));

@@ -21,6 +21,9 @@ public sealed class PlayerIdentityTests : IDisposable
         Assert.Matches("^[A-Za-z0-9_-]{43}$", first.Secret);
         Assert.DoesNotContain(first.Secret, first.ToString());
         Assert.NotEqual(first.Id, PlayerIdentity.LoadOrCreate(Directory.CreateTempSubdirectory("vop-identity-").FullName, log.Add).Id);
+        var made = Enumerable.Range(0, 100).Select(_ => PlayerIdentity.Create()).ToList();
+        Assert.Equal(100, made.Select(p => p.Id).Distinct().Count());
+        Assert.Equal(100, made.Select(p => p.Secret).Distinct().Count());
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, System.IO.File.GetUnixFileMode(File));
         Assert.Empty(log);

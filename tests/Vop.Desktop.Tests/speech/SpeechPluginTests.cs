@@ -14,8 +14,16 @@ public sealed class SpeechPluginTests
     [Fact]
     public void A_word_is_made_off_the_frame_then_played_kept_and_cut_off_by_the_next()
     {
-        using var rig = SpeechRig.Engines();
+        int started = 0;
+        using var rig = new SpeechRig(() =>
+        {
+            Interlocked.Increment(ref started);
+            return SpeechEngines.Both(EspeakLibrary.DefaultLibrary, EspeakProgram.DefaultProgram, FliteLibrary.DefaultLibrary, FliteProgram.DefaultProgram);
+        });
         rig.Call("TTSME", new object());
+        // The menu binds the plug-in and speaks nothing: the engines are left unloaded until a word is asked for.
+        Thread.Sleep(200);
+        Assert.Equal(0, started);
         rig.Plugin.Speak("cavity");
         Assert.Empty(rig.Audio!.Played);   // Speak returned before any audio existed: the frame did not wait
 
@@ -39,6 +47,7 @@ public sealed class SpeechPluginTests
         Assert.NotEqual(first.Clip.Encoded, rig.Audio.Played[^1].Clip.Encoded);
         Assert.InRange(zebra.LongestSound(), 0.3, 1.5);
         Assert.Equal(["Speech: speaking with libflite and libespeak-ng"], rig.Log);
+        Assert.Equal(1, started);
     }
 
     [Fact]
