@@ -8,7 +8,7 @@ using Vop.Bench;
 //   game [the game's options]              (the game with the benchmark screens beside its scenes)
 //   enter                                  (Enter to the next word heard at the sound device)
 //   intelligibility [--voices TEXT,TEXT] [--normal-only] [--jobs N] [--report FILE] | --draw SEED   (the voices heard by a listener)
-//   records-cluster [--clients N] [--seconds S] [--rounds R] [--only WAY,WAY] [--before DIR]  (the records server as processes, alone and behind nginx)
+//   records-cluster [--clients N] [--seconds S] [--rounds R] [--only WAY,WAY] [--before DIR] [--new-bests]  (the records server as processes, alone and behind nginx)
 const string ProcessUsage = "       Vop.Bench process [--app FILE] [--rounds N] [--seconds S] [--settle S] [--audio] [--only NAME,NAME] [--before DIR]\n" +
     "       Vop.Bench bare-window [--texture] [--size WxH] | game [the game's options]";
 
@@ -17,13 +17,13 @@ if (args.Length > 0 && args[0] == "intelligibility") return IntelligibilityBench
 if (args.Length > 0 && args[0] == "records-cluster")
 {
     // The records server as an operator runs it, alone and behind nginx:
-    //   [--clients N] [--seconds S] [--rounds R] [--only sqlite,postgres,sqlite-nginx,postgres-nginx,postgres-2-nginx] [--before DIR]
+    //   [--clients N] [--seconds S] [--rounds R] [--only sqlite,postgres,sqlite-nginx,postgres-nginx,postgres-2-nginx] [--before DIR] [--new-bests]
     string? Value(string name) => args.SkipWhile(a => a != name).Skip(1).FirstOrDefault();
     int n = Value("--clients") is { } c ? int.Parse(c, CultureInfo.InvariantCulture) : 200;
     double s = Value("--seconds") is { } t ? double.Parse(t, CultureInfo.InvariantCulture) : 60;
     int r = Value("--rounds") is { } k ? int.Parse(k, CultureInfo.InvariantCulture) : 1;
     var only = Value("--only") is { } list ? list.Split(',').ToHashSet() : null;
-    return await RecordsBench.RunClusterAsync(n, s, r, only, Value("--before"));
+    return await RecordsBench.RunClusterAsync(n, s, r, only, Value("--before"), args.Contains("--new-bests"));
 }
 if (args.Length > 0 && args[0] == "enter") return EnterBench.Run(rounds: 40);
 if (args.Length > 0 && args[0] == "bare-window")

@@ -141,15 +141,17 @@ public static class RecordsBench
     private sealed record Load(double RequestsPerSecond, double P50, double P99, long Errors, bool Right);
 
     /// <param name="began">Called as the clients start; <paramref name="ended"/> as the last one stops.</param>
+    /// <param name="newBests">Every score written beats the player's best, so every write changes the record (without,
+    /// a score is drawn from 0 to 10,000,000: a new best at first, more and more rarely later, as in players' runs).</param>
     private static async Task<Load> LoadAsync(string name, Func<PlayerIdentity, ServerRecords> connect, int clientCount, double seconds, double pauseMs,
-        Action? began = null, Action? ended = null)
+        Action? began = null, Action? ended = null, bool newBests = false)
     {
         var players = Enumerable.Range(0, clientCount).Select(_ => PlayerIdentity.Create()).ToArray();
         var clients = players.Select(connect).ToArray();
         var best = new long[clientCount];
         var readTimes = new ConcurrentBag<double[]>();
         var writeTimes = new ConcurrentBag<double[]>();
-        long errors = 0, writes = 0, reads = 0;
+        long errors = 0, writes = 0, reads = 0, bests = 0;
         string? firstError = null;
         began?.Invoke();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
@@ -172,8 +174,9 @@ public static class RecordsBench
                 {
                     if (write)
                     {
-                        long score = random.Next(0, 10_000_001);
+                        long score = newBests ? top + random.Next(1, 100) : random.Next(0, 10_000_001);
                         await clients[c].SetAsync(scorePath, JsonValue.Create(-score));
+                        if (score > top) Interlocked.Increment(ref bests);
                         top = Math.Max(top, score);
                         Interlocked.Increment(ref writes);
                     }
@@ -220,7 +223,7 @@ public static class RecordsBench
         Console.WriteLine($"  {(reads + writes) / elapsed:N0} requests/s, errors {errors}{(firstError is null ? "" : $" (first: {firstError})")}");
         Console.WriteLine($"  all      {Figures(allTimes)}");
         Console.WriteLine($"  reads    {Figures(Sorted(readTimes))}   ({reads:N0} board queries)");
-        Console.WriteLine($"  writes   {Figures(Sorted(writeTimes))}   ({writes:N0} best scores)");
+        Console.WriteLine($"  writes   {Figures(Sorted(writeTimes))}   ({writes:N0} scores, {bests:N0} of them a new best)");
 
         int wrong = 0;
         for (int c = 0; c < clientCount; c++)
@@ -246,7 +249,8 @@ public static class RecordsBench
     /// </summary>
     /// <param name="before">A folder holding an earlier build of the server (Vop.Server.dll): each way then runs with it
     /// too, beside this build's in every round, and the summary gives their ratios.</param>
-    public static async Task<int> RunClusterAsync(int clients, double seconds, int rounds, IReadOnlySet<string>? only, string? before = null)
+    /// <param name="newBests">Every write a new best (see <see cref="LoadAsync(string, Func{PlayerIdentity, ServerRecords}, int, double, double, Action?, Action?, bool)"/>).</param>
+    public static async Task<int> RunClusterAsync(int clients, double seconds, int rounds, IReadOnlySet<string>? only, string? before = null, bool newBests = false)
     {
         string folder = Directory.CreateTempSubdirectory("vop-records-cluster-").FullName;
         try
@@ -287,13 +291,13 @@ public static class RecordsBench
                     : Turned(ways.Chunk(2).ToArray(), round).SelectMany(pair => round % 2 == 0 ? pair : pair.Reverse());
                 foreach (var way in order)
                 {
-                    var (load, memory, cpu) = await RunWayAsync(way, clients, seconds, trusted, cluster.ProcessId);
+                    var (load, memory, cpu) = await RunWayAsync(way, clients, seconds, trusted, cluster.ProcessId, newBests);
                     runs.Add((way, load, memory, cpu));
                 }
             }
 
             Console.WriteLine();
-            Console.WriteLine($"Medians of {rounds} round(s) of {seconds:0} s, {clients} clients, 1 write in 4, every request logged:");
+            Console.WriteLine($"Medians of {rounds} round(s) of {seconds:0} s, {clients} clients, 1 write in 4{(newBests ? ", each a new best" : "")}, every request logged:");
             Console.WriteLine($"{"",-38} {"requests/s",11} {"p50 ms",8} {"p99 ms",8} {"errors",7}  {"cores: clients servers nginx postgres machine",-46}  server memory, MiB: start → end of each run");
             var medians = new Dictionary<string, double>();
             foreach (var way in ways)
@@ -344,7 +348,7 @@ public static class RecordsBench
     /// start and end, and where the machine's cores went meanwhile.
     /// </summary>
     private static async Task<(Load Load, double[] Memory, CpuShare Cpu)> RunWayAsync(ClusterWay way, int clients, double seconds,
-        System.Security.Cryptography.X509Certificates.X509Certificate2Collection trusted, int postgres)
+        System.Security.Cryptography.X509Certificates.X509Certificate2Collection trusted, int postgres, bool newBests)
     {
         var servers = new List<ServerProcess>();
         Nginx? nginx = null;
@@ -383,7 +387,7 @@ public static class RecordsBench
             ];
             double[] before = [], after = [];
             var load = await LoadAsync(way.Name, p => new ServerRecords(target, p, trusted: trusted), clients, seconds, 0,
-                began: () => before = Cpu(), ended: () => after = Cpu());
+                began: () => before = Cpu(), ended: () => after = Cpu(), newBests: newBests);
             double wall = after[5] - before[5];
             var cpu = new CpuShare((after[0] - before[0]) / wall, (after[1] - before[1]) / wall, (after[2] - before[2]) / wall,
                 (after[3] - before[3]) / wall, (after[4] - before[4]) / wall);

@@ -265,9 +265,15 @@ public static class RecordsServer
             // The driver's own default (100 a process) lets two servers use up PostgreSQL's default 100 connections.
             var given = new DbConnectionStringBuilder { ConnectionString = settings.ConnectionString };
             if (!given.ContainsKey("Maximum Pool Size")) settings.MaxPoolSize = ServerOptions.DefaultPoolSize;
-            log.LogInformation("Records: PostgreSQL database {Database} on {Host}:{Port}, at most {Pool} connections from this server",
-                settings.Database, settings.Host, settings.Port, settings.MaxPoolSize);
-            return new PostgresTreeStore(NpgsqlDataSource.Create(settings.ConnectionString));
+            // The server leaves nothing behind on a connection (no settings, temporary tables or listeners; its locks
+            // end with their transactions), so the statements the driver would send to reset one at its next use are
+            // only work for PostgreSQL at every request.
+            if (!given.ContainsKey("No Reset On Close")) settings.NoResetOnClose = true;
+            // A quarter of the connections write (each commit a batch of the writes waiting), the rest read.
+            int writers = Math.Max(1, settings.MaxPoolSize / 4);
+            log.LogInformation("Records: PostgreSQL database {Database} on {Host}:{Port}, at most {Pool} connections from this server, {Writers} of them writing at once",
+                settings.Database, settings.Host, settings.Port, settings.MaxPoolSize, writers);
+            return new PostgresTreeStore(NpgsqlDataSource.Create(settings.ConnectionString), writers: writers);
         }
         string file = Path.GetFullPath(options.Sqlite);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);

@@ -94,18 +94,25 @@ public sealed class HostileClientsTests
         Assert.DoesNotContain(r.Server!.Log.All, l => l.StartsWith("Error", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task A_fault_in_one_writes_own_data_fails_that_write_alone()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_fault_in_one_writes_own_data_fails_that_write_alone(bool postgres)
     {
-        await using var test = await TestStore.OpenAsync(postgres: false);
+        await using var test = await TestStore.OpenAsync(postgres);
         var store = test.Store;
         // A value the rules cannot even read: a repeated key that only shows when the object is walked.
         var broken = JsonNode.Parse("""{"name":"a","name":"b"}""");
         var good = Enumerable.Range(0, 200).Select(i => Task.Run(() => store.SetAsync(Players.Child($"p{i}"), new JsonObject { ["name"] = $"P{i}" }))).ToList();
         var bad = Task.Run(() => store.SetAsync(Players.Child("sly"), broken));
+        // A text PostgreSQL itself refuses (it holds no NUL), outside the records the rules check: it reaches the
+        // database in the middle of a batch, and only its own write may fail.
+        var refusedByTheDatabase = postgres ? Task.Run(() => store.SetAsync(RecordPath.Parse("notes/x"), JsonValue.Create("a\0b"))) : Task.CompletedTask;
         await Task.WhenAll(good);
         await Assert.ThrowsAsync<ArgumentException>(() => bad);
+        if (postgres) await Assert.ThrowsAnyAsync<System.Data.Common.DbException>(() => refusedByTheDatabase);
         Assert.Equal(200, ((JsonObject)(await store.GetAsync(Players))!).Count);
+        Assert.Null(await store.GetAsync(RecordPath.Parse("notes")));
     }
 
     [Fact]

@@ -6,10 +6,13 @@ namespace Vop.Records.Storage;
 
 /// <summary>
 /// The records tree in PostgreSQL, which several server processes may share. The database is a round trip away,
-/// so each call sends it few, larger statements (its driver prepares them); writes run side by side, each in its
-/// own transaction, the writes of one record one after the other behind the lock of that record's owner.
+/// so each call sends it few, larger statements (its driver prepares them). Records are written by a few writers
+/// side by side, each committing the writes waiting for it together (every commit waits for the disk, and many
+/// players' writes then share that wait); the writes of one record follow each other behind the lock of that
+/// record's owner, across server processes too. The classes' writes run each in a transaction of its own.
 /// </summary>
-public sealed class PostgresTreeStore(DbDataSource source, bool ownsSource = true) : SqlTreeStore(source, ownsSource)
+/// <param name="writers">Batches of writes stored at once, each holding one of the driver's connections while it runs.</param>
+public sealed class PostgresTreeStore(DbDataSource source, bool ownsSource = true, int writers = 4) : SqlTreeStore(source, ownsSource)
 {
     /// <summary>The advisory lock every process takes to change the schema; the others wait and find it done.</summary>
     private const long SchemaLock = 7316409;
@@ -128,15 +131,64 @@ public sealed class PostgresTreeStore(DbDataSource source, bool ownsSource = tru
         return "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0))";
     }
 
-    /// <summary>Each write in a transaction of its own, side by side with the others.</summary>
+    /// <summary>A class's write in a transaction of its own, side by side with the others.</summary>
     private protected override async Task<T> WriteAsync<T>(Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
+        ObjectDisposedException.ThrowIf(Disposed, this);
         await using var s = await OpenAsync(ct, forWriting: true);
         await using var tx = await s.Connection.BeginTransactionAsync(ct);
         var done = await work(s, tx, ct);
         await tx.CommitAsync(ct);
         return done;
     }
+
+    private protected override int Writers => Math.Max(1, writers);
+
+    /// <summary>
+    /// Each write of a batch is a subtransaction, and a transaction of more than 64 of them makes every other
+    /// connection's snapshots slower (PostgreSQL then looks them up on disk).
+    /// </summary>
+    private protected override int MaxBatch => 32;
+
+    /// <summary>
+    /// The savepoint goes with the write's first statement, and the one before it is let go only then (the commit lets
+    /// go of the last): a write in a batch costs no round trip of its own for them.
+    /// </summary>
+    private protected override Task BeginWriteAsync(Session s, DbTransaction tx)
+    {
+        s.Prefix = s.SavepointSet ? "RELEASE SAVEPOINT w; SAVEPOINT w; " : "SAVEPOINT w; ";
+        return Task.CompletedTask;
+    }
+
+    private protected override Task EndWriteAsync(Session s, DbTransaction tx)
+    {
+        Sent(s);
+        return Task.CompletedTask;
+    }
+
+    private protected override async Task UndoWriteAsync(Session s, DbTransaction tx)
+    {
+        // A write refused before it sent anything has nothing to undo.
+        if (Sent(s)) await s.ExecuteAsync(new Statement("ROLLBACK TO SAVEPOINT w", cache: false), tx, CancellationToken.None);
+    }
+
+    /// <summary>Whether the write sent its savepoint; one it did not send is dropped.</summary>
+    private static bool Sent(Session s)
+    {
+        bool sent = s.Prefix is null;
+        s.Prefix = null;
+        if (sent) s.SavepointSet = true;
+        return sent;
+    }
+
+    /// <summary>Bad data (class 22) and a broken constraint (class 23) are the write's own: its savepoint undoes them.</summary>
+    private protected override bool IsWritesOwnFault(DbException e) =>
+        e.SqlState is { } state && (state.StartsWith("22", StringComparison.Ordinal) || state.StartsWith("23", StringComparison.Ordinal));
+
+    private protected override bool SendsWritesTogether => true;
+
+    /// <summary>A deadlock broken, or a serialization failure: the whole transaction was undone and may run again.</summary>
+    private protected override bool MayTryAgain(DbException e) => e.SqlState is "40P01" or "40001";
 
     private protected override int ImportRowsPerStatement => 200;
 }

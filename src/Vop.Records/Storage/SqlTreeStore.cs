@@ -252,14 +252,240 @@ public abstract partial class SqlTreeStore : ITreeStore
     public Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default)
     {
         CheckOwner(path, owner);
-        return WriteAsync((s, tx, c) => ApplyAsync(s, tx, path, value, owner, c), ct);
+        // What the write locks: its owner's row, or the record it is in.
+        string key = owner?.PlayerId ?? (path.Depth >= 2 ? path.Prefix(2).Text : path.Text);
+        return BatchedWriteAsync(key, (s, tx, c) => ApplyAsync(s, tx, path, value, owner, c), ct, path, owner);
     }
 
     /// <summary>
-    /// Runs a write in a transaction: SQLite's through its one writer (in a savepoint of its own among the writes
-    /// waiting), PostgreSQL's in a transaction of its own. A fault of the write's own (a refusal, bad data) undoes it alone.
+    /// Runs one of the classes' writes in a transaction: SQLite's among the batches of its one writer, PostgreSQL's in a
+    /// transaction of its own. A fault of the write's own (a refusal, bad data) undoes it alone.
     /// </summary>
     private protected abstract Task<T> WriteAsync<T>(Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct);
+
+    // ---------- the writers ----------
+
+    private readonly List<PendingWrite> writes = [];
+    private int writersRunning, writersWaiting;
+    private TaskCompletionSource? writersStopped;
+
+    /// <summary>How long a writer with nothing to do waits for another write before its thread ends.</summary>
+    private static readonly TimeSpan WriterIdle = TimeSpan.FromSeconds(2);
+
+    /// <summary>How many batches may be stored at once, each in a transaction of its own on a connection of its own.</summary>
+    private protected abstract int Writers { get; }
+
+    /// <summary>The most writes one transaction takes.</summary>
+    private protected abstract int MaxBatch { get; }
+
+    /// <summary>One write waiting for a writer; its key names what it locks. A player's write of its own record says
+    /// which (path and owner), so that a batch can read ahead what it needs.</summary>
+    private sealed record PendingWrite(string Key, Func<Session, DbTransaction, Task<object?>> Work, RecordPath? Path = null, OwnerProof? Owner = null)
+    {
+        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>
+    /// Hands the write to the writers and waits until its transaction is committed. A writer takes every write waiting
+    /// (up to <see cref="MaxBatch"/>) and stores them in one transaction, each in a savepoint of its own, so that a write
+    /// whose own data or rules fail is undone alone and the others are kept; each is answered once the transaction is
+    /// committed. Many players writing at once then cost one commit, and one wait for the disk, not one each. Only a
+    /// fault of the database itself (a full disk, a lost connection) fails the whole batch.
+    /// </summary>
+    private protected async Task<T> BatchedWriteAsync<T>(string key, Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct,
+        RecordPath? path = null, OwnerProof? owner = null)
+    {
+        var pending = new PendingWrite(key, async (s, tx) => await work(s, tx, CancellationToken.None), path, owner);
+        lock (writes)
+        {
+            ObjectDisposedException.ThrowIf(Disposed, this);
+            writes.Add(pending);
+            // While a writer is free the write goes at once; batches form only when every writer is busy.
+            if (writersWaiting > 0) Monitor.Pulse(writes);
+            else if (writersRunning < Writers)
+            {
+                writersRunning++;
+                new Thread(WriteLoop) { IsBackground = true, Name = "Records writer" }.Start();
+            }
+        }
+        return (T)(await pending.Done.Task.WaitAsync(ct))!;
+    }
+
+    /// <summary>
+    /// A writer, on a thread of its own that waits for the database itself: a round trip then ends as the answer
+    /// arrives, not when the thread pool comes to it behind every request's work (which, on a busy server, made each of
+    /// PostgreSQL's round trips take a millisecond and more).
+    /// </summary>
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            PendingWrite[] batch;
+            lock (writes)
+            {
+                while (writes.Count == 0)
+                {
+                    if (!Disposed)
+                    {
+                        writersWaiting++;
+                        Monitor.Wait(writes, WriterIdle);
+                        writersWaiting--;
+                        if (writes.Count > 0) break;
+                    }
+                    if (--writersRunning == 0) writersStopped?.TrySetResult();
+                    return;
+                }
+                batch = writes.Take(MaxBatch).ToArray();
+                writes.RemoveRange(0, batch.Length);
+            }
+            // In the order of what they lock (the writes of one key keep theirs): batches of several writers, or of
+            // several server processes, then take their locks in one order and never wait for each other in a circle.
+            batch = [.. batch.OrderBy(w => w.Key, StringComparer.Ordinal)];
+            (object? Stored, Exception? Fault)[] answers;
+            try
+            {
+                answers = StoreBatchAsync(batch).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                // Nothing of the batch was stored.
+                foreach (var w in batch) w.Done.TrySetException(e);
+                continue;
+            }
+            for (int i = 0; i < batch.Length; i++)
+            {
+                if (answers[i].Fault is { } fault) batch[i].Done.TrySetException(fault);
+                else batch[i].Done.TrySetResult(answers[i].Stored);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The batch in one transaction, tried again from the start when the database gave up on it to break a deadlock.
+    /// Where the database is a round trip away, the batch's writes are sent together: what each player's write first
+    /// reads is read for all of them in one round trip, and what they write goes in one more (with the next
+    /// statement a write must send on its own, or with the commit). A fault of the database then cannot be pinned on
+    /// one write, so the batch is undone and stored again with each write's statements on their own, where a write's
+    /// bad data fails that write alone.
+    /// </summary>
+    private async Task<(object? Stored, Exception? Fault)[]> StoreBatchAsync(PendingWrite[] batch)
+    {
+        bool together = SendsWritesTogether;
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return await TryStoreBatchAsync(batch, together); }
+            catch (DbException e) when (attempt < 3 && (MayTryAgain(e) || together))
+            {
+                if (!MayTryAgain(e)) together = false;
+            }
+        }
+    }
+
+    private async Task<(object? Stored, Exception? Fault)[]> TryStoreBatchAsync(PendingWrite[] batch, bool together)
+    {
+        var answers = new (object? Stored, Exception? Fault)[batch.Length];
+        await EnterWritingAsync(CancellationToken.None);
+        try
+        {
+            await using var s = await OpenWriterAsync();
+            await using var tx = s.Connection.BeginTransaction();
+            s.Synchronous = true;
+            s.HoldsBackLastStatements = together;
+            if (together) await ReadAheadAsync(s, tx, batch);
+            for (int i = 0; i < batch.Length; i++)
+            {
+                await BeginWriteAsync(s, tx);
+                try
+                {
+                    answers[i] = (await batch[i].Work(s, tx), null);
+                    await EndWriteAsync(s, tx);
+                }
+                catch (Exception e) when (e is not DbException || !together && e is DbException d && IsWritesOwnFault(d))
+                {
+                    await UndoWriteAsync(s, tx);
+                    answers[i] = (null, e);
+                }
+            }
+            await s.SendHeldBackAsync(tx, CancellationToken.None);
+            tx.Commit();
+        }
+        finally
+        {
+            LeaveWriting();
+        }
+        return answers;
+    }
+
+    /// <summary>
+    /// For the first write of each player's record in the batch, in one round trip: the record's lock, the owner's
+    /// hash, the stored best and the objects above, as <see cref="PrepareWriteAsync"/> would read them one write at a
+    /// time. A write whose player has no owner yet reads again itself, as it binds one.
+    /// </summary>
+    private static async Task ReadAheadAsync(Session s, DbTransaction tx, PendingWrite[] batch)
+    {
+        var st = new Statement("", cache: false);
+        var sql = new StringBuilder();
+        var reads = new List<(string Path, PrepareShape Shape)>();
+        var records = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < batch.Length; i++)
+        {
+            if (batch[i] is not { Path: { } path, Owner: { } owner } || !records.Add(RecordRules.RecordOf(path).Text)) continue;
+            var one = new Statement("");
+            var text = new StringBuilder();
+            var shape = PrepareStatement(one, text, s.Store, path, owner, readScore: true, bind: false);
+            one.Text = text.ToString();
+            var tagged = one.Renamed("a" + i.ToString(CultureInfo.InvariantCulture) + "_");
+            sql.Append(tagged.Text).Append("; ");
+            st.Parameters.AddRange(tagged.Parameters);
+            reads.Add((path.Text, shape));
+        }
+        if (reads.Count < 2) return;
+        st.Text = sql.ToString();
+        var ahead = new Dictionary<string, ReadAhead>(StringComparer.Ordinal);
+        await using (var reader = await s.ReaderAsync(st, tx, CancellationToken.None))
+        {
+            for (int i = 0; i < reads.Count; i++)
+                ahead[reads[i].Path] = await ReadPreparedAsync(reader, reads[i].Shape, atFirst: i == 0, CancellationToken.None);
+        }
+        s.ReadAhead = ahead;
+    }
+
+    /// <summary>Sets the savepoint of the next write in a batch.</summary>
+    private protected abstract Task BeginWriteAsync(Session s, DbTransaction tx);
+
+    /// <summary>Keeps what the write did, after it succeeded.</summary>
+    private protected abstract Task EndWriteAsync(Session s, DbTransaction tx);
+
+    /// <summary>Undoes what the write did, back to its savepoint, after it failed.</summary>
+    private protected abstract Task UndoWriteAsync(Session s, DbTransaction tx);
+
+    /// <summary>Whether the database refused a statement for the write's own data, so that the rest of its batch goes on
+    /// (a refusal of the rules, or bad data the program caught, always fails only its write).</summary>
+    private protected virtual bool IsWritesOwnFault(DbException e) => false;
+
+    /// <summary>Whether a write's last statement goes with the next write's first (a database a round trip away).</summary>
+    private protected virtual bool SendsWritesTogether => false;
+
+    /// <summary>Whether a batch the database refused may be tried again as it is (it broke a deadlock by refusing it).</summary>
+    private protected virtual bool MayTryAgain(DbException e) => false;
+
+    /// <summary>Waits for the other writers of this process that must not run beside a batch (SQLite's); nothing where writers run side by side.</summary>
+    private protected virtual Task EnterWritingAsync(CancellationToken ct) => Task.CompletedTask;
+
+    private protected virtual void LeaveWriting() { }
+
+    /// <summary>Refuses new writes and waits for the writers to store the ones they were given.</summary>
+    private protected async Task StopWritersAsync()
+    {
+        Task? stopped = null;
+        lock (writes)
+        {
+            Disposed = true;
+            Monitor.PulseAll(writes);
+            if (writersRunning > 0) stopped = (writersStopped ??= new(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
+        }
+        if (stopped is not null) await stopped;
+    }
 
     /// <summary>Refuses a proof for another player's record before anything is asked of the database.</summary>
     private protected static void CheckOwner(RecordPath path, OwnerProof? owner)
@@ -274,39 +500,68 @@ public abstract partial class SqlTreeStore : ITreeStore
         bool governed = RecordRules.Governs(path);
         var (stored, objectsAbove) = await PrepareWriteAsync(s, tx, path, owner, readScore: governed && path.Depth >= 2, ct);
         if (governed) value = RecordRules.Apply(path, value, stored);
+        // A score that does not beat the stored best leaves the stored node as it is: nothing to write (most runs
+        // of a player who has played a while are no new best).
+        if (governed && path.Depth == 3 && path.Key == RecordRules.Score && stored is { } best
+            && RecordRules.TryScore(value, out long kept) && kept == best)
+            return value;
         var rows = new List<Row>();
         if (value is not null && !Flatten(path, value, rows)) value = null;
         await ReplaceAsync(s, tx, path, rows, objectsAbove, ct);
         return value;
     }
 
-    /// <summary>Locks the owner's row until the transaction ends (PostgreSQL; SQLite has one writer anyway).</summary>
+    /// <summary>Locks the owner's row until the transaction ends, for a class's writes (PostgreSQL; SQLite has one writer anyway).</summary>
     private protected abstract string OwnerLock { get; }
 
     /// <summary>
-    /// Without an owner, a statement that holds a lock named after the record to the end of the transaction (and
-    /// answers with one row), so the writes of one record follow each other; null where writers are one at a time.
+    /// A statement that holds a lock named after the record to the end of the transaction (and answers with one
+    /// row), so the writes of one record follow each other; null where writers are one at a time.
     /// </summary>
     private protected abstract string? RecordLock(Statement st, RecordPath record);
 
     /// <summary>
-    /// One round trip before a write: the owner's secret bound or checked, then the record's stored best, then
-    /// which nodes above the path are objects already. The owner's row (or a lock named after the record) is held
-    /// to the end of the transaction, so the writes of one record follow each other, across server processes too.
-    /// Nodes above that are objects already are only read, never written, so writes of different records share no
-    /// row and wait for nothing but each other's commits.
+    /// One round trip before a write: a lock named after the record, held to the end of the transaction so that the
+    /// writes of one record follow each other, across server processes too; the owner's secret bound or checked;
+    /// the record's stored best; which nodes above the path are objects already. The lock lives in the database's
+    /// memory (a lock on the owner's row would write to its page, and to the log, at every write). Nodes above that
+    /// are objects already are only read, never written, so writes of different records share no row and wait for
+    /// nothing but each other's commits.
     /// </summary>
     private async Task<(double? Score, HashSet<string> ObjectsAbove)> PrepareWriteAsync(Session s, DbTransaction? tx, RecordPath path, OwnerProof? owner, bool readScore, CancellationToken ct)
     {
+        // Read ahead for the batch, unless the player has no owner yet (the write binds one).
+        if (owner is not null && s.ReadAhead is { } ahead && ahead.Remove(path.Text, out var read) && read.Hash is not null)
+        {
+            CheckOwnerHash(read.Hash, owner);
+            return (read.Score, read.ObjectsAbove);
+        }
         var st = new Statement("");
         var sql = new StringBuilder();
-        bool lockResult = false;
-        if (owner is not null) sql.Append(OwnerStatements(st, owner));
-        else if (path.Depth >= 2 && RecordLock(st, path.Prefix(2)) is { } recordLock)
+        var shape = PrepareStatement(st, sql, this, path, owner, readScore, bind: true);
+        if (sql.Length == 0) return (null, new HashSet<string>(StringComparer.Ordinal));
+        st.Text = sql.ToString();
+        await using var reader = await s.ReaderAsync(st, tx, ct);
+        var found = await ReadPreparedAsync(reader, shape, atFirst: true, ct);
+        if (owner is not null) CheckOwnerHash(found.Hash, owner);
+        return (found.Score, found.ObjectsAbove);
+    }
+
+    /// <summary>Which answers the statements of <see cref="PrepareStatement"/> give, in their order.</summary>
+    private protected readonly record struct PrepareShape(bool Lock, bool Owner, bool Score, bool Above);
+
+    /// <summary>What a write reads before it writes: the owner's bound hash (null: none yet), the stored best, the objects above.</summary>
+    private protected sealed record ReadAhead(byte[]? Hash, double? Score, HashSet<string> ObjectsAbove);
+
+    private static PrepareShape PrepareStatement(Statement st, StringBuilder sql, SqlTreeStore store, RecordPath path, OwnerProof? owner, bool readScore, bool bind)
+    {
+        bool locks = false;
+        if (path.Depth >= 2 && store.RecordLock(st, path.Prefix(2)) is { } recordLock)
         {
             sql.Append(recordLock).Append("; ");
-            lockResult = true;
+            locks = true;
         }
+        if (owner is not null) sql.Append(store.OwnerStatements(st, owner, bind, lockRow: false));
         if (readScore)
         {
             sql.Append("SELECT num FROM node WHERE path = @sp AND kind = 3; ");
@@ -324,43 +579,58 @@ public abstract partial class SqlTreeStore : ITreeStore
             }
             sql.Append($"SELECT path FROM node WHERE kind = 5 AND path IN ({above})");
         }
-        var objects = new HashSet<string>(StringComparer.Ordinal);
-        if (sql.Length == 0) return (null, objects);
-        st.Text = sql.ToString();
+        return new PrepareShape(locks, owner is not null, readScore, readAbove);
+    }
+
+    /// <summary>Reads the answers of one write's <see cref="PrepareStatement"/>, the reader at their first (or just before it).</summary>
+    private static async Task<ReadAhead> ReadPreparedAsync(DbDataReader reader, PrepareShape shape, bool atFirst, CancellationToken ct)
+    {
+        byte[]? hash = null;
         double? score = null;
-        await using var reader = await s.ReaderAsync(st, tx, ct);
-        if (lockResult) await reader.NextResultAsync(ct);
-        if (owner is not null)
+        var objects = new HashSet<string>(StringComparer.Ordinal);
+        async Task NextAsync()
         {
-            await CheckOwnerAnswerAsync(reader, owner, ct);
-            if (readScore || readAbove) await reader.NextResultAsync(ct);
+            if (!atFirst) await reader.NextResultAsync(ct);
+            atFirst = false;
         }
-        if (readScore)
+        if (shape.Lock) await NextAsync(); // its one row says nothing
+        if (shape.Owner)
         {
+            await NextAsync();
+            if (await reader.ReadAsync(ct)) hash = (byte[])reader.GetValue(0);
+        }
+        if (shape.Score)
+        {
+            await NextAsync();
             if (await reader.ReadAsync(ct) && !reader.IsDBNull(0)) score = reader.GetDouble(0);
-            if (readAbove) await reader.NextResultAsync(ct);
         }
-        if (readAbove)
+        if (shape.Above)
+        {
+            await NextAsync();
             while (await reader.ReadAsync(ct)) objects.Add(reader.GetString(0));
-        return (score, objects);
+        }
+        return new ReadAhead(hash, score, objects);
     }
 
     /// <summary>
     /// Binds the player id to the secret's hash if nothing is bound yet, then reads the bound hash (locking the
-    /// owner's row to the end of the transaction where the database lets writers run side by side).
+    /// owner's row to the end of the transaction where the database lets writers run side by side, unless the
+    /// caller holds the record's lock).
     /// </summary>
     /// <param name="bind">false: only check (a write that can only undo what a bound write made needs no binding).</param>
-    private protected string OwnerStatements(Statement st, OwnerProof owner, bool bind = true)
+    private protected string OwnerStatements(Statement st, OwnerProof owner, bool bind = true, bool lockRow = true)
     {
         st.Add("id", owner.PlayerId).Add("h", owner.SecretHash);
         string insert = bind ? "INSERT INTO owner (id, secret_hash) VALUES (@id, @h) ON CONFLICT (id) DO NOTHING; " : "";
-        return $"{insert}SELECT secret_hash FROM owner WHERE id = @id{OwnerLock}; ";
+        return $"{insert}SELECT secret_hash FROM owner WHERE id = @id{(lockRow ? OwnerLock : "")}; ";
     }
 
     /// <summary>Refuses the write unless the hash read back by <see cref="OwnerStatements"/> is the proof's (compared in fixed time).</summary>
-    private protected static async Task CheckOwnerAnswerAsync(DbDataReader reader, OwnerProof owner, CancellationToken ct)
+    private protected static async Task CheckOwnerAnswerAsync(DbDataReader reader, OwnerProof owner, CancellationToken ct) =>
+        CheckOwnerHash(await reader.ReadAsync(ct) ? (byte[])reader.GetValue(0) : null, owner);
+
+    private static void CheckOwnerHash(byte[]? hash, OwnerProof owner)
     {
-        byte[]? hash = await reader.ReadAsync(ct) ? (byte[])reader.GetValue(0) : null;
         if (hash is null || !CryptographicOperations.FixedTimeEquals(hash, owner.SecretHash))
             throw new RecordRefusedException(Refusal.PermissionDenied, "Permission denied");
     }
@@ -396,6 +666,11 @@ public abstract partial class SqlTreeStore : ITreeStore
         if (rows.Count is > 0 and <= InsertChunk) sql.Append(Insert(st, rows, "r"));
         st.Text = sql.ToString();
         st.Cache = rows.Count <= 8;
+        if (s.HoldsBackLastStatements && rows.Count is > 0 and <= InsertChunk)
+        {
+            s.HoldBack(st);
+            return;
+        }
         await s.ExecuteAsync(st, tx, ct);
         if (rows.Count > InsertChunk)
         {
@@ -449,16 +724,12 @@ public abstract partial class SqlTreeStore : ITreeStore
     /// <summary>Rows a statement of the import inserts: one (kept prepared) where the database is in this process, many where it is a round trip away.</summary>
     private protected abstract int ImportRowsPerStatement { get; }
 
-    /// <summary>Waits for this process's other writers to be done (SQLite); nothing where writers run side by side.</summary>
-    private protected virtual Task EnterImportAsync(CancellationToken ct) => Task.CompletedTask;
-
-    private protected virtual void LeaveImport() { }
-
     public async Task<int> ImportAsync(IEnumerable<KeyValuePair<string, JsonObject>> records, CancellationToken ct = default)
     {
-        await EnterImportAsync(ct);
+        ObjectDisposedException.ThrowIf(Disposed, this);
+        await EnterWritingAsync(ct);
         try { return await ImportRecordsAsync(records, ct); }
-        finally { LeaveImport(); }
+        finally { LeaveWriting(); }
     }
 
     private const int ImportChunk = 250;
@@ -595,7 +866,18 @@ public abstract partial class SqlTreeStore : ITreeStore
             Parameters.Add((name, value, type));
             return this;
         }
+
+        /// <summary>The same statement with each parameter's name behind the tag, so that it can go with another.</summary>
+        public Statement Renamed(string tag)
+        {
+            var renamed = new Statement(ParameterName().Replace(Text, "@" + tag + "$1"), Cache);
+            foreach (var (name, value, type) in Parameters) renamed.Add(tag + name, value, type);
+            return renamed;
+        }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"@(\w+)")]
+    private static partial System.Text.RegularExpressions.Regex ParameterName();
 
     /// <summary>
     /// A connection for one call. Where the store keeps connections open (SQLite) it keeps their statements prepared
@@ -610,10 +892,57 @@ public abstract partial class SqlTreeStore : ITreeStore
         public bool WriterReady { get; set; }
         public bool Broken { get; set; }
 
+        /// <summary>Statements sent ahead of the next command's own, in the same round trip (a batched write's savepoint).</summary>
+        public string? Prefix { get; set; }
+
+        /// <summary>Whether a write's last statement (which answers nothing) waits to go with the next command.</summary>
+        public bool HoldsBackLastStatements { get; set; }
+
+        /// <summary>Writes' last statements, held back to go first in the next round trip.</summary>
+        public Statement? HeldBack { get; private set; }
+
+        private int heldBack;
+
+        /// <summary>What the writes of a batch read ahead, by path; each taken once.</summary>
+        public Dictionary<string, ReadAhead>? ReadAhead { get; set; }
+
+        public SqlTreeStore Store => store;
+
+        public void HoldBack(Statement st)
+        {
+            var tagged = st.Renamed("q" + (heldBack++).ToString(CultureInfo.InvariantCulture) + "_");
+            if (HeldBack is null) HeldBack = tagged;
+            else
+            {
+                HeldBack.Text += tagged.Text;
+                HeldBack.Parameters.AddRange(tagged.Parameters);
+            }
+        }
+
+        /// <summary>Sends the statement held back, if any, on its own.</summary>
+        public async Task SendHeldBackAsync(DbTransaction? tx, CancellationToken ct)
+        {
+            if (HeldBack is null) return;
+            await ExecuteAsync(new Statement("", cache: false), tx, ct);
+        }
+
+        /// <summary>Whether a batched write's savepoint has been set on this connection's transaction.</summary>
+        public bool SavepointSet { get; set; }
+
         public DbCommand Command(Statement st, DbTransaction? tx)
         {
             DbCommand cmd;
-            if (keep && st.Cache)
+            var parameters = st.Parameters;
+            if (Prefix is not null || HeldBack is not null)
+            {
+                cmd = Connection.CreateCommand();
+                cmd.CommandText = (HeldBack?.Text ?? "") + Prefix + st.Text;
+                if (HeldBack is not null) parameters = [.. HeldBack.Parameters, .. st.Parameters];
+                Prefix = null;
+                HeldBack = null;
+                transient.Add(cmd);
+            }
+            else if (keep && st.Cache)
             {
                 if (!prepared.TryGetValue(st.Text, out cmd!))
                 {
@@ -630,7 +959,7 @@ public abstract partial class SqlTreeStore : ITreeStore
                 transient.Add(cmd);
             }
             cmd.Transaction = tx;
-            foreach (var (name, value, type) in st.Parameters)
+            foreach (var (name, value, type) in parameters)
             {
                 var p = cmd.CreateParameter();
                 p.ParameterName = "@" + name;
@@ -642,15 +971,18 @@ public abstract partial class SqlTreeStore : ITreeStore
             return cmd;
         }
 
+        /// <summary>Whether the commands wait for the database on this thread (a writer's own) rather than in the thread pool.</summary>
+        public bool Synchronous { get; set; }
+
         public async Task<DbDataReader> ReaderAsync(Statement st, DbTransaction? tx, CancellationToken ct)
         {
-            try { return await Command(st, tx).ExecuteReaderAsync(ct); }
+            try { return Synchronous ? Command(st, tx).ExecuteReader() : await Command(st, tx).ExecuteReaderAsync(ct); }
             catch { Broken = true; throw; }
         }
 
         public async Task<int> ExecuteAsync(Statement st, DbTransaction? tx, CancellationToken ct)
         {
-            try { return await Command(st, tx).ExecuteNonQueryAsync(ct); }
+            try { return Synchronous ? Command(st, tx).ExecuteNonQuery() : await Command(st, tx).ExecuteNonQueryAsync(ct); }
             catch { Broken = true; throw; }
         }
 
@@ -667,18 +999,22 @@ public abstract partial class SqlTreeStore : ITreeStore
     /// <summary>A connection of the driver's pool for one call; a store that keeps its own connections gives one of those.</summary>
     private protected virtual async Task<Session> OpenAsync(CancellationToken ct, bool forWriting = false)
     {
-        ObjectDisposedException.ThrowIf(Disposed, this);
+        // The writers finish the writes taken before the store was closed.
+        if (!forWriting) ObjectDisposedException.ThrowIf(Disposed, this);
         return new Session(this, await source.OpenConnectionAsync(ct), keep: false);
     }
 
     private protected Task<DbConnection> OpenConnectionAsync(CancellationToken ct) => source.OpenConnectionAsync(ct).AsTask();
+
+    /// <summary>A connection for a writer's batch, waited for on the writer's own thread.</summary>
+    private protected virtual Task<Session> OpenWriterAsync() => Task.FromResult(new Session(this, source.OpenConnection(), keep: false));
 
     /// <summary>Takes a session back to keep it open; false closes it.</summary>
     private protected virtual bool Return(Session s) => false;
 
     public virtual async ValueTask DisposeAsync()
     {
-        Disposed = true;
+        await StopWritersAsync();
         if (ownsSource) await source.DisposeAsync();
         GC.SuppressFinalize(this);
     }

@@ -12,16 +12,12 @@ namespace Vop.Records.Storage;
 public sealed class SqliteTreeStore : SqlTreeStore
 {
     private const int MaxIdleSessions = 16;
-    private const int MaxBatch = 256;
 
     private readonly bool relaxedSync;
     /// <summary>SQLite takes one writer at a time; its provider waits for a busy file in long sleeps, so writers of
     /// this process queue here instead.</summary>
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly ConcurrentBag<Session> idle = [];
-    /// <summary>The writes waiting for the one writer, and that writer while it runs.</summary>
-    private readonly List<PendingWrite> writes = [];
-    private Task? writer;
 
     /// <param name="relaxedSync">Commit without waiting for the disk after every write (an application crash still
     /// loses nothing; a power cut may lose the last writes). For a busy server.</param>
@@ -125,98 +121,31 @@ public sealed class SqliteTreeStore : SqlTreeStore
 
     private protected override string? RecordLock(Statement st, RecordPath record) => null;
 
-    /// <summary>Hands the write to the one writer and waits for its transaction to be committed.</summary>
-    private protected override async Task<T> WriteAsync<T>(Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    /// <summary>SQLite takes one writer at a time, so this process has one, and the classes' writes join its batches.</summary>
+    private protected override int Writers => 1;
+
+    private protected override int MaxBatch => 256;
+
+    private protected override Task<T> WriteAsync<T>(Func<Session, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) =>
+        BatchedWriteAsync("", work, ct);
+
+    private protected override Task BeginWriteAsync(Session s, DbTransaction tx) => tx.SaveAsync("w");
+
+    private protected override Task EndWriteAsync(Session s, DbTransaction tx) => tx.ReleaseAsync("w");
+
+    private protected override async Task UndoWriteAsync(Session s, DbTransaction tx)
     {
-        var pending = new PendingWrite(async (s, tx) => await work(s, tx, CancellationToken.None));
-        lock (writes)
-        {
-            ObjectDisposedException.ThrowIf(Disposed, this);
-            writes.Add(pending);
-            writer ??= Task.Run(WriteLoopAsync);
-        }
-        return (T)(await pending.Done.Task.WaitAsync(ct))!;
+        await tx.RollbackAsync("w");
+        await tx.ReleaseAsync("w");
     }
 
-    /// <summary>One write waiting for the writer.</summary>
-    private sealed record PendingWrite(Func<Session, DbTransaction, Task<object?>> Work)
-    {
-        public TaskCompletionSource<object?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
+    private protected override Task EnterWritingAsync(CancellationToken ct) => writeGate.WaitAsync(ct);
 
-    /// <summary>
-    /// The one writer: it takes every write waiting and stores them in one transaction, each write in a savepoint
-    /// of its own, so a write whose own data or rules fail is undone alone and the others are kept; each is
-    /// answered once the transaction is committed. Many players writing at once then cost one commit, not one
-    /// each. Only a fault of the database itself (a full disk, a damaged file) fails the whole batch.
-    /// </summary>
-    private async Task WriteLoopAsync()
-    {
-        while (true)
-        {
-            PendingWrite[] batch;
-            lock (writes)
-            {
-                if (writes.Count == 0)
-                {
-                    writer = null;
-                    return;
-                }
-                batch = writes.Take(MaxBatch).ToArray();
-                writes.RemoveRange(0, batch.Length);
-            }
-            var answers = new (object? Stored, Exception? Fault)[batch.Length];
-            try
-            {
-                await writeGate.WaitAsync();
-                try
-                {
-                    await using var s = await OpenAsync(CancellationToken.None, forWriting: true);
-                    await using var tx = await s.Connection.BeginTransactionAsync();
-                    for (int i = 0; i < batch.Length; i++)
-                    {
-                        var w = batch[i];
-                        await tx.SaveAsync("w");
-                        try
-                        {
-                            answers[i] = (await w.Work(s, tx), null);
-                            await tx.ReleaseAsync("w");
-                        }
-                        catch (Exception e) when (e is not DbException)
-                        {
-                            await tx.RollbackAsync("w");
-                            await tx.ReleaseAsync("w");
-                            answers[i] = (null, e);
-                        }
-                    }
-                    await tx.CommitAsync();
-                }
-                finally
-                {
-                    writeGate.Release();
-                }
-            }
-            catch (Exception e)
-            {
-                // Nothing of the batch was stored.
-                foreach (var w in batch) w.Done.TrySetException(e);
-                continue;
-            }
-            for (int i = 0; i < batch.Length; i++)
-            {
-                if (answers[i].Fault is { } fault) batch[i].Done.TrySetException(fault);
-                else batch[i].Done.TrySetResult(answers[i].Stored);
-            }
-        }
-    }
+    private protected override void LeaveWriting() => writeGate.Release();
 
     // ---------- import ----------
 
     private protected override int ImportRowsPerStatement => 1;
-
-    private protected override Task EnterImportAsync(CancellationToken ct) => writeGate.WaitAsync(ct);
-
-    private protected override void LeaveImport() => writeGate.Release();
 
     // ---------- connections ----------
 
@@ -242,6 +171,8 @@ public sealed class SqliteTreeStore : SqlTreeStore
         return s;
     }
 
+    private protected override Task<Session> OpenWriterAsync() => OpenAsync(CancellationToken.None, forWriting: true);
+
     private protected override bool Return(Session s)
     {
         if (Disposed || idle.Count >= MaxIdleSessions) return false;
@@ -251,13 +182,7 @@ public sealed class SqliteTreeStore : SqlTreeStore
 
     public override async ValueTask DisposeAsync()
     {
-        Task? last;
-        lock (writes)
-        {
-            Disposed = true;
-            last = writer;
-        }
-        if (last is not null) await last;
+        await StopWritersAsync();
         while (idle.TryTake(out var s))
         {
             s.Broken = true;
