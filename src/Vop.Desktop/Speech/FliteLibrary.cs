@@ -120,7 +120,7 @@ internal sealed unsafe class FliteLibrary(string libraryName) : ISpeechSynth
         lock (Gate)
         {
             if (Find(voice, out error) is not { } v) return null;
-            setFloat(v.Features, Stretch, v.Stretch * 100f / Math.Max(rate, 1));
+            setFloat(v.Features, Stretch, v.Stretch * FliteVoices.Stretch(v.Name, rate));
             if (v.MeanPitch > 0) setFloat(v.Features, MeanPitch, v.MeanPitch * pitch / 100f);
             else if (pitch == 100) remove(v.Features, MeanPitch);
             else setFloat(v.Features, MeanPitch, FliteVoices.TypicalPitch(v.Name) * pitch / 100f);

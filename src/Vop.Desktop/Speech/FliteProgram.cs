@@ -39,7 +39,7 @@ internal sealed class FliteProgram(string program) : ISpeechSynth
     {
         if (!HasVoice(voice, out error)) return null;
         // The voice's own mean pitch is not known to the program's caller, so only a slower or faster rate is passed.
-        string stretch = (100f / Math.Max(rate, 1)).ToString("0.###", CultureInfo.InvariantCulture);
+        string stretch = FliteVoices.Stretch(voice, rate).ToString("0.###", CultureInfo.InvariantCulture);
         byte[]? wav = Run(["-voice", voice, "--setf", "duration_stretch=" + stretch, "-t", text.ReplaceLineEndings(" "), "-o", "/dev/stdout"], out error);
         if (wav is null) return null;
         if (wav.Length <= Wav.HeaderBytes || wav[0] != 'R' || wav[1] != 'I' || wav[2] != 'F' || wav[3] != 'F' || Engine.WavInfo.Duration(wav) is not > 0)

@@ -92,4 +92,14 @@ internal static class FliteVoices
         "awb" => 134f,
         _ => 101f,
     };
+
+    /// <summary>
+    /// How fast a voice speaks at the normal rate, as a share of its own pace. rms is the quickest of the voices (a
+    /// word 8 % shorter than slt's or awb's); at 95 % it speaks at about their pace, and the listening benchmark hears
+    /// it better (mean of the three lists 85.8 % against 84.5 %, four runs each); the others are heard best as they come.
+    /// </summary>
+    public static float Pace(string voice) => voice == "rms" ? 0.95f : 1f;
+
+    /// <summary>flite's duration stretch for a voice at a rate (100 the normal one): above 1 is slower.</summary>
+    public static float Stretch(string voice, int rate) => 100f / (Math.Max(rate, 1) * Pace(voice));
 }
