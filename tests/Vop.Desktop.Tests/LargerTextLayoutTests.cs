@@ -186,6 +186,37 @@ public sealed class LargerTextLayoutTests : IDisposable
             ("about", r => { Click(r, "btnCloseConfig"); Click(r, "btnCloseSetting"); Click(r, "btnAbout"); }),
             ("question", r => { Click(r, "btnCloseAbout"); Any(r, "msg").SetActive(true); }));
 
+    /// <summary>
+    /// The pages a player reads to the end (what the game keeps and how to delete it, what a class shares) show all
+    /// of their text in every look: the privacy page at its longest, with a records server and a dictionary server
+    /// and this test's long data folder, and the class page's hint.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void The_privacy_page_and_the_class_page_are_read_whole(float textScale, LetterFace face)
+    {
+        Services.Setting = key => key switch
+        {
+            Vop.Game.Screens.PrivacyPage.RecordsUrlSetting => "https://records.school.example",
+            Vop.Game.Screens.PrivacyPage.DictionarySourceSetting => "dict://dict.school.example/wn",
+            _ => null,
+        };
+        Check(MenuScene.Name, textScale, face, ("privacy", r => { Click(r, "btnSettings"); Click(r, "btnPrivacy"); }));
+        AssertWhole("txtPrivacy", "To delete it all");
+        Check(MenuScene.Name, textScale, face, ("my class", r => { Click(r, "btnWordList"); r.Find("tabClass")!.GetComponent<Toggle>()!.IsOn = true; }));
+        AssertWhole("ClassHint", "Leave the class");
+    }
+
+    /// <summary>The text area was drawn with all of its lines inside its box, down to the words it ends with.</summary>
+    private void AssertWhole(string name, string ending)
+    {
+        var (label, size, _, _) = drawn.Last(d => d.Label.Element.Name == name);
+        Assert.Contains(ending, label.Text);
+        var (_, box) = label.Element.WorldRect();
+        var whole = TextLayout.Layout(TextLayout.Runs(label.Text, label.RichText, size, label.Bold), box.X, 1, window.Fonts);
+        Assert.True(whole.Height <= box.Y + 0.5f, $"{name} at {size:0.#} px is {whole.Height:0} units tall in its box of {box.Y:0}: its end is cut off");
+    }
+
     [Theory]
     [MemberData(nameof(Looks))]
     public void Classic_play_fits_its_rows_and_the_goal_grows_with_its_heading(float textScale, LetterFace face)

@@ -77,6 +77,11 @@ public sealed class Renderer : IDisposable
     /// <summary>OpenDyslexic's letters are wide: its text may shrink a little to stay inside its box.</summary>
     private bool dyslexic;
     private const float DyslexicLeast = 0.8f;
+    /// <summary>
+    /// A text area (a page of text, a definition) may shrink this far below its size in any face, so a long text
+    /// (the privacy page under a long data folder, in OpenDyslexic) is read whole before its box cuts it.
+    /// </summary>
+    private const float TextAreaLeast = 0.75f;
     /// <summary>How much of the high-contrast background a modal's shade lays over the screen.</summary>
     private const float ShadeWash = 0.7f;
     private readonly Action<string> log;
@@ -827,10 +832,10 @@ public sealed class Renderer : IDisposable
         var color = Canvas.ToRl(highContrast && label.Color.A > 0 ? HighContrastLook.Text.WithAlpha(label.Color.A) : label.Color, alpha);
         if (color.A == 0 && !label.RichText) return;
         // Fitted in the label's own units, so a panel scaling in or out does not fit its text again each frame.
-        if ((textScale > 1 || dyslexic) && !label.FixedSize) size = FittedInRow(label) * fontScale;
+        if ((textScale > 1 || dyslexic || IsTextArea(label)) && !label.FixedSize) size = FittedInRow(label) * fontScale;
         var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
         if (label.Ellipsize && !label.Wrap && !label.RichText && block.Width > box.W + 0.5f) block = Shortened(label, size, box.W);
-        if (label.AlignTop && label.Wrap && block.Height > box.H + 0.5f) block = Cut(label, block, size, box.H);
+        if (IsTextArea(label) && block.Height > box.H + 0.5f) block = Cut(label, block, size, box.H);
         if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
         canvas.Text(block, box, label.Align, color, alpha, snap, plain: highContrast);
         if (gatherText || TextSeen is not null)
@@ -873,6 +878,9 @@ public sealed class Renderer : IDisposable
 
     private static Box BoxOf(Label label) => new(0, 0, label.Element.Rect.Size.X, label.Element.Rect.Size.Y);
 
+    /// <summary>Wrapped text from the top of its box: it fits its box's height, shrinking if it must, and ends there.</summary>
+    private static bool IsTextArea(Label label) => label.AlignTop && label.Wrap;
+
     /// <summary>A caption on a button or a toggle, or in a row of controls.</summary>
     private static bool IsCaption(Label label) =>
         label.Row is not null || label.Element.GetComponent<Button>() is not null || label.Element.GetComponent<Toggle>() is not null;
@@ -880,7 +888,8 @@ public sealed class Renderer : IDisposable
     /// <summary>
     /// The size of a label's text under the player's larger text size: the scene's size times the text size, or
     /// as near to it as fits the label's box (its width on one line, its height when wrapped), never below the
-    /// scene's own size (in OpenDyslexic, whose letters are wide, never below <see cref="DyslexicLeast"/> of it).
+    /// scene's own size (in OpenDyslexic, whose letters are wide, never below <see cref="DyslexicLeast"/> of it; a
+    /// text area in any face and size, to be read whole, never below <see cref="TextAreaLeast"/> of it).
     /// Worked out once per text, size and box.
     /// </summary>
     private float Fitted(Label label, float size, Box box)
@@ -889,13 +898,14 @@ public sealed class Renderer : IDisposable
         if (f.Version == displayVersion && f.Base == size && f.Scale == textScale && f.Width == box.W && f.Height == box.H
             && f.Wrap == label.Wrap && f.Bold == label.Bold && f.Rich == label.RichText && (ReferenceEquals(f.Text, label.Text) || f.Text == label.Text))
             return f.Size;
-        float wanted = size * textScale, least = dyslexic ? size * DyslexicLeast : size, chosen = least;
+        bool area = IsTextArea(label);
+        float wanted = size * textScale, least = size * (area ? TextAreaLeast : dyslexic ? DyslexicLeast : 1), chosen = least;
         string text = label.Text;
         TextBlock Lay(float s) => TextLayout.Layout(TextLayout.Runs(text, label.RichText, s, label.Bold), label.Wrap ? box.W : 0, canvas.PixelScale, canvas.Fonts);
         // One line's letters stand about a size tall (in DejaVu Sans's measure: a face drawn larger to match its
         // letters counts as it looks), its spacing aside; wrapped text is as tall as its lines.
         float Tall(TextBlock b) => label.Wrap ? b.Height : b.Height / TextLayout.LineSpacing / canvas.Fonts.SizeFactor;
-        float room = Math.Max(box.H, Tall(Lay(size)));
+        float room = area ? box.H : Math.Max(box.H, Tall(Lay(size)));
         bool caption = IsCaption(label);
         bool Fits(float s)
         {
@@ -910,7 +920,7 @@ public sealed class Renderer : IDisposable
         {
             // The largest size that fits, to a tenth of the way from the scene's size to the one asked.
             bool baseFits = Fits(size);
-            if (!baseFits && !Fits(least))
+            if (!baseFits && !area && !Fits(least))
                 log($"Text: \"{label.PlainText}\" ({label.Element.Path}) does not fit its box of {box.W:0}×{box.H:0} even at {least:0.#} px");
             float low = baseFits ? size : least, high = wanted;
             for (int i = 0; i < 5; i++)

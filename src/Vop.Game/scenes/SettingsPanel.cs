@@ -92,7 +92,7 @@ public static class SettingsPanel
         var (shade, card) = settings.Modal("pnlPrivacy", "PrivacyCard", 24, 70, 432, 700);
         var page = shade.AddComponent<PrivacyPage>();
         card.Text("PrivacyTitle", 24, 20, 384, 38, "Privacy", 28, Ink, bold: true);
-        page.txtPrivacy = card.Text("txtPrivacy", 24, 66, 384, 540, "", 16, Ink, align: TextAlign.Left, wrap: true);
+        page.txtPrivacy = card.Text("txtPrivacy", 24, 64, 384, 548, "", 16, Ink, align: TextAlign.Left, wrap: true);
         page.txtPrivacy.AlignTop = true;
         card.Button("btnClosePrivacy", 131, 622, 170, 56, "Done", Orange).Default().Cancel().AddListener(page.Close);
         return page;

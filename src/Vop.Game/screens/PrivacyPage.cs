@@ -46,7 +46,8 @@ public sealed class PrivacyPage : Behaviour
         if (dictionarySource is { } source && source.StartsWith("dict://", StringComparison.OrdinalIgnoreCase) && Host(source) is { } dictionary)
             lines.Add($"The words you look up go to the dictionary server {dictionary}.");
         lines.Add("");
-        lines.Add($"To delete it all, close Vop and delete the folder {dataFolder}.");
+        // The folder is named once, at the top: the page must fit its card in every face and size.
+        lines.Add("To delete it all, close Vop and delete that folder.");
         return string.Join("\n", lines);
     }
 
