@@ -107,6 +107,10 @@ public sealed class LargerTextLayoutTests : IDisposable
                 if (w > 1 && h > 1)
                     faults.Add($"\"{seen[i].Label.PlainText}\" ({seen[i].Label.Element.Path}) runs into \"{seen[j].Label.PlainText}\" ({seen[j].Label.Element.Path})");
             }
+        // No text runs out of the sides of its box (over its card's edge).
+        foreach (var d in seen)
+            if (d.Letters.X < d.Box.X - 1 || d.Letters.Right > d.Box.Right + 1)
+                faults.Add($"\"{d.Label.PlainText}\" ({d.Label.Element.Path}) runs {Math.Max(d.Box.X - d.Letters.X, d.Letters.Right - d.Box.Right):0} units out of the side of its box");
         // A text area ends at the bottom of its box, however long its text.
         foreach (var d in seen.Where(d => d.Label.AlignTop && d.Label.Wrap))
         {
@@ -184,7 +188,23 @@ public sealed class LargerTextLayoutTests : IDisposable
             ("settings", r => Click(r, "btnSettings")),
             ("voices", r => Click(r, "btnVoices")),
             ("about", r => { Click(r, "btnCloseConfig"); Click(r, "btnCloseSetting"); Click(r, "btnAbout"); }),
-            ("question", r => { Click(r, "btnCloseAbout"); Any(r, "msg").SetActive(true); }));
+            ("question", r => { Click(r, "btnCloseAbout"); Any(r, "msg").SetActive(true); }),
+            ("my words", r =>
+            {
+                Any(r, "msg").SetActive(false);
+                // A teacher's list named as teachers name them, with a word no dictionary knows.
+                string file = Path.Combine(Services.DataDirectory, "spelling-list-for-week-twelve-autumn-term.txt");
+                File.WriteAllText(file, "kite wren moth zqxv");
+                var loading = Vop.Game.Practice.MyWords.Load(file, announce: false);
+                // Read off the main thread, kept in the frames that follow.
+                for (int i = 0; i < 600 && !loading.IsCompleted; i++)
+                {
+                    r.Step(1f / 60);
+                    Thread.Sleep(5);
+                }
+                Assert.True(loading.IsCompletedSuccessfully, "the list was not kept");
+                Click(r, "btnWordList");
+            }));
 
     /// <summary>
     /// The pages a player reads to the end (what the game keeps and how to delete it, what a class shares) show all

@@ -212,7 +212,7 @@ public sealed class MyWordsScript : Behaviour
             {
                 string why = t.Exception?.GetBaseException().Message ?? "it did not answer";
                 Services.Log($"Words: the file chooser could not be shown: {why}");
-                Status(ChooserFailed(why));
+                Status(ChooserFailed);
                 return;
             }
             if (t.Result is not { Length: > 0 } path)
@@ -225,7 +225,8 @@ public sealed class MyWordsScript : Behaviour
         });
     }
 
-    public static string ChooserFailed(string why) => $"The file chooser could not be opened ({why}). Type the path instead.";
+    /// <summary>Said on the panel when the chooser cannot open; why (a program missing, say) is in the log.</summary>
+    public const string ChooserFailed = "No file chooser opened: type the path below.";
 
     /// <summary>The switch "Keep words not in the dictionary": kept for practice, and the report says what it means.</summary>
     public void KeepUnknownToggler(Toggle keep)
@@ -298,8 +299,9 @@ public sealed class MyWordsScript : Behaviour
     /// <summary>The dark orange of a word or a file that needs a look.</summary>
     private static readonly Color Refused = Color.FromBytes(0xB8, 0x4A, 0x00);
 
+    /// <summary>The list kept: its counts first, so a file name too long for the line is what ends in "…".</summary>
     private void ShowStatus() => Status(MyWords.List is { Words.Count: > 0 } list
-        ? $"{Words(list.Words.Count)} from {list.Source}" + (list.Unknown.Count > 0 ? $", {list.Unknown.Count.ToString(CultureInfo.InvariantCulture)} not in the dictionary" : "")
+        ? Words(list.Words.Count) + (list.Unknown.Count > 0 ? $" ({list.Unknown.Count.ToString(CultureInfo.InvariantCulture)} not in the dictionary)" : "") + $" from {list.Source}"
         : MyWords.Known ? "No list yet" : "");
 
     private void Status(string text) => txtMyWordsStatus?.Text = text;

@@ -33,6 +33,7 @@ public static class MyWordsPanel
 
         card.Text("MyWordsTitle", 24, 20, 372, 38, OwnWordListTitle, 28, Ink, bold: true);
         script.txtMyWordsStatus = card.Text("txtMyWordsStatus", 24, 60, 372, 26, "", 18, Ink);
+        script.txtMyWordsStatus.Ellipsize = true;
 
         // Two pages: a list from a file, or the class's.
         var pages = new ToggleGroup();

@@ -131,7 +131,7 @@ public class MyWordsPanelTests : GameTest
         Game.Click("btnWordList");
         Game.Click("btnChooseWords");
         Game.Frames(2);
-        Assert.Equal(MyWordsScript.ChooserFailed("zenity could not be started"), Game.Text("txtMyWordsStatus"));
+        Assert.Equal(MyWordsScript.ChooserFailed, Game.Text("txtMyWordsStatus"));
         Assert.Contains(LogLines, l => l.StartsWith("Words: the file chooser could not be shown"));
         Load(WriteFile("typed.txt", "moth"));
         Assert.Equal("1 word from typed.txt", Game.Text("txtMyWordsStatus"));
