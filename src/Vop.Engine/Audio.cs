@@ -28,6 +28,9 @@ public sealed class NullAudioBackend : IAudioBackend
 {
     public const int Kept = 1000;
 
+    /// <summary>It stands in for a sound device that did not open (not for sound switched off, nor in tests).</summary>
+    public bool NoDevice { get; init; }
+
     public sealed record PlayedClip(string Name, float Volume, bool Loop);
 
     private readonly PlayedClip[] played = new PlayedClip[Kept];

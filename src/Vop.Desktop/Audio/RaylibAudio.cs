@@ -27,7 +27,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(log);
         log("Audio: no sound device could be opened; the game goes on without sound");
-        return new NullAudioBackend();
+        return new NullAudioBackend { NoDevice = true };
     }
 
     public object? Load(AudioClip clip)

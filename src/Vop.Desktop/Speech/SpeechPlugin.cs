@@ -28,6 +28,8 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
 {
     public const string ClassName = "com.qel.androidtts.TTS";
     public const string NotAvailable = "Speech is not available";
+    /// <summary>Said once, at the first word spoken, where no sound device opened: the player would hear nothing.</summary>
+    public const string NoSoundDevice = "No sound device: check the speakers, then start Vop again";
     /// <summary>Clips kept decoded; each is a word or two, a few hundred kilobytes once in the device's format.</summary>
     public const int CachedClips = 64;
     /// <summary>Words waiting to be made ahead; older ones are dropped first, as the game has moved past them.</summary>
@@ -61,7 +63,7 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
     /// <summary>A voice or an accent was asked for: binding does not put the stored accent's voice in its place.</summary>
     private bool chosen;
     private volatile bool unavailable;
-    private bool noticeShown;
+    private bool noticeShown, noDeviceShown;
 
     /// <param name="makeSynth">Makes the synthesiser (the engines side by side), on the speech thread; null when none can be had.</param>
     /// <param name="british">Whether the player chose British English (the preference "lang"), read when the game binds the plug-in.</param>
@@ -271,6 +273,11 @@ internal sealed class SpeechPlugin : PluginObject, IHeardSpeech, IDisposable
         StopPlaying();
         playing = runtime.Mixer.PlaySpeech(entry.Clip, entry.Sound);
         Played?.Invoke(text, ready);
+        if (runtime.Audio is NullAudioBackend { NoDevice: true } && !noDeviceShown)
+        {
+            noDeviceShown = true;
+            runtime.Toasts.Show(NoSoundDevice);
+        }
     }
 
     private void StopPlaying()

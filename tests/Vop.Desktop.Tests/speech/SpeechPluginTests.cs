@@ -337,6 +337,31 @@ public sealed class SpeechPluginTests
         Assert.Throws<Vop.Game.Platform.JavaException>(() => rig.Call("Pitch", 1.5));   // a double is not a 32-bit float
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_a_sound_device_the_first_word_says_so_once(bool noDevice)
+    {
+        // Sound switched off (Audio:Enabled=false) is silent too, but on purpose: nothing to tell.
+        using var rig = SpeechRig.Engines(audio: new Vop.Engine.NullAudioBackend { NoDevice = noDevice });
+        rig.Call("TTSME", new object());
+        var toasts = new HashSet<Vop.Engine.Toasts.Toast>();
+        int played = 0;
+        rig.Plugin.Played += (_, _) => played++;
+        foreach (var word in new[] { "cavity", "zebra", "cavity" })
+        {
+            int before = played;
+            rig.Plugin.Speak(word);
+            Assert.True(rig.StepUntil(() =>
+            {
+                toasts.UnionWith(rig.Runtime.Toasts.Live);
+                return played > before;
+            }), $"\"{word}\" was not played");
+            toasts.UnionWith(rig.Runtime.Toasts.Live);
+        }
+        Assert.Equal(noDevice ? [SpeechPlugin.NoSoundDevice] : [], toasts.Select(t => t.Text));
+    }
+
     [Fact]
     public void Without_any_engine_the_game_is_silent_and_says_so_once()
     {
