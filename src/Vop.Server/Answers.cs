@@ -48,14 +48,28 @@ internal static class Answers
         }
     }
 
-    public static async Task JsonAsync(HttpContext context, int status, JsonNode? value, bool pretty = false)
+    public static Task JsonAsync(HttpContext context, int status, JsonNode? value, bool pretty = false) =>
+        BytesAsync(context, status, Json(value, pretty));
+
+    /// <summary>A JSON value as an answer's body.</summary>
+    public static byte[] Json(JsonNode? value, bool pretty = false)
+    {
+        var body = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(body, new JsonWriterOptions { Indented = pretty }))
+        {
+            if (value is null) writer.WriteNullValue();
+            else value.WriteTo(writer);
+        }
+        return body.WrittenSpan.ToArray();
+    }
+
+    /// <summary>A JSON answer made already (<see cref="Json"/>).</summary>
+    public static async Task BytesAsync(HttpContext context, int status, byte[] body)
     {
         context.Response.StatusCode = status;
         context.Response.ContentType = RecordsProtocol.ContentType;
-        await using var writer = new Utf8JsonWriter(context.Response.Body, new JsonWriterOptions { Indented = pretty });
-        if (value is null) writer.WriteNullValue();
-        else value.WriteTo(writer);
-        await writer.FlushAsync(context.RequestAborted);
+        context.Response.ContentLength = body.Length;
+        await context.Response.Body.WriteAsync(body, context.RequestAborted);
     }
 
     /// <summary>An error as the hosted databases give it: {"error": "..."}; nothing when the answer has begun.</summary>

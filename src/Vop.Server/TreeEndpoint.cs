@@ -12,6 +12,8 @@ namespace Vop.Server;
 /// </summary>
 internal sealed class TreeEndpoint(ITreeStore store, ServerOptions options, RateLimits perPlayer, ILogger log)
 {
+    private readonly SharedReads<byte[]> reads = new();
+
     private static readonly HashSet<string> ReadParameters = [TreeQuery.OrderByParameter, TreeQuery.StartAtParameter, TreeQuery.LimitParameter, RecordsProtocol.ShallowParameter, RecordsProtocol.PrintParameter];
     private static readonly HashSet<string> WriteParameters = [RecordsProtocol.PrintParameter];
 
@@ -56,18 +58,28 @@ internal sealed class TreeEndpoint(ITreeStore store, ServerOptions options, Rate
         var treeQuery = TreeQuery.FromParameters(name => query.TryGetValue(name, out var v) ? v.ToString() : null);
         bool shallow = query.TryGetValue(RecordsProtocol.ShallowParameter, out var s) && Flag(s.ToString(), RecordsProtocol.ShallowParameter);
         if (shallow && treeQuery is not null) throw new RecordRefusedException(Refusal.Invalid, "shallow cannot be combined with orderBy");
+        bool pretty = Pretty(context);
+        // The target names the whole answer, so readers of the same target at once share one read of the store.
+        var answer = await reads.ReadAsync(Answers.RawTarget(context), () => AnswerOfAsync(path, treeQuery, shallow, pretty))
+            .WaitAsync(context.RequestAborted);
+        await Answers.BytesAsync(context, StatusCodes.Status200OK, answer);
+    }
+
+    /// <summary>The answer to a read, as sent: it holds nothing of one request, and may answer several.</summary>
+    private async Task<byte[]> AnswerOfAsync(RecordPath path, TreeQuery? treeQuery, bool shallow, bool pretty)
+    {
         JsonNode? result;
         if (treeQuery is null)
         {
-            result = await store.GetAsync(path, shallow, options.MaxAnswerRecords, context.RequestAborted);
+            result = await store.GetAsync(path, shallow, options.MaxAnswerRecords);
         }
         else
         {
             var found = new JsonObject();
-            foreach (var (key, value) in await store.QueryAsync(path, treeQuery, options.MaxAnswerRecords, context.RequestAborted)) found[key] = value;
+            foreach (var (key, value) in await store.QueryAsync(path, treeQuery, options.MaxAnswerRecords)) found[key] = value;
             result = found;
         }
-        await Answers.JsonAsync(context, StatusCodes.Status200OK, result, Pretty(context));
+        return Answers.Json(result, pretty);
     }
 
     private async Task WriteAsync(HttpContext context, RecordPath path)
