@@ -12,8 +12,8 @@ namespace Vop.Game.Screens;
 /// </summary>
 public sealed partial class MenuScript : Behaviour
 {
-    public const string NoInternet = "No internet connection";
-    public const string LeaderboardNoInternet = "Leaderboard: No internet connection";
+    public const string NoInternet = "No internet connecton";
+    public const string LeaderboardNoInternet = "Leaderboard: No internet connecton";
     /// <summary>What the board says while no one has a score on it.</summary>
     public const string EmptyBoard = "No scores yet: play rush mode!";
     public const int BoardSize = 10;

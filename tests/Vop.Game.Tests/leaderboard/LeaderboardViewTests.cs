@@ -146,7 +146,7 @@ public sealed class LeaderboardViewTests : GameTest
         OpenMenu();
         OpenBoard();
         Assert.False(Game.Shown("HSPanel"));
-        Assert.Equal(["No internet connection"], Toasts);
+        Assert.Equal([MenuScript.NoInternet], Toasts);
         Assert.Empty(Records.Queries);
     }
 
@@ -157,7 +157,7 @@ public sealed class LeaderboardViewTests : GameTest
         OpenMenu();
         OpenBoard();
         Assert.False(Game.Shown("HSPanel"));
-        Assert.Equal(["Leaderboard: No internet connection"], Toasts);
+        Assert.Equal([MenuScript.LeaderboardNoInternet], Toasts);
         Assert.Contains("HighScore: the records server did not answer within 10 s", Game.Log);
     }
 
