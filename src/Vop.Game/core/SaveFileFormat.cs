@@ -92,6 +92,70 @@ public static class SaveFileFormat
     /// </summary>
     public static SavedGame? Read(Stream stream, out string problem)
     {
+        // The form this game writes is read directly; anything else (an older form, a damaged or foreign file) goes
+        // to the full decoder, which says what is wrong. The decoder's first use loads the runtime's metadata
+        // reader for the library's name, megabytes of memory for a file of two hundred bytes.
+        if (stream.CanSeek)
+        {
+            long start = stream.Position;
+            if (ReadOwnForm(stream) is { } game)
+            {
+                problem = "";
+                return game;
+            }
+            stream.Position = start;
+        }
+        return Decode(stream, out problem);
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The saved game when the stream holds exactly what <see cref="Write(Stream, SavedGame)"/> lays out; else null.</summary>
+    internal static SavedGame? ReadOwnForm(Stream stream)
+    {
+        try
+        {
+            using var r = new BinaryReader(stream, StrictUtf8, leaveOpen: true);
+            if (r.ReadByte() != SerializedStreamHeader || r.ReadInt32() != RootId || r.ReadInt32() != -1 || r.ReadInt32() != 1 || r.ReadInt32() != 0) return null;
+            if (r.ReadByte() != BinaryLibrary || r.ReadInt32() != LibraryId || r.ReadString() != LibraryName) return null;
+            if (r.ReadByte() != ClassWithMembersAndTypes || r.ReadInt32() != RootId || r.ReadString() != ClassName || r.ReadInt32() != MemberNames.Count) return null;
+            foreach (var member in MemberNames)
+                if (r.ReadString() != member) return null;
+            if (r.ReadByte() != BinaryTypeString) return null;
+            for (int i = 1; i < MemberNames.Count; i++)
+                if (r.ReadByte() != BinaryTypePrimitive) return null;
+            for (int i = 1; i < MemberNames.Count; i++)
+                if (r.ReadByte() != PrimitiveInt32) return null;
+            if (r.ReadInt32() != LibraryId) return null;
+            string? name;
+            switch (r.ReadByte())
+            {
+                case ObjectNull: name = null; break;
+                case BinaryObjectString when r.ReadInt32() == NameStringId: name = r.ReadString(); break;
+                default: return null;
+            }
+            var game = new SavedGame
+            {
+                playerName = name,
+                BestScore = r.ReadInt32(),
+                DIC = r.ReadInt32(),
+                CLUE = r.ReadInt32(),
+                Level = r.ReadInt32(),
+                Stage = r.ReadInt32(),
+                CheckPoint = r.ReadInt32(),
+                RemainingTime = r.ReadInt32(),
+            };
+            return r.ReadByte() == MessageEnd ? game : null;
+        }
+        catch (Exception e) when (e is EndOfStreamException or DecoderFallbackException or FormatException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Reads one saved game with the full decoder, as <see cref="Read"/> does for any form but its own.</summary>
+    internal static SavedGame? Decode(Stream stream, out string problem)
+    {
         SerializationRecord root;
         try
         {

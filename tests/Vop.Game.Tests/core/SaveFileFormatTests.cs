@@ -164,6 +164,45 @@ public class SaveFileFormatTests
         Assert.NotEmpty(problem);
     }
 
+    private static (string?, int, int, int, int, int, int, int)? Members(SavedGame? g) =>
+        g is null ? null : (g.playerName, g.BestScore, g.DIC, g.CLUE, g.Level, g.Stage, g.CheckPoint, g.RemainingTime);
+
+    [Fact]
+    public void The_games_own_form_is_read_directly_as_the_full_decoder_reads_it_and_any_other_goes_to_the_decoder()
+    {
+        var games = new[]
+        {
+            Ann(),
+            new SavedGame { playerName = null, BestScore = -1, Level = int.MaxValue, RemainingTime = int.MinValue },
+            new SavedGame { playerName = new string('é', 300) + "Ζωή 🐝" },
+        };
+        foreach (var game in games)
+        {
+            byte[] bytes = SaveFileFormat.Write(game);
+            Assert.Equal(Members(game), Members(SaveFileFormat.ReadOwnForm(new MemoryStream(bytes))));
+            Assert.Equal(Members(game), Members(SaveFileFormat.Decode(new MemoryStream(bytes), out _)));
+        }
+        Assert.NotNull(SaveFileFormat.ReadOwnForm(new MemoryStream(AnnByHand())));
+        // An older form lacking members is not the game's own: the decoder reads it.
+        Assert.Null(SaveFileFormat.ReadOwnForm(new MemoryStream(Record([new(Field("DIC"), 5)]))));
+
+        // Whatever the direct reader takes from a damaged file, the decoder takes the same from it.
+        var random = new Random(7);
+        byte[] good = SaveFileFormat.Write(Ann());
+        int direct = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] bytes = (byte[])good.Clone();
+            for (int k = random.Next(1, 3); k > 0; k--) bytes[random.Next(bytes.Length)] = (byte)random.Next(256);
+            if (round % 10 == 0) bytes = bytes[..random.Next(bytes.Length)];
+            if (SaveFileFormat.ReadOwnForm(new MemoryStream(bytes)) is not { } read) continue;
+            direct++;
+            Assert.Equal(Members(read), Members(SaveFileFormat.Decode(new MemoryStream(bytes), out string problem)));
+            Assert.Empty(problem);
+        }
+        Assert.InRange(direct, 100, 3000);
+    }
+
     [Fact]
     public void Random_bytes_and_mutated_records_never_throw()
     {
