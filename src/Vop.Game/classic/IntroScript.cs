@@ -29,6 +29,8 @@ public sealed class IntroScript : Behaviour
     public Button? btnNo;
     /// <summary>The speech bubble, which a press reads on.</summary>
     public Button? bubble;
+    /// <summary>What the keys do now: read on, or, at the last line of a choice, play or leave.</summary>
+    public Label? hint;
     /// <summary>The panel under the dialogue: the level map in the classic scene.</summary>
     public Element? GameLevel;
     /// <summary>Plays the bubble's "speak", whose start shows the first line.</summary>
@@ -112,6 +114,7 @@ public sealed class IntroScript : Behaviour
     private void Choosing(bool choosing)
     {
         if (bubble is not null) bubble.IsDefault = bubble.IsCancel = !choosing;
+        hint?.Text = choosing ? Scenes.DialoguePanel.ChoiceHint : Scenes.DialoguePanel.Hint;
         if (btnYes is not null) btnYes.IsDefault = choosing;
         if (btnNo is not null) btnNo.IsCancel = choosing;
     }

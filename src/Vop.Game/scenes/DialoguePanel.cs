@@ -16,6 +16,8 @@ public static class DialoguePanel
 {
     public const string Name = "Dialogue";
     public const string Hint = "Click the bubble or press Return";
+    /// <summary>The hint at the last line of a dialogue with choices, where Return no longer reads on but plays.</summary>
+    public const string ChoiceHint = "Return: PLAY · Escape: QUIT";
 
     /// <param name="gameLevel">The panel the dialogue hides while it shows (the level map), if any.</param>
     /// <param name="leaveCaption">The caption of btnNo until a dialogue with choices makes it "QUIT".</param>
@@ -37,7 +39,7 @@ public static class DialoguePanel
         intro.bubble = widget.Bubble.AddComponent<Button>();
         intro.bubble.AddListener(relay.ReadDialog);
         // Right of the mascot, so the hint keeps clear of it as the text grows.
-        widget.Root.Text("DialogueHint", 152, 300, 238, 22, Hint, 15, Color.White.WithAlpha(0.9f), align: TextAlign.Right);
+        intro.hint = widget.Root.Text("DialogueHint", 152, 300, 238, 22, Hint, 15, Color.White.WithAlpha(0.9f), align: TextAlign.Right);
 
         intro.btnNo = shade.Button("btnNo", 50, 610, 180, 60, leaveCaption, Blue, fontSize: 22);
         intro.btnYes = shade.Button("btnYes", 250, 610, 180, 60, IntroScript.Play, Green, fontSize: 22);

@@ -80,6 +80,26 @@ public sealed class DialogueTests : ClassicTest
     }
 
     [Fact]
+    public void The_hint_says_what_Return_does_and_at_the_last_line_of_a_choice_that_it_plays()
+    {
+        Start(level: 4);
+        Play(4);
+        Cheat("F");
+        Assert.True(Game.Shown("Dialogue"));
+        Assert.Equal("Click the bubble or press Return", Game.Text("DialogueHint"));
+        for (int n = 0; n < 5 && Game.Text("DialogueHint") == "Click the bubble or press Return"; n++) Game.Key(Keys.Enter);
+        Assert.Equal("Return: PLAY · Escape: QUIT", Game.Text("DialogueHint"));
+        Game.Key(Keys.Enter);
+        Assert.False(Game.Shown("Dialogue"));
+        Assert.True(Game.Shown("pnlObj"));
+
+        // The next dialogue reads on again.
+        Manager.Dialogue!.StartDialogue("70");
+        Game.Frames(1);
+        Assert.Equal("Click the bubble or press Return", Game.Text("DialogueHint"));
+    }
+
+    [Fact]
     public void A_choice_dialogue_of_one_line_keeps_its_line_and_a_missing_key_ends_at_once()
     {
         Start(level: 4);
