@@ -11,6 +11,8 @@ public sealed class GSManager
 {
     public const string FileName = "vop.dat";
     public const string SaveFailedNotice = "Progress could not be saved";
+    /// <summary>Told when the save file cannot be read: the player would otherwise find their levels gone without a word.</summary>
+    public const string UnreadableNotice = "Your saved game could not be read, so a new game begins; the old file is kept.";
 
     /// <summary>Anything larger is not a saved game; it is refused before decoding.</summary>
     private const int MaxFileBytes = 1 << 20;
@@ -90,6 +92,7 @@ public sealed class GSManager
             Services.Log(aside is null
                 ? $"SavedGame: {path} is unreadable ({problem}) and could not be kept aside ({moveProblem}); starting a new game"
                 : $"SavedGame: {path} is unreadable ({problem}); kept as {aside}; starting a new game");
+            if (aside is not null) Services.Toast?.Invoke(UnreadableNotice);
             StartFresh();
             return;
         }

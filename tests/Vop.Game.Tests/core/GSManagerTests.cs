@@ -138,6 +138,7 @@ public class GSManagerTests : GameTest
         Assert.Equal(content, File.ReadAllBytes(aside));
         AssertFreshRecord(Assert.IsType<SavedGame>(ReadSaveFile()));
         Assert.Contains(LogLines, l => l.Contains("unreadable") && l.Contains(Path.GetFileName(aside)));
+        Assert.Equal(["Your saved game could not be read, so a new game begins; the old file is kept."], Toasts);
     }
 
     [Fact]
