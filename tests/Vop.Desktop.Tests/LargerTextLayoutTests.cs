@@ -206,6 +206,41 @@ public sealed class LargerTextLayoutTests : IDisposable
                 Click(r, "btnWordList");
             }));
 
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Rush_fits_its_rows(float textScale, LetterFace face)
+    {
+        Vop.Game.Rush.VopRushManager Rush(Runtime r) => r.FindObjectOfType<Vop.Game.Rush.VopRushManager>()!;
+        void Cheat(Runtime r, string command)
+        {
+            Rush(r).cheat = true;
+            Rush(r).Keyboard!.input!.Text = command;
+            Rush(r).RunCheat();
+        }
+        // A run speaks at each step taken here: speech with no engine, which goes on silent.
+        Services.Bridge.Register(Vop.Desktop.Speech.SpeechPlugin.ClassName,
+            new Vop.Desktop.Speech.SpeechPluginClass(new Vop.Desktop.Speech.SpeechPlugin(rt, () => null, log.Add)));
+        Check(VopRushScene.Name, textScale, face,
+            ("introduction", _ => { }),
+            ("countdown", r => Any(r, "Dialogue").GetComponent<Vop.Game.Classic.IntroScript>()!.IntroSkip(true)),
+            ("check point", r => Cheat(r, "D")),
+            ("pause", r => { Rush(r).ExitCheckPoint(); Rush(r).Pause(); }),
+            ("end", r => { Any(r, "msg").SetActive(false); Rush(r).GameEnd(false); }));
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Practice_fits_its_rows(float textScale, LetterFace face)
+    {
+        Services.Bridge.Register(Vop.Desktop.Speech.SpeechPlugin.ClassName,
+            new Vop.Desktop.Speech.SpeechPluginClass(new Vop.Desktop.Speech.SpeechPlugin(rt, () => null, log.Add)));
+        Vop.Game.Practice.PracticeManager Practice(Runtime r) => r.FindObjectOfType<Vop.Game.Practice.PracticeManager>()!;
+        Check(PracticeScene.Name, textScale, face,
+            ("choose", _ => { }),
+            ("a round", r => Practice(r).Begin(Vop.Game.Practice.PracticeManager.RoundKind.MyWords, ["neighbour", "because", "beautiful"], new Dictionary<string, Vop.Game.Practice.WordHistory>())),
+            ("summary", r => { for (int i = 0; i < 3; i++) Practice(r).PassWord(); }));
+    }
+
     /// <summary>
     /// The pages a player reads to the end (what the game keeps and how to delete it, what a class shares) show all
     /// of their text in every look: the privacy page at its longest, with a records server and a dictionary server

@@ -74,8 +74,8 @@ public static class PracticeScene
         var choose = canvas.Place("pnlChoose", 0, 0, SceneKit.Width, SceneKit.Height);
         practice.pnlChoose = choose;
         choose.IconButton("btnBack", 16, Top + 12, 48, 48, Art("icon_back"), Blue).AddListener(practice.BackMenu);
-        choose.Text("PracticeTitle", 76, Top + 6, 328, 38, "Practice", 30, Ink, bold: true);
-        choose.Text("PracticeSubtitle", 76, Top + 42, 328, 22, $"Rounds of up to {PracticeManager.RoundSize} words", 17, Ink);
+        choose.Text("PracticeTitle", 76, Top + 4, 328, 38, "Practice", 30, Ink, bold: true);
+        choose.Text("PracticeSubtitle", 76, Top + 43, 328, 22, $"Rounds of up to {PracticeManager.RoundSize} words", 17, Ink);
         choose.IconButton("btnSettings", 416, Top + 12, 48, 48, Art("icon_settings"), Violet);
 
         (practice.btnMissed, practice.txtMissedInfo) = RoundCard(choose, "btnMissed", Top + 92, PracticeManager.MissedTitle,

@@ -92,13 +92,14 @@ public static class VopRushScene
         warning.clock = manager.txtTime2;
         warning.pill = clock;
 
+        // A number over its caption: the two boxes do not meet, so each grows with the text size inside its own.
         var words = Pill(play, "CountPill", 252, 100, "flower", Honey);
-        manager.txtCount = words.Element.Text("txtCount", 42, 2, 54, 28, "0", 23, Ink, bold: true);
-        words.Element.Text("CountCaption", 42, 28, 54, 16, "words", 12, Muted);
+        manager.txtCount = words.Element.Text("txtCount", 42, 1, 54, 27, "0", 23, Ink, bold: true);
+        words.Element.Text("CountCaption", 42, 29, 54, 16, "words", 12, Muted);
 
         var best = Pill(play, "BestPill", 360, 106, "trophy", Orange);
-        manager.txtHighScore = best.Element.Text("txtHighScore", 42, 2, 60, 28, "0", 23, Ink, bold: true);
-        best.Element.Text("BestCaption", 42, 28, 60, 16, "best", 12, Muted);
+        manager.txtHighScore = best.Element.Text("txtHighScore", 42, 1, 60, 27, "0", 23, Ink, bold: true);
+        best.Element.Text("BestCaption", 42, 29, 60, 16, "best", 12, Muted);
     }
 
     private static Image Pill(Element play, string name, float x, float w, string icon, Color fallback)
