@@ -52,6 +52,9 @@ internal sealed class SharedReads<T>
                 answer = turn.Next;
                 turn.Next = null;
             }
+            // A store that answers at once (SQLite) would otherwise keep this thread, and the request that began
+            // these reads, for as long as readers keep coming.
+            await Task.Yield();
         }
     }
 }

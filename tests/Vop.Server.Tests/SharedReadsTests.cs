@@ -56,6 +56,30 @@ public sealed class SharedReadsTests
     }
 
     [Fact]
+    public async Task Readers_who_keep_coming_to_a_store_that_answers_at_once_hold_up_none_of_them()
+    {
+        var shared = new SharedReads<int>();
+        int made = 0;
+        using var stop = new CancellationTokenSource();
+        // Each read, answered at once, sees another reader arrive while it runs, until the test is done.
+        Task<int> Read()
+        {
+            if (!stop.IsCancellationRequested) _ = shared.ReadAsync("board", Read);
+            return Task.FromResult(Interlocked.Increment(ref made));
+        }
+        var asking = Task.Run(() => shared.ReadAsync("board", Read));
+        try
+        {
+            // A first reader kept while the others come never has its answer.
+            Assert.Equal(1, await asking.WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            stop.Cancel();
+        }
+    }
+
+    [Fact]
     public async Task A_failed_read_fails_those_who_shared_it_and_the_next_read_is_made_afresh()
     {
         var store = new Reads();
