@@ -24,7 +24,8 @@ public sealed class OwnerRuleTests
         var sameIdWrongSecret = PlayerIdentity.Of(id, PlayerIdentity.Create().Secret);
         foreach (var other in new[] { r.As(intruder), r.As(sameIdWrongSecret) })
         {
-            foreach (var (path, value) in new (string, JsonNode?)[] { ("score", -900), ("name", "Mallory"), ("", new JsonObject { ["name"] = "Mallory" }) })
+            // A score that does not beat the best changes nothing, and is refused all the same.
+            foreach (var (path, value) in new (string, JsonNode?)[] { ("score", -900), ("score", -10), ("name", "Mallory"), ("", new JsonObject { ["name"] = "Mallory" }) })
             {
                 var e = await Assert.ThrowsAsync<RecordsServerException>(() => other.SetAsync(RecordPath.Parse($"players/{id}/{path}"), value));
                 Assert.Equal(HttpStatusCode.Unauthorized, e.Status);
@@ -42,7 +43,7 @@ public sealed class OwnerRuleTests
         Assert.Equal("Ann", (string?)stored["name"]);
 
         var refusals = r.Server.Log.All.Where(l => l.Contains("refused a write", StringComparison.Ordinal)).ToList();
-        Assert.Equal(7, refusals.Count);
+        Assert.Equal(9, refusals.Count);
         Assert.All(refusals, l => Assert.Contains($"/players/{id}", l));
         foreach (var secret in new[] { r.Identity.Secret, intruder.Secret, sameIdWrongSecret.Secret })
             Assert.DoesNotContain(r.Server.Log.All, l => l.Contains(secret, StringComparison.Ordinal));

@@ -249,12 +249,40 @@ public abstract partial class SqlTreeStore : ITreeStore
 
     // ---------- writes ----------
 
-    public Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default)
+    public async Task<JsonNode?> SetAsync(RecordPath path, JsonNode? value, OwnerProof? owner = null, CancellationToken ct = default)
     {
         CheckOwner(path, owner);
+        if (owner is not null && IsScore(path) && await StoredBestIfNotBeatenAsync(path, value, owner, ct) is { } kept) return kept;
         // What the write locks: its owner's row, or the record it is in.
         string key = owner?.PlayerId ?? (path.Depth >= 2 ? path.Prefix(2).Text : path.Text);
-        return BatchedWriteAsync(key, (s, tx, c) => ApplyAsync(s, tx, path, value, owner, c), ct, path, owner);
+        return await BatchedWriteAsync(key, (s, tx, c) => ApplyAsync(s, tx, path, value, owner, c), ct, path, owner);
+    }
+
+    private static bool IsScore(RecordPath path) => path.Depth == 3 && RecordRules.Governs(path) && path.Key == RecordRules.Score;
+
+    /// <summary>
+    /// A player's score that does not beat the best stored is answered by one read, beside the writers and outside
+    /// any transaction: at the moment of that read the write would change nothing (and a stored best only ever gets
+    /// better). Most of a player's runs are no new best. Null: the write is to be made (a better score, no best
+    /// stored yet, or no owner bound yet).
+    /// </summary>
+    private async Task<JsonNode?> StoredBestIfNotBeatenAsync(RecordPath path, JsonNode? value, OwnerProof owner, CancellationToken ct)
+    {
+        var st = new Statement("SELECT secret_hash FROM owner WHERE id = @id; SELECT num FROM node WHERE path = @sp AND kind = 3")
+            .Add("id", owner.PlayerId).Add("sp", path.Text);
+        byte[]? hash = null;
+        double? best = null;
+        await using (var s = await OpenAsync(ct))
+        await using (var reader = await s.ReaderAsync(st, null, ct))
+        {
+            if (await reader.ReadAsync(ct)) hash = (byte[])reader.GetValue(0);
+            await reader.NextResultAsync(ct);
+            if (await reader.ReadAsync(ct) && !reader.IsDBNull(0)) best = reader.GetDouble(0);
+        }
+        if (hash is null || best is null) return null;
+        CheckOwnerHash(hash, owner);
+        var kept = RecordRules.Apply(path, value, best);
+        return RecordRules.TryScore(kept, out long k) && k == best ? kept : null;
     }
 
     /// <summary>
