@@ -376,6 +376,25 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
+    public void Text_shrunk_by_a_pop_is_drawn_from_the_face_of_its_own_size_and_grown_from_a_larger_one()
+    {
+        Frame();
+        Settle();
+        int faces = window.Fonts.Loaded;
+        // Popping in from half its size, the title passes the sizes of four smaller faces: none of them loads.
+        for (float s = 0.5f; s < 0.99f; s += 0.05f)
+        {
+            title.Element.Transform.Scale = new Vector3(s, s, 1);
+            Assert.True(Frame());
+        }
+        Assert.Equal(faces, window.Fonts.Loaded);
+        // Grown past its size it stays sharp: its letters come from the face of the size it is drawn at.
+        title.Element.Transform.Scale = new Vector3(1.6f, 1.6f, 1);
+        Assert.True(Frame());
+        Assert.Equal(faces + 1, window.Fonts.Loaded);
+    }
+
+    [Fact]
     public void Faces_and_pictures_only_the_last_scene_used_are_let_go_and_come_back_as_they_were()
     {
         rt.RegisterScene("plain", scene =>

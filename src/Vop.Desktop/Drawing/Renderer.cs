@@ -833,7 +833,10 @@ public sealed class Renderer : IDisposable
         if (color.A == 0 && !label.RichText) return;
         // Fitted in the label's own units, so a panel scaling in or out does not fit its text again each frame.
         if ((textScale > 1 || dyslexic || IsTextArea(label)) && !label.FixedSize) size = FittedInRow(label) * fontScale;
-        var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, canvas.PixelScale);
+        // Shrunk for a while (a panel or a pop scaling it), its letters come from the face of its own size: a face
+        // for every size it passes through would load each, megabytes for a countdown, and stay for the scene.
+        float facePixels = fontScale < 1 ? canvas.PixelScale / fontScale : canvas.PixelScale;
+        var block = layouts.Get(label, label.Text, label.RichText, size, label.Bold, label.Wrap ? box.W : 0, facePixels);
         if (label.Ellipsize && !label.Wrap && !label.RichText && block.Width > box.W + 0.5f) block = Shortened(label, size, box.W);
         if (IsTextArea(label) && block.Height > box.H + 0.5f) block = Cut(label, block, size, box.H);
         if (label.AlignTop) box = new Box(box.X, box.Y, box.W, block.Height);
