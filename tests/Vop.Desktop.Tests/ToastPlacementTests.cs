@@ -36,6 +36,17 @@ public sealed class ToastPlacementTests
     }
 
     [Fact]
+    public void On_a_screen_full_of_text_a_second_toast_keeps_clear_of_the_first()
+    {
+        // A panel over the whole screen (the about panel), and a notice of three lines at the usual place.
+        var screen = new Box(0, 0, 480, 800);
+        var first = new Box(40, 800 - 72 - 100, 400, 100);
+        float top = ToastPlacement.Top([screen, first], X, W, H, Usual, 800, [first]);
+        Assert.True(top + H + ToastPlacement.Gap <= first.Y || top >= first.Bottom + ToastPlacement.Gap, $"the toast at {top} covers the one at {first.Y}");
+        Assert.InRange(top, ToastPlacement.Edge, 800 - ToastPlacement.Edge - H);
+    }
+
+    [Fact]
     public void A_gap_just_big_enough_is_found_far_from_the_usual_place()
     {
         float top = Top(new Box(0, 0, 480, 200), new Box(0, 260, 480, 540));

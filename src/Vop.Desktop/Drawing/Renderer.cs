@@ -1050,15 +1050,17 @@ public sealed class Renderer : IDisposable
         {
             // Toasts already up keep their places; a new one finds room among the text and them, newest lowest.
             foreach (var card in toastCards.Values) textDrawn.Add(card);
+            var up = toastCards.Values.ToList();
             for (int i = live.Count - 1; i >= 0; i--)
             {
                 var t = live[i];
                 if (toastCards.ContainsKey(t)) continue;
                 var block = layouts.Get(t, t.Text, false, ToastSize, false, ToastMaxWidth - 2 * ToastPadX, canvas.PixelScale);
                 float w = Math.Min(ToastMaxWidth, block.Width + 2 * ToastPadX), h = block.Height + 2 * ToastPadY, x = (CanvasWidth - w) / 2;
-                var card = new Box(x, ToastPlacement.Top(textDrawn, x, w, h, CanvasHeight - 72 - h, CanvasHeight), w, h);
+                var card = new Box(x, ToastPlacement.Top(textDrawn, x, w, h, CanvasHeight - 72 - h, CanvasHeight, up), w, h);
                 toastCards[t] = card;
                 textDrawn.Add(card);
+                up.Add(card);
             }
         }
 

@@ -2,8 +2,8 @@ namespace Vop.Desktop.Drawing;
 
 /// <summary>
 /// Where a toast sits: as near its usual place above the bottom edge as it can be without covering any text on the
-/// screen (labels, buttons, toggles, text inputs, other toasts), looking up and down alike; only a screen with no such room at all
-/// gets it at its usual place.
+/// screen (labels, buttons, toggles, text inputs, other toasts), looking up and down alike; a screen with no such room at all
+/// gets it as near its usual place as it can be clear of the other toasts, so two notices never cover each other.
 /// </summary>
 public static class ToastPlacement
 {
@@ -13,7 +13,15 @@ public static class ToastPlacement
     public const float Edge = 12;
 
     /// <summary>The top of a toast of this size, centred at x, whose usual top is <paramref name="preferredTop"/>.</summary>
-    public static float Top(IReadOnlyList<Box> taken, float x, float w, float h, float preferredTop, float canvasHeight)
+    /// <param name="toasts">The toasts up already (also among <paramref name="taken"/>): kept clear of when nothing else can be.</param>
+    public static float Top(IReadOnlyList<Box> taken, float x, float w, float h, float preferredTop, float canvasHeight, IReadOnlyList<Box>? toasts = null)
+    {
+        if (Nearest(taken, x, w, h, preferredTop, canvasHeight) is { } clear) return clear;
+        return toasts is { Count: > 0 } ? Nearest(toasts, x, w, h, preferredTop, canvasHeight) ?? preferredTop : preferredTop;
+    }
+
+    /// <summary>The clear place nearest the usual one; null when there is none.</summary>
+    private static float? Nearest(IReadOnlyList<Box> taken, float x, float w, float h, float preferredTop, float canvasHeight)
     {
         // The nearest clear place is the usual one, or one that touches the gap above or below something in the way.
         float highest = Edge, lowest = canvasHeight - Edge - h;
@@ -34,7 +42,7 @@ public static class ToastPlacement
         }
         Try(highest);
         Try(lowest);
-        return best;
+        return bestDistance < float.MaxValue ? best : null;
     }
 
     private static bool Clear(IReadOnlyList<Box> taken, Box toast)
