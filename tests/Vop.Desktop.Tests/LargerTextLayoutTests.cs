@@ -242,6 +242,59 @@ public sealed class LargerTextLayoutTests : IDisposable
     }
 
     /// <summary>
+    /// A notice up as a panel opens over the screen it was placed on (the check point card a moment after the first
+    /// word's "No sound device" notice) moves off the panel's buttons once the panel is in, rather than hiding them
+    /// while it lasts.
+    /// </summary>
+    [Fact]
+    public void A_notice_up_when_a_panel_opens_moves_off_the_panels_buttons()
+    {
+        Services.Bridge.Register(Vop.Desktop.Speech.SpeechPlugin.ClassName,
+            new Vop.Desktop.Speech.SpeechPluginClass(new Vop.Desktop.Speech.SpeechPlugin(rt, () => null, log.Add)));
+        var rush = (Vop.Game.Rush.VopRushManager)null!;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                rt.Step(1f / 60);
+                window.PollEvents();
+                window.Draw(rt, showPointer: false);
+            }
+        }
+        rt.Display.Set(LetterFace.DejaVu, 1, highContrast: false);
+        rt.OpenScene(VopRushScene.Name);
+        Frames(20);
+        rush = rt.FindObjectOfType<Vop.Game.Rush.VopRushManager>()!;
+        Any(rt, "Dialogue").GetComponent<Vop.Game.Classic.IntroScript>()!.IntroSkip(true);
+        Frames(240);
+        rt.Toasts.Show(Vop.Desktop.Speech.SpeechPlugin.NoSoundDevice, 5);
+        Frames(10);
+        rush.cheat = true;
+        rush.Keyboard!.input!.Text = "D";
+        drawn.Clear();
+        rush.RunCheat();
+        // The card grows in over 0.45 s; a moment later the notice has found its new place.
+        Frames(45);
+        Assert.True(Any(rt, "btnBreak").IsLive, "no check point card");
+        Assert.Contains(rt.Toasts.Live, t => t.Text == Vop.Desktop.Speech.SpeechPlugin.NoSoundDevice);
+
+        var pixels = Screen.WindowPixels(480, 800);
+        foreach (var caption in new[] { "btnBreak", "btnContinue" })
+        {
+            var letters = drawn.Last(d => d.Label.Element.Name == caption || d.Label.Element.Parent?.Name == caption).Letters;
+            int dark = 0;
+            for (int y = (int)letters.Y; y < (int)(letters.Y + letters.H); y++)
+                for (int x = (int)letters.X; x < (int)letters.Right; x++)
+                {
+                    int at = (y * 480 + x) * 4;
+                    // The toast's card: BGRA near (43, 33, 31).
+                    if (Math.Abs(pixels[at] - 43) < 8 && Math.Abs(pixels[at + 1] - 33) < 8 && Math.Abs(pixels[at + 2] - 31) < 8) dark++;
+                }
+            Assert.True(dark == 0, $"the notice covers {caption}'s caption ({dark} of its pixels)");
+        }
+    }
+
+    /// <summary>
     /// The pages a player reads to the end (what the game keeps and how to delete it, what a class shares) show all
     /// of their text in every look: the privacy page at its longest, with a records server and a dictionary server
     /// and this test's long data folder, and the class page's hint.

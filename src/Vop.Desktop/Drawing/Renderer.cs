@@ -53,6 +53,11 @@ public sealed class Renderer : IDisposable
     private bool gatherText;
     /// <summary>Each live toast's card, placed when it first shows, so it does not wander as text changes under it.</summary>
     private readonly Dictionary<Toasts.Toast, Box> toastCards = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The topmost panel the toasts up were placed over: one opening or closing places them again among its text.</summary>
+    private Element? toastsPlacedUnder;
+    /// <summary>When the toasts up are placed again: a moment after a new panel came, once it has grown to its size.</summary>
+    private double? placeToastsAt;
+    private const double PanelSettles = 0.5;
     /// <summary>Each text input's "16/16" count, made once: the layout cache's key for it, apart from the input's text.</summary>
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextInput, LimitCount> limitCounts = new();
 
@@ -217,8 +222,27 @@ public sealed class Renderer : IDisposable
             if (caretInput?.Element is { } before) rt.Changes.Mark(before);
             if (input?.Element is { } now) rt.Changes.Mark(now);
         }
+        PlaceToastsAgainUnderANewPanel(rt);
         bool toasts = ToastsMoving(rt.Toasts);
         return toasts || rt.Changes.Any;
+    }
+
+    /// <summary>
+    /// A toast keeps its place while the screen under it stays, but a panel that opens (the check point card a moment
+    /// after a notice) has text and buttons of its own where the toast sat: the toasts up then find their places anew.
+    /// </summary>
+    private void PlaceToastsAgainUnderANewPanel(Runtime rt)
+    {
+        var top = rt.TopPanel;
+        double now = rt.Clock.UnscaledTime;
+        if (top != toastsPlacedUnder)
+        {
+            toastsPlacedUnder = top;
+            placeToastsAt = now + PanelSettles;
+        }
+        if (placeToastsAt is not { } at || now < at) return;
+        placeToastsAt = null;
+        toastCards.Clear();
     }
 
     private static bool CaretVisible(TextInput input, double time) => input.Focused && !input.ReadOnly && (time % 1.0) < 0.55;
@@ -231,6 +255,7 @@ public sealed class Renderer : IDisposable
     {
         NoteScene(rt);
         UseDisplay(rt.Display);
+        PlaceToastsAgainUnderANewPanel(rt);
         time = rt.Clock.UnscaledTime;
         caretInput = rt.FocusedInput;
         caretShown = caretInput is not null && CaretVisible(caretInput, time);
