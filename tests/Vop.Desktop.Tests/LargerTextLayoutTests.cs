@@ -208,6 +208,14 @@ public sealed class LargerTextLayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Looks))]
+    public void A_name_of_24_wide_letters_stays_on_the_menu(float textScale, LetterFace face)
+    {
+        GameState.LocalData.playerName = new string('W', 24);
+        Check(MenuScene.Name, textScale, face, ("front", _ => { }));
+    }
+
+    [Theory]
+    [MemberData(nameof(Looks))]
     public void Rush_fits_its_rows(float textScale, LetterFace face)
     {
         Vop.Game.Rush.VopRushManager Rush(Runtime r) => r.FindObjectOfType<Vop.Game.Rush.VopRushManager>()!;

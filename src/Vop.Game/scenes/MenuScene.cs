@@ -74,6 +74,8 @@ public static class MenuScene
         }
         Bob(canvas, mascot.Element);
         menu.txtGreeting = canvas.Text("txtGreeting", 40, 318, 400, 34, "", 23, Ink, bold: true);
+        // A name of 24 wide letters is wider than the line: it ends in "…", as on the board.
+        menu.txtGreeting.Ellipsize = true;
 
         ModeButton(canvas, "btnClassic", 360, "Classic", "Levels, clues and a dictionary", "icon_classic", Orange, package).AddListener(menu.OpenMap);
         ModeButton(canvas, "btnRush", 444, "Rush", "Thirty flowers against the clock", "icon_rush", Violet, package).AddListener(menu.OpenVopRush);
