@@ -125,10 +125,14 @@ public sealed class OperatorTests
         using var http = new HttpClient();
         await http.GetAsync(new Uri(r.Server!.BaseUri, "players.json?auth=a-token-of-someone"));
 
-        var requests = r.Server.Log.All.Where(l => l.StartsWith("Information Vop.Server.Requests: ")).ToList();
-        Assert.Contains(requests, l => l.Contains($"PUT /players/{r.Identity.Id}/name.json?print=silent 204 ") && l.EndsWith(" ms 127.0.0.1"));
-        Assert.Contains(requests, l => l.Contains("GET /players.json?orderBy=%22score%22&startAt=-10000000&limitToFirst=10 200 "));
-        Assert.Contains(requests, l => l.Contains("GET /players.json?auth=… 400 "));
+        const string Request = "Information Vop.Server.Requests: ";
+        foreach (var line in new[]
+        {
+            $"PUT /players/{r.Identity.Id}/name.json?print=silent 204 ",
+            "GET /players.json?orderBy=%22score%22&startAt=-10000000&limitToFirst=10 200 ",
+            "GET /players.json?auth=… 400 ",
+        })
+            Assert.True(await r.Server.Log.WaitForLineAsync(l => l.StartsWith(Request) && l.Contains(line) && l.EndsWith(" ms 127.0.0.1"), TimeSpan.FromSeconds(10)), $"no line \"{line}\"");
         Assert.DoesNotContain(r.Server.Log.All, l => l.Contains(r.Identity.Secret) || l.Contains("a-token-of-someone"));
     }
 

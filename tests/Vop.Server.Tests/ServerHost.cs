@@ -67,6 +67,21 @@ internal sealed class LogLines : ILoggerProvider
 
     public IReadOnlyList<string> All => [.. lines];
 
+    /// <summary>
+    /// Waits for a line (a request's line is written once its answer has gone, so it can come just after the client
+    /// has read the answer); false when none came in time.
+    /// </summary>
+    public async Task<bool> WaitForLineAsync(Func<string, bool> match, TimeSpan within)
+    {
+        var deadline = DateTime.UtcNow + within;
+        while (!lines.Any(match))
+        {
+            if (DateTime.UtcNow > deadline) return lines.Any(match);
+            await Task.Delay(20);
+        }
+        return true;
+    }
+
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose() { }
