@@ -54,6 +54,8 @@ TEST_PACKAGES=(
   xdotool
   x11-utils
   x11-apps
+  # the resize tests resize, maximise and restore the game's window under a real window manager
+  twm
 )
 
 say() { printf 'vop: %s\n' "$*" >&2; }

@@ -110,7 +110,7 @@ public sealed partial class WindowModesTests
     }
 
     /// <summary>Clicks the level toggle as a player would, and waits until the screen shows it chosen (trying again if the press fell between frames).</summary>
-    private static void Click(PrivateScreen screen, string window, string level)
+    internal static void Click(PrivateScreen screen, string window, string level)
     {
         for (int attempt = 0; attempt < 3; attempt++)
         {
@@ -128,7 +128,7 @@ public sealed partial class WindowModesTests
         (20 + 18 + Array.IndexOf(["Easy", "Medium", "Hard"], level) * 139 + 63, 478 + 136 + 22);
 
     /// <summary>The chosen toggle is honey yellow; the others are pale.</summary>
-    private static bool Selected(IPicture picture, string level)
+    internal static bool Selected(IPicture picture, string level)
     {
         var box = Letterbox.Fit(picture.Width, picture.Height);
         var (cx, cy) = ToggleCentre(level);
@@ -141,7 +141,7 @@ public sealed partial class WindowModesTests
         JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(game.FileIn("prefs.json")))!
             .Where(e => e.Value.ValueKind == JsonValueKind.Number).ToDictionary(e => e.Key, e => e.Value.GetInt32());
 
-    private readonly record struct Kill(int Pid)
+    internal readonly record struct Kill(int Pid)
     {
         public bool Term()
         {
@@ -196,6 +196,28 @@ internal sealed partial class PrivateScreen : IDisposable
 
     public string Display { get; } = "";
 
+    private Process? windowManager;
+
+    /// <summary>
+    /// Starts twm on the screen: windows go where they ask, framed with a title bar, and F9 zooms a window to the
+    /// whole screen and back (maximise, as twm has it). Its fonts are X's own "fixed", the one font Xvfb always has.
+    /// </summary>
+    public void ManageWindows()
+    {
+        string config = Path.Combine(folder, "twmrc");
+        File.WriteAllLines(config, [
+            .. new[] { "TitleFont", "ResizeFont", "MenuFont", "IconFont", "IconManagerFont" }.Select(f => $"{f} \"fixed\""),
+            "RandomPlacement", "UsePPosition \"on\"", "NoGrabServer", "\"F9\" = : all : f.fullzoom"]);
+        var start = new ProcessStartInfo("twm") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-display", Display, "-f", config }) start.ArgumentList.Add(a);
+        windowManager = Process.Start(start)!;
+        _ = windowManager.StandardError.ReadToEndAsync();
+        _ = windowManager.StandardOutput.ReadToEndAsync();
+        // Set up, twm has made its own windows on the empty screen (its menus and resize box).
+        Assert.True(Net.Eventually.Holds(() => windowManager.HasExited || RootChildren().Match(Run("xwininfo", "-root", "-children")) is { Success: true } m && m.Groups[1].Value != "0", 10)
+            && !windowManager.HasExited, "twm did not start on the screen");
+    }
+
     public Dictionary<string, string?> Environment => new() { ["DISPLAY"] = Display, ["WAYLAND_DISPLAY"] = null };
 
     /// <summary>The window of the process, once it is mapped and the game has drawn into it.</summary>
@@ -226,6 +248,13 @@ internal sealed partial class PrivateScreen : IDisposable
 
     /// <summary>A key tapped as quickly as a player can (the press reaches the game even between two frames).</summary>
     public void Key(string window, string key) => Run("xdotool", "key", "--window", window, key);
+
+    /// <summary>A key tapped on the screen's keyboard, where the window manager's bindings see it too.</summary>
+    public void Key(string key) => Run("xdotool", "key", key);
+
+    /// <summary>The window's client area resized, as a window manager or the program's own request would.</summary>
+    public void Resize(string window, int width, int height) =>
+        Run("xdotool", "windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The left button pressed and let go at a point of the window, held long enough for frames to see both.</summary>
     public void Click(string window, int x, int y)
@@ -262,12 +291,17 @@ internal sealed partial class PrivateScreen : IDisposable
 
     public void Dispose()
     {
+        if (windowManager is { HasExited: false }) windowManager.Kill();
+        windowManager?.Dispose();
         if (!server.HasExited) server.Kill();
         server.WaitForExit();
         server.Dispose();
         try { Directory.Delete(folder, recursive: true); }
         catch (IOException) { }
     }
+
+    [GeneratedRegex(@"(\d+) child")]
+    private static partial Regex RootChildren();
 
     [GeneratedRegex(@"Position: (-?\d+),(-?\d+).*?Geometry: (\d+)x(\d+)", RegexOptions.Singleline)]
     private static partial Regex Geometry();

@@ -38,6 +38,14 @@ internal sealed unsafe partial class BackBuffer
     /// </summary>
     public void CopyPart(int x, int y, int w, int h, int windowHeight) => copySubBuffer(display, drawable, x, windowHeight - y - h, w, h);
 
+    /// <summary>
+    /// True when the back buffer takes the window's size only at the first drawing after a swap (Mesa's software
+    /// renderers on X look the size up then and at no resize; a copy of parts is no swap): after a resize, a frame
+    /// drawn without a swap first would go into a back buffer of the old size, cut off at the old width and placed
+    /// by the old height, when anything was drawn since the last swap.
+    /// </summary>
+    public bool SizedAtSwap => fixedAge == 1;
+
     /// <summary>The OpenGL renderer's name, as the driver gives it.</summary>
     public string Renderer { get; }
 

@@ -45,6 +45,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>The window pixels put in the window by each of the last frames shown, newest first.</summary>
     private readonly List<List<(int X, int Y, int W, int H)>> shown = [];
     private bool wholeNext = true, wasFocused, wasMinimized;
+    /// <summary>The window's size at the last swap.</summary>
+    private (int W, int H)? swappedAt;
     private Vector2 lastPointer = new(float.NaN);
     private Runtime? lastRuntime;
     private bool lastShowPointer;
@@ -366,12 +368,15 @@ public sealed class DesktopWindow : IDisposable
         }
         else
         {
+            // Resized since the last swap: a swap first, so that the back buffer this frame fills has the window's size.
+            if (backBuffer.SizedAtSwap && swappedAt is { } at && at != (drawn.WindowWidth, drawn.WindowHeight)) Raylib.SwapScreenBuffer();
             Raylib.ClearBackground(Bars);
             Raylib.DrawTexturePro(target.Texture, source, dest, Vector2.Zero, 0, RlColor.White);
             now = [(0, 0, drawn.WindowWidth, drawn.WindowHeight)];
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        swappedAt = (drawn.WindowWidth, drawn.WindowHeight);
         shown.Insert(0, now);
         if (shown.Count > 8) shown.RemoveAt(shown.Count - 1);
     }
