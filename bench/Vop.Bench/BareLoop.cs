@@ -107,8 +107,8 @@ public sealed unsafe class BareLoop
             var color = Canvas.ToRl(img.Color, alpha);
             if (img.Picture is { } picture)
             {
+                var texture = textures.Get(picture) ?? throw new InvalidOperationException($"the picture {picture.Name} did not upload");
                 var dest = img.PreserveAspect ? Fit(box, picture.Width, picture.Height) : box;
-                var texture = textures.Get(picture, dest.Width, dest.Height) ?? throw new InvalidOperationException($"the picture {picture.Name} did not upload");
                 if (img.Shadow)
                     prims.Add(new Prim { Kind = Kind.Texture, Box = Offset(dest, 0, 3), Color = new RlColor((byte)20, (byte)30, (byte)60, (byte)(color.A * 0.22f)), Texture = texture, Rotates = rotates, Mover = mover });
                 prims.Add(new Prim { Kind = Kind.Texture, Box = dest, Color = color, Texture = texture, Rotates = rotates, Mover = mover });

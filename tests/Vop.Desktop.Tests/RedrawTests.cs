@@ -494,22 +494,6 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
-    public void A_picture_first_drawn_large_and_then_shrunk_draws_as_one_drawn_small_from_the_first()
-    {
-        // The dot (16 pixels) is drawn at 64 first: uploaded without its smaller levels, which it then needs.
-        Frame();
-        picture.Element.Transform.Scale = new Vector3(0.08f, 0.08f, 1);
-        Frame();
-        Settle();
-        var shrunk = Shot("shrunk.png");
-
-        picture.Picture = Dot(Palette.Blue);
-        Frame();
-        Settle();
-        Assert.True(shrunk.AsSpan().SequenceEqual(Shot("small-from-the-first.png")), "a picture shrunk after its first draw is sampled without its smaller levels");
-    }
-
-    [Fact]
     public void A_window_whose_shapes_were_made_ahead_on_another_thread_draws_as_one_that_made_them_itself()
     {
         Frame();

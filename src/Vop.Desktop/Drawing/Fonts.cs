@@ -359,12 +359,12 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
         bool owned = false;
         if (files[source, (int)style] is { } file)
         {
-            if (few is not null && !Raylib.IsFontValid(font = Pack(file, Sizes[bucket], few, 1))) few = null;
+            if (few is not null && !Raylib.IsFontValid(font = LoadFew(file, Sizes[bucket], few))) few = null;
             if (few is null)
             {
                 // Symbola stands in for letters only: it holds no more than those asked of it.
                 int[] set = source == Symbols ? [' ', .. extra[source]] : full ? [.. Codepoints, .. extra[source]] : Ascii;
-                if (!Raylib.IsFontValid(font = Pack(file, Sizes[bucket], set, 0))) font = Raylib.LoadFontEx(file, Sizes[bucket], set, set.Length);
+                font = Raylib.LoadFontEx(file, Sizes[bucket], set, set.Length);
             }
             owned = Raylib.IsFontValid(font);
             if (owned)
@@ -393,13 +393,11 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
     }
 
     /// <summary>
-    /// A face as raylib's loader makes one, its letters in rows (<paramref name="packing"/> 0) or, for a face of a few
-    /// letters, packed as rectangles (1: its rows of letters can run past an atlas sized for a few large ones); the
-    /// atlas, which raylib sizes from an estimate, is cut to half its height, or a quarter, when its letters fit
-    /// there. An invalid font when the file does not load or a letter did not fit, so the caller loads the face as
-    /// usual.
+    /// A face of a few letters, as raylib's loader makes one but with the letters packed as rectangles: its rows
+    /// of letters can run past an atlas sized for a few large ones. An invalid font when the file does not load or
+    /// a letter did not fit, so the caller loads the face as usual.
     /// </summary>
-    private static unsafe Font Pack(string file, int size, int[] letters, int packing)
+    private static unsafe Font LoadFew(string file, int size, int[] letters)
     {
         const int padding = 4;
         byte[] data;
@@ -411,14 +409,10 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             glyphs = Raylib.LoadFontData(bytes, data.Length, size, codepoints, letters.Length, FontType.Default);
         if (glyphs is null) return default;
         Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, letters.Length, size, padding, packing);
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, letters.Length, size, padding, 1);
         bool fits = recs is not null && atlas.Width > 0;
-        float used = 0;
         for (int i = 0; fits && i < letters.Length; i++)
-        {
             fits = recs[i].X >= 0 && recs[i].Y >= 0 && recs[i].X + recs[i].Width <= atlas.Width && recs[i].Y + recs[i].Height <= atlas.Height;
-            used = Math.Max(used, recs[i].Y + recs[i].Height);
-        }
         if (!fits)
         {
             Raylib.UnloadImage(atlas);
@@ -426,11 +420,6 @@ public sealed class FontLibrary : IGlyphMetrics, IDisposable
             if (recs is not null) Raylib.MemFree(recs);
             return default;
         }
-        // Halved while its letters and the padding below them fit: a height of a power of two keeps each letter's
-        // place in the atlas an exact fraction, so letters are sampled as before, to the pixel.
-        int high = atlas.Height;
-        while (high % 2 == 0 && high / 2 >= used + padding) high /= 2;
-        if (high < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, high));
         var font = new Font
         {
             BaseSize = size, GlyphCount = letters.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs,

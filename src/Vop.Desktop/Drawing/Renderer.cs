@@ -744,8 +744,8 @@ public sealed class Renderer : IDisposable
 
         if (img.Picture is { } picture)
         {
+            if (pictures.Get(picture) is not { } texture) return;
             var dest = img.PreserveAspect ? Fit(box, picture.Width, picture.Height) : box;
-            if (pictures.Get(picture, dest.W * canvas.PixelScale, dest.H * canvas.PixelScale) is not { } texture) return;
             float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1, v0 = flipY ? 1 : 0, v1 = flipY ? 0 : 1;
             if (img.Shadow)
             {
@@ -1028,10 +1028,7 @@ public sealed class Renderer : IDisposable
         if (ps.ParticleCount == 0) return;
         if (particles.Length < ps.ParticleCount) particles = new Particle[Math.Max(ps.ParticleCount, particles.Length * 2)];
         int n = ps.GetParticles(particles);
-        float smallest = float.MaxValue;
-        for (int i = 0; i < n; i++) smallest = Math.Min(smallest, particles[i].Size);
-        var drawn = smallest * canvas.PixelScale;
-        Texture2D? texture = ps.Picture is { } pic ? pictures.Get(pic, drawn, drawn) : null;
+        Texture2D? texture = ps.Picture is { } pic ? pictures.Get(pic) : null;
         for (int i = 0; i < n; i++)
         {
             ref var p = ref particles[i];
