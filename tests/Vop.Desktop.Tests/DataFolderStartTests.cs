@@ -8,7 +8,7 @@ public sealed class DataFolderStartTests
     {
         using var game = new GameProcess();
         string[] kept = ["vop.dat", "prefs.json", "player.json"];
-        foreach (var name in (string[])[.. kept, "settings.json", "vop.log", "words.txt"]) SpecialFiles.MakeFifo(game.FileIn(name));
+        foreach (var name in (string[])[.. kept, "settings.json", "vop.log", "words.txt"]) NamedPipes.MakeFifo(game.FileIn(name));
 
         var run = game.Run(["--headless", "--frames", "30", "--scene", "gallery", "--words", game.FileIn("words.txt"),
             "--set", "Content:Root=" + GameProcess.ContentRoot()], TimeSpan.FromSeconds(60));
@@ -32,7 +32,7 @@ public sealed class DataFolderStartTests
     public void A_settings_file_named_on_the_command_line_that_is_no_file_is_a_bad_start_that_names_it(string settings)
     {
         using var game = new GameProcess();
-        if (settings == "pipe") SpecialFiles.MakeFifo(settings = game.FileIn("pipe.json"));
+        if (settings == "pipe") NamedPipes.MakeFifo(settings = game.FileIn("pipe.json"));
         var run = game.Run(["--headless", "--frames", "5", "--settings", settings], TimeSpan.FromSeconds(60));
         Assert.True(run.ExitCode == ExitCode.BadStart, run.ToString());
         Assert.Contains($"Settings file {settings} is a ", run.Errors);

@@ -117,7 +117,7 @@ public sealed class SettingsTests : IDisposable
     {
         string pipe = Path.Combine(folder, "settings.json");
         File.CreateSymbolicLink(Path.Combine(folder, "zero.json"), "/dev/zero");
-        SpecialFiles.MakeFifo(pipe);
+        NamedPipes.MakeFifo(pipe);
         Assert.Equal($"Settings file {pipe} is a named pipe, not a file",
             Assert.Throws<SettingsException>(() => Settings.Load(pipe, fileRequired: true, new Hashtable(), [])).Message);
         Assert.Equal("Settings file /dev/zero is a character device, not a file",

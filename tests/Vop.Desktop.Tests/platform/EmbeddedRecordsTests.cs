@@ -78,7 +78,7 @@ public sealed class EmbeddedRecordsTests : IDisposable
     public static TheoryData<string, Action<string>> UnusableFiles() => new()
     {
         { "a folder", file => Directory.CreateDirectory(file) },
-        { "a named pipe", SpecialFiles.MakeFifo },
+        { "a named pipe", NamedPipes.MakeFifo },
         { "another program's table of the same name", file => Sql(file, "CREATE TABLE node (id INTEGER PRIMARY KEY, label TEXT)", "INSERT INTO node VALUES (1, 'theirs')") },
         { "word tables of another shape", file => Sql(file, "CREATE TABLE word_history (player TEXT, word TEXT, score REAL)", "INSERT INTO word_history VALUES ('p1', 'owl', 0.5)") },
         { "a damaged page of the records", file => { MakeRecords(file); Scribble(file, "node", header: true); } },

@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Vop.Desktop.Tests;
 
-/// <summary>Things in the file system that are not regular files, for the tests of what the game refuses to open.</summary>
-internal static partial class SpecialFiles
+/// <summary>Named pipes in the file system, for the tests of what the game refuses to open (only regular files are read).</summary>
+internal static partial class NamedPipes
 {
     /// <summary>A named pipe at the path, which nobody writes: opening it for reading the usual way waits for ever.</summary>
     public static void MakeFifo(string path)
