@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vop.Server.Testing;
 
 namespace Vop.Server.Tests;
 
@@ -71,16 +72,7 @@ internal sealed class LogLines : ILoggerProvider
     /// Waits for a line (a request's line is written once its answer has gone, so it can come just after the client
     /// has read the answer); false when none came in time.
     /// </summary>
-    public async Task<bool> WaitForLineAsync(Func<string, bool> match, TimeSpan within)
-    {
-        var deadline = DateTime.UtcNow + within;
-        while (!lines.Any(match))
-        {
-            if (DateTime.UtcNow > deadline) return lines.Any(match);
-            await Task.Delay(20);
-        }
-        return true;
-    }
+    public Task<bool> WaitForLineAsync(Func<string, bool> match, TimeSpan within) => Waiting.UntilAsync(() => lines.Any(match), within);
 
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 

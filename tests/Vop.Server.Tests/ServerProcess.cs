@@ -27,16 +27,8 @@ internal sealed partial class ServerProcess : IAsyncDisposable
     public IReadOnlyList<string> Output => [.. output];
 
     /// <summary>Waits for a line of the output (the start's lines go on after it listens); false when none came in time.</summary>
-    public async Task<bool> WaitForLineAsync(Func<string, bool> match, TimeSpan within)
-    {
-        var deadline = DateTime.UtcNow + within;
-        while (!output.Any(match))
-        {
-            if (DateTime.UtcNow > deadline || process.HasExited) return output.Any(match);
-            await Task.Delay(20);
-        }
-        return true;
-    }
+    public Task<bool> WaitForLineAsync(Func<string, bool> match, TimeSpan within) =>
+        Waiting.UntilAsync(() => output.Any(match), within, () => process.HasExited);
 
     /// <summary>Lines written so far, kept or not.</summary>
     public long Lines => Interlocked.Read(ref lines.Value);
